@@ -1,0 +1,28 @@
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Platform;
+using DoodleRelay.Engine.Fonts;
+
+namespace DoodleRelay.Engine.Core;
+
+/// <summary>The adapters the host plugs in; tests use the in-memory forms.</summary>
+public sealed class PlatformServices
+{
+    public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
+
+    public ISaveStore SaveStore { get; init; } = new MemorySaveStore();
+
+    public IPreferenceStore Preferences { get; init; } = new MemoryPreferenceStore();
+
+    public IDeviceInfo Device { get; init; } = new FixedDeviceInfo();
+
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
+    public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+
+    public ITextMeasurer TextMeasurer { get; init; } = new MonospaceTextMeasurer();
+
+    public ISubtreeRenderer? SubtreeRenderer { get; init; }
+
+    /// <summary>Where the game keeps its files; the host resolves it from settings.</summary>
+    public string? DataFolder { get; init; }
+}

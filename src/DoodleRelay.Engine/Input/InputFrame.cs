@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace DoodleRelay.Engine.Input;
+
+/// <summary>Keys the game reacts to; the host maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Enter,
+    Escape,
+    Backspace,
+    Delete,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    V,
+    C,
+    LeftControl,
+    RightControl,
+    Space,
+}
+
+/// <summary>What the host read from its devices for one frame.</summary>
+public sealed class InputFrame
+{
+    public static readonly InputFrame Empty = new();
+
+    /// <summary>Pointer position in window pixels, y down.</summary>
+    public Vector2 PointerPosition { get; init; }
+
+    public bool PrimaryDown { get; init; }
+
+    /// <summary>Wheel movement this frame, in notches; positive scrolls up.</summary>
+    public float WheelDelta { get; init; }
+
+    public IReadOnlySet<Key> KeysDown { get; init; } = new HashSet<Key>();
+
+    /// <summary>Committed characters this frame, control characters included (Backspace U+0008, Enter U+000D).</summary>
+    public string Text { get; init; } = "";
+
+    public bool PointerInWindow { get; init; } = true;
+}

@@ -1,0 +1,23 @@
+namespace DoodleRelay.Engine.Nodes;
+
+/// <summary>A component with a one-time set-up that runs on first use, whoever asks first.</summary>
+public abstract class ComponentWithInit : Component
+{
+    protected bool _isInitialized;
+
+    public bool IsInitialized => _isInitialized;
+
+    public virtual void Init()
+    {
+    }
+
+    public void InitIfNeeded()
+    {
+        if (_isInitialized)
+        {
+            return;
+        }
+        Init();
+        _isInitialized = true;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Globalization;
+using System.Numerics;
+using DoodleRelay.Engine.Core;
+
+namespace DoodleRelay.Engine.Platform;
+
+public interface IDeviceInfo
+{
+    /// <summary>Drawable size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+
+    /// <summary>Part of the screen clear of notches and system bars, in pixels, y down.</summary>
+    RectF SafeArea { get; }
+
+    CultureInfo SystemLanguage { get; }
+
+    bool IsNetworkReachable { get; }
+}
+
+/// <summary>A device whose answers are set by hand: the headless default and the tests' fake.</summary>
+public sealed class FixedDeviceInfo : IDeviceInfo
+{
+    public Vector2 ScreenSize { get; set; } = new(621, 1104);
+
+    public RectF? SafeAreaOverride { get; set; }
+
+    public RectF SafeArea => SafeAreaOverride ?? new RectF(0, 0, ScreenSize.X, ScreenSize.Y);
+
+    public CultureInfo SystemLanguage { get; set; } = CultureInfo.GetCultureInfo("en-US");
+
+    public bool IsNetworkReachable { get; set; } = true;
+}

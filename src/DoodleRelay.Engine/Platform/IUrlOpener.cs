@@ -1,0 +1,19 @@
+namespace DoodleRelay.Engine.Platform;
+
+/// <summary>Hands a web address or a file to the system's opener.</summary>
+public interface IUrlOpener
+{
+    /// <returns>false when the address was refused or the opener could not start</returns>
+    bool Open(string address);
+}
+
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string address)
+    {
+        Opened.Add(address);
+        return true;
+    }
+}
