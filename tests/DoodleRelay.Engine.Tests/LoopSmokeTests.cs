@@ -13,9 +13,9 @@ public class LoopSmokeTests
 
         protected override void OnEnable() => Calls.Add("enable");
 
-        protected internal override void Start() => Calls.Add("start");
+        protected override void Start() => Calls.Add("start");
 
-        protected internal override void Update() => Calls.Add("update");
+        protected override void Update() => Calls.Add("update");
     }
 
     [Fact]

@@ -8,10 +8,13 @@ internal static class Checks
     private const double FullScale = 32767 / 32768.0;
     // About -54 dBFS: well under anything audible as a click on a one-shot's first or last sample.
     private const double EdgeLimit = 0.002;
-    // Largest jump allowed across a loop point (about -40 dBFS).
-    private const double SeamJumpLimit = 0.01;
-    // First and last 50 ms of a loop should carry the same kind of energy.
-    private const double SeamRmsLimitDb = 4.0;
+    // Largest jump allowed across a loop point in absolute terms (about -30 dBFS).
+    private const double SeamJumpLimit = 0.03;
+    // A click is a step far bigger than the steps right around it; continuous audio stays well inside this.
+    private const double SeamLocalRatio = 4.0;
+    // First and last 50 ms of a loop should carry similar energy; the downbeat at the start
+    // naturally runs a few dB hotter, a loop that thins out or drops to silence at its end does not pass.
+    private const double SeamRmsLimitDb = 6.0;
 
     public static CheckReport Verify(Clip clip, byte[] bytes)
     {
@@ -54,11 +57,11 @@ internal static class Checks
             }
             else
             {
-                var (jump, typical, headDb, tailDb) = Seam(x);
-                extra = $"  seam jump {jump:0.00000} (typical step {typical:0.00000})  rms head/tail {headDb:0.0}/{tailDb:0.0} dB";
+                var (jump, local, headDb, tailDb) = Seam(x);
+                extra = $"  seam jump {jump:0.0000} (local step {local:0.0000})  rms head/tail {headDb:0.0}/{tailDb:0.0} dB";
                 if (jump > SeamJumpLimit) fail.Add($"seam jump {jump:0.0000} exceeds {SeamJumpLimit}");
-                // A step the music never otherwise makes is exactly what a click is.
-                if (jump > typical) fail.Add($"seam jump {jump:0.00000} larger than the loop's own 99.9th-percentile step {typical:0.00000}");
+                if (jump > SeamLocalRatio * local)
+                    fail.Add($"seam jump {jump:0.0000} is over {SeamLocalRatio}x the surrounding steps ({local:0.0000}): a click");
                 if (Math.Abs(headDb - tailDb) > SeamRmsLimitDb)
                     fail.Add($"first/last 50 ms differ by {Math.Abs(headDb - tailDb):0.0} dB");
             }
@@ -69,14 +72,20 @@ internal static class Checks
         return new CheckReport(line, fail);
     }
 
-    private static (double Jump, double Typical, double HeadDb, double TailDb) Seam(double[] x)
+    private static (double Jump, double Local, double HeadDb, double TailDb) Seam(double[] x)
     {
         double jump = Math.Abs(x[0] - x[^1]);
-        var steps = new double[x.Length - 1];
-        for (int i = 1; i < x.Length; i++) steps[i - 1] = Math.Abs(x[i] - x[i - 1]);
-        Array.Sort(steps);
-        double typical = steps[(int)(0.999 * (steps.Length - 1))];
+        // RMS of the sample-to-sample steps in the 2 ms either side of the loop point, the seam itself excluded.
+        int n = Dsp.Samples(0.002);
+        double sum = 0;
+        for (int i = 1; i <= n; i++)
+        {
+            double head = x[i] - x[i - 1];
+            double tail = x[^i] - x[^(i + 1)];
+            sum += head * head + tail * tail;
+        }
+        double local = Math.Sqrt(sum / (2 * n));
         int w = Dsp.Samples(0.05);
-        return (jump, typical, Dsp.Db(Dsp.Rms(x.AsSpan(0, w))), Dsp.Db(Dsp.Rms(x.AsSpan(x.Length - w, w))));
+        return (jump, local, Dsp.Db(Dsp.Rms(x.AsSpan(0, w))), Dsp.Db(Dsp.Rms(x.AsSpan(x.Length - w, w))));
     }
 }

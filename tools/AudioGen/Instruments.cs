@@ -55,10 +55,10 @@ internal static class Instruments
     private static readonly double[] PadAmps = [1, 0.25, 0.12, 0.05];
 
     public static double[] Flute(double freq, double gate, double vel) =>
-        Additive(freq, gate, vel, TriangleAmps, new Adsr(0.012, 0.18, 0.7, 0.12), vibDepth: 0.004);
+        Additive(freq, gate, vel, TriangleAmps, new Adsr(0.02, 0.2, 0.8, 0.12), vibDepth: 0.004);
 
     public static double[] SoftSquare(double freq, double gate, double vel) =>
-        Additive(freq, gate, vel, SoftSquareAmps, new Adsr(0.006, 0.12, 0.55, 0.07), brightDecay: 2.5, vibDepth: 0.003);
+        Additive(freq, gate, vel, SoftSquareAmps, new Adsr(0.006, 0.12, 0.7, 0.07), brightDecay: 2.5, vibDepth: 0.003);
 
     public static double[] Bass(double freq, double gate, double vel) =>
         Additive(freq, gate, vel, BassAmps, new Adsr(0.005, 0.3, 0.45, 0.06), brightDecay: 4);
@@ -129,7 +129,7 @@ internal static class Instruments
     }
 
     // Plucked string: a noise burst circulating in a tuned, slightly lossy delay line.
-    public static double[] Pluck(double freq, double gate, double vel, Rng rng, double brightness = 0.55)
+    public static double[] Pluck(double freq, double gate, double vel, Rng rng, double brightness = 0.3)
     {
         const double release = 0.06;
         var y = Alloc(gate + release);
@@ -137,14 +137,16 @@ internal static class Instruments
         // The two-point average in the loop adds half a sample of delay, so take it off here.
         double d = period - 0.5;
         int burst = (int)Math.Ceiling(period);
-        double lp = 0;
+        double lp1 = 0, lp2 = 0;
         for (int i = 0; i < y.Length; i++)
         {
             double excite = 0;
             if (i < burst)
             {
-                lp += brightness * (rng.Bipolar() - lp);
-                excite = lp;
+                // Twice-smoothed noise: a soft fingertip rather than a hard pick.
+                lp1 += brightness * (rng.Bipolar() - lp1);
+                lp2 += brightness * (lp1 - lp2);
+                excite = lp2 * 2;
             }
             double fed = 0.5 * (Read(y, i - d) + Read(y, i - d - 1));
             y[i] = excite + 0.996 * fed;
@@ -172,7 +174,7 @@ internal static class Instruments
         {
             double t = T(i);
             double f = 50 + 110 * Math.Exp(-t / 0.03);
-            buf[i] = Math.Sin(phase) * Math.Exp(-t / 0.13) * Dsp.Ramp(t / 0.002) * vel;
+            buf[i] = Math.Sin(phase) * Math.Exp(-t / 0.1) * Dsp.Ramp(t / 0.002) * vel;
             phase += Dsp.Tau * f / Dsp.Rate;
         }
         Dsp.FadeTail(buf, 0.03);

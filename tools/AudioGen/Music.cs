@@ -31,7 +31,7 @@ internal sealed class Groove
     public double Seconds(double steps) => steps * samplesPerStep / Dsp.Rate;
 
     // The note that runs into the loop point is held right up to it, so the end never thins out.
-    public bool EndsLoop(NoteEvent ev) => ev.Step + ev.Length == totalSteps;
+    public bool EndsLoop(int step, int length) => step + length == totalSteps;
 
     // Small velocity wobble so repeated hits do not sound machine-stamped.
     public double Vel(double v) => v * (1 + 0.08 * Rng.Bipolar());
@@ -64,36 +64,48 @@ internal static class Music
             foreach (var n in chord)
                 g.Add(b, Pad(Hz(n), g.Seconds(16), g.Vel(0.5)), 0.10, verb: 0.6);
 
+            bool last = bar == chords.Length - 1;
             for (int i = 0; i < broken.Length; i++)
             {
+                // The final beat turns into a rising sixteenth run that lands on the loop's first chord.
+                if (last && i >= 6) break;
                 int m = broken[i] < 3 ? chord[broken[i]] : chord[0] + 12;
                 g.Add(b + 2 * i, Marimba(Hz(m), g.Vel(i % 2 == 0 ? 0.8 : 0.55)), 0.16, verb: 0.35);
             }
+            if (last)
+            {
+                for (int k = 0; k < 4; k++)
+                    g.Add(b + 12 + k, Marimba(Hz(k < 3 ? chord[k] : chord[0] + 12), g.Vel(0.6 + 0.1 * k)), 0.16, verb: 0.35);
+            }
 
             foreach (var (step, interval, len) in new[] { (0, 0, 5), (6, 0, 2), (8, 7, 5), (14, 12, 2) })
-                g.Add(b + step, Bass(Hz(root + interval), g.Seconds(len) * 0.85, g.Vel(0.9)), 0.40);
-
-            g.Add(b, Kick(g.Vel(1.0)), 0.32);
-            g.Add(b + 8, Kick(g.Vel(0.8)), 0.32);
-            g.Add(b + 4, Snare(g.Vel(0.7), g.Rng.Fork()), 0.22, verb: 0.3);
-            g.Add(b + 12, Snare(g.Vel(0.7), g.Rng.Fork()), 0.22, verb: 0.3);
-            for (int s = 0; s < 16; s += 2)
-                g.Add(b + s, Hat(g.Vel(s % 4 == 2 ? 0.55 : 0.3), g.Rng.Fork()), 0.10);
-
-            // A little pickup fill on the last bar pulls the ear back round to the top of the loop.
-            if (bar == chords.Length - 1)
             {
-                g.Add(b + 14, Snare(g.Vel(0.4), g.Rng.Fork()), 0.22, verb: 0.3);
-                g.Add(b + 15, Snare(g.Vel(0.5), g.Rng.Fork()), 0.22, verb: 0.3);
-                g.Add(b + 8, Swell(g.Seconds(8), 1.0, g.Rng.Fork()), 0.10, verb: 0.3);
+                double gate = g.Seconds(len) * (g.EndsLoop(b + step, len) ? 1.0 : 0.85);
+                g.Add(b + step, Bass(Hz(root + interval), gate, g.Vel(0.9)), 0.24);
+            }
+
+            g.Add(b, Kick(g.Vel(1.0)), 0.28);
+            g.Add(b + 8, Kick(g.Vel(0.8)), 0.28);
+            g.Add(b + 4, Snare(g.Vel(0.7), g.Rng.Fork()), 0.32, verb: 0.3);
+            g.Add(b + 12, Snare(g.Vel(0.7), g.Rng.Fork()), 0.32, verb: 0.3);
+            for (int s = 0; s < 16; s += 2)
+                g.Add(b + s, Hat(g.Vel(s % 4 == 2 ? 0.55 : 0.3), g.Rng.Fork()), 0.25);
+
+            // A swelling snare roll on the last beat pulls the ear back round to the top of the loop
+            // and keeps the loop point from dipping into silence.
+            if (last)
+            {
+                for (int k = 1; k < 8; k++)
+                    g.Add(b + 12 + k * 0.5, Snare(g.Vel(0.2 + 0.06 * k), g.Rng.Fork()), 0.32, verb: 0.3);
+                g.Add(b + 8, Swell(g.Seconds(8), 1.0, g.Rng.Fork()), 0.4, verb: 0.3);
             }
         }
 
         foreach (var ev in Notes.Phrase(tune))
         {
-            double gate = g.Seconds(ev.Length) * (g.EndsLoop(ev) ? 1.0 : 0.85);
-            g.Add(ev.Step, Flute(Hz(ev.Midi), gate, g.Vel(0.9)), 0.30, verb: 0.35, echo: 0.22);
-            g.Add(ev.Step, Bell(Hz(ev.Midi + 12), g.Vel(0.5), ring: 0.6), 0.07, verb: 0.5);
+            double gate = g.Seconds(ev.Length) * (g.EndsLoop(ev.Step, ev.Length) ? 1.0 : 0.85);
+            g.Add(ev.Step, Flute(Hz(ev.Midi), gate, g.Vel(0.9)), 0.26, verb: 0.35, echo: 0.22);
+            g.Add(ev.Step, Bell(Hz(ev.Midi + 12), g.Vel(0.5), ring: 0.6), 0.1, verb: 0.5);
         }
 
         return g.Mix.Render(new Space(Room: 0.82, Damping: 0.3, VerbReturn: 0.8,
@@ -138,12 +150,15 @@ internal static class Music
                     for (int k = 0; k < chord.Length; k++)
                     {
                         g.Mix.Add(g.At(s + off) + k * strum,
-                            Pluck(Hz(chord[k]), 0.16, g.Vel(0.8), g.Rng.Fork()), 0.20, verbSend: 0.3);
+                            Pluck(Hz(chord[k]), 0.16, g.Vel(0.8), g.Rng.Fork()), 0.22, verbSend: 0.3);
                     }
                 }
 
                 foreach (var (step, interval, len) in new[] { (0, 0, 3), (3, 0, 1), (4, 7, 2), (6, 12, 2) })
-                    g.Add(s + step, Bass(Hz(root + interval), g.Seconds(len) * 0.7, g.Vel(0.9)), 0.38);
+                {
+                    double gate = g.Seconds(len) * (g.EndsLoop(s + step, len) ? 1.0 : 0.7);
+                    g.Add(s + step, Bass(Hz(root + interval), gate, g.Vel(0.9)), 0.22);
+                }
 
                 // Marimba sixteenths join for the second two thirds so the loop builds and then resets.
                 if (bar >= 4)
@@ -151,35 +166,36 @@ internal static class Music
                     for (int i = 0; i < 8; i++)
                     {
                         int m = arpeggio[i] < 3 ? chord[arpeggio[i]] + 12 : chord[0] + 24;
-                        g.Add(s + i, Marimba(Hz(m), g.Vel(i % 2 == 0 ? 0.7 : 0.45)), 0.09, verb: 0.3);
+                        g.Add(s + i, Marimba(Hz(m), g.Vel(i % 2 == 0 ? 0.7 : 0.45)), 0.12, verb: 0.3);
                     }
                 }
             }
 
-            g.Add(b, Kick(g.Vel(1.0)), 0.34);
-            g.Add(b + 8, Kick(g.Vel(0.85)), 0.34);
-            g.Add(b + 10, Kick(g.Vel(0.45)), 0.34);
-            g.Add(b + 4, Clap(g.Vel(0.8), g.Rng.Fork()), 0.30, verb: 0.35);
-            g.Add(b + 12, Clap(g.Vel(0.8), g.Rng.Fork()), 0.30, verb: 0.35);
+            g.Add(b, Kick(g.Vel(1.0)), 0.3);
+            g.Add(b + 8, Kick(g.Vel(0.85)), 0.3);
+            g.Add(b + 10, Kick(g.Vel(0.45)), 0.3);
+            g.Add(b + 4, Clap(g.Vel(0.8), g.Rng.Fork()), 1.0, verb: 0.35);
+            g.Add(b + 12, Clap(g.Vel(0.8), g.Rng.Fork()), 1.0, verb: 0.35);
 
             // Tick-tock clock on the eighths, the drawing timer in musical form.
             for (int s = 0; s < 16; s += 2)
-                g.Add(b + s, Tick(s % 4 == 0 ? 1900 : 1350, g.Vel(s % 4 == 0 ? 0.8 : 0.6)), 0.11, verb: 0.15);
+                g.Add(b + s, Tick(s % 4 == 0 ? 1900 : 1350, g.Vel(s % 4 == 0 ? 0.8 : 0.6)), 0.22, verb: 0.15);
             for (int s = 0; s < 16; s++)
-                g.Add(b + s, Shaker(g.Vel(s % 2 == 1 ? 0.8 : 0.4), g.Rng.Fork()), 0.07);
+                g.Add(b + s, Shaker(g.Vel(s % 2 == 1 ? 0.8 : 0.4), g.Rng.Fork()), 0.15);
 
             if (bar == harmony.Length - 1)
             {
-                g.Add(b + 14, Clap(g.Vel(0.45), g.Rng.Fork()), 0.30, verb: 0.35);
-                g.Add(b + 15, Clap(g.Vel(0.6), g.Rng.Fork()), 0.30, verb: 0.35);
-                g.Add(b + 8, Swell(g.Seconds(8), 1.0, g.Rng.Fork()), 0.10, verb: 0.3);
+                g.Add(b + 14, Clap(g.Vel(0.45), g.Rng.Fork()), 1.0, verb: 0.35);
+                g.Add(b + 15, Clap(g.Vel(0.6), g.Rng.Fork()), 1.0, verb: 0.35);
+                g.Add(b + 15.5, Clap(g.Vel(0.7), g.Rng.Fork()), 1.0, verb: 0.35);
+                g.Add(b + 8, Swell(g.Seconds(8), 1.0, g.Rng.Fork()), 0.4, verb: 0.3);
             }
         }
 
         foreach (var ev in Notes.Phrase(tune))
         {
-            double gate = g.Seconds(ev.Length) * (g.EndsLoop(ev) ? 1.0 : 0.6);
-            g.Add(ev.Step, SoftSquare(Hz(ev.Midi), gate, g.Vel(0.9)), 0.24, verb: 0.25, echo: 0.3);
+            double gate = g.Seconds(ev.Length) * (g.EndsLoop(ev.Step, ev.Length) ? 1.0 : 0.6);
+            g.Add(ev.Step, SoftSquare(Hz(ev.Midi), gate, g.Vel(0.9)), 0.28, verb: 0.25, echo: 0.3);
         }
 
         return g.Mix.Render(new Space(Room: 0.78, Damping: 0.35, VerbReturn: 0.7,

@@ -72,7 +72,7 @@ public sealed class AnimationPlayer : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsPlaying)
         {

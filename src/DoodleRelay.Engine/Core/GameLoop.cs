@@ -57,7 +57,24 @@ public sealed class GameLoop : IDisposable
 
     public TweenRunner Tweens { get; } = new();
 
+    private readonly Subject<bool> focusChanged = new();
+
     public long FrameCount { get; private set; }
+
+    /// <summary>The window gaining (true) or losing (false) focus, delivered on the loop.</summary>
+    public Observable<bool> FocusChanged => focusChanged;
+
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Called by the host from any thread; delivered at the start of the next frame.</summary>
+    public void NotifyFocus(bool focused) => Queue.Post(() =>
+    {
+        if (HasFocus != focused)
+        {
+            HasFocus = focused;
+            focusChanged.OnNext(focused);
+        }
+    });
 
     /// <summary>Seconds since the previous frame, as the host measured it.</summary>
     public float DeltaTime { get; private set; }
@@ -152,11 +169,11 @@ public sealed class GameLoop : IDisposable
                 if (!c.Started)
                 {
                     c.Started = true;
-                    c.Start();
+                    c.RunStart();
                 }
                 if (liveSet.Contains(c))
                 {
-                    c.Update();
+                    c.RunUpdate();
                 }
             }
             catch (Exception e)

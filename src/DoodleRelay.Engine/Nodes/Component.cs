@@ -60,13 +60,17 @@ public abstract class Component
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
+
+    internal void RunStart() => Start();
+
+    internal void RunUpdate() => Update();
 
     protected virtual void OnDisable()
     {

@@ -48,7 +48,7 @@ public sealed class Confetti : Component
 
     public void Clear() => particles.Clear();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Loop.DeltaTime;
         for (var i = particles.Count - 1; i >= 0; i--)

@@ -29,6 +29,9 @@ public sealed class Image : Graphic
     /// <summary>Keep the sprite's aspect inside the rectangle instead of stretching.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Repeats the sprite at its own size over the rectangle (paper patterns).</summary>
+    public bool Tiled { get; set; }
+
     /// <summary>Shows a raw image (a canvas texture, a drawing) without slicing.</summary>
     public RgbaImage? Texture
     {

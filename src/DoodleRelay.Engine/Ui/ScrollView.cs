@@ -49,7 +49,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Content is null)
         {

@@ -87,7 +87,7 @@ public sealed class TextInput : Component, IPointerHandler, ISelectable
         Refresh();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (caret is null || TextLabel is null)
         {

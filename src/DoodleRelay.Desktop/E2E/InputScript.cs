@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using DoodleRelay.Engine.Input;
+
+namespace DoodleRelay.Desktop.E2E;
+
+/// <summary>
+/// Input and screenshots for end-to-end runs, one command a line, coordinates in canvas units:
+/// wait FRAMES, down X Y, move X Y, up, click X Y, type TEXT, key NAME, clipboard TEXT, shot FILE, quit.
+/// Lines starting with # are comments.
+/// </summary>
+internal sealed class InputScript
+{
+    private readonly Queue<(int Line, string Command, string Argument)> commands = new();
+    private Vector2 pointer;
+    private bool down;
+    private int waitFrames;
+    private bool releaseNextFrame;
+
+    private InputScript()
+    {
+    }
+
+    public bool Finished => commands.Count == 0 && waitFrames == 0 && !releaseNextFrame;
+
+    public static InputScript Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var script = new InputScript();
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.TrimEnd('\r');
+            if (line.Trim().Length == 0 || line.TrimStart().StartsWith('#'))
+            {
+                continue;
+            }
+            var trimmed = line.TrimStart();
+            var space = trimmed.IndexOf(' ', StringComparison.Ordinal);
+            var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
+            var argument = space < 0 ? "" : trimmed[(space + 1)..];
+            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "quit"))
+            {
+                throw new FormatException($"Script line {lineNo}: unknown command \"{command}\"");
+            }
+            if (command is "wait" && !int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                throw new FormatException($"Script line {lineNo}: wait needs a frame count");
+            }
+            if (command is "down" or "move" or "click")
+            {
+                ParsePoint(argument, lineNo);
+            }
+            if (command is "key" && !Enum.TryParse<Key>(argument, true, out _))
+            {
+                throw new FormatException($"Script line {lineNo}: unknown key \"{argument}\"");
+            }
+            script.commands.Enqueue((lineNo, command, argument));
+        }
+        return script;
+    }
+
+    /// <summary>Runs commands up to the next wait and gives the frame's input; actions are the side effects.</summary>
+    public InputFrame Next(Func<Vector2, Vector2> canvasToScreen, ScriptActions actions)
+    {
+        ArgumentNullException.ThrowIfNull(canvasToScreen);
+        ArgumentNullException.ThrowIfNull(actions);
+        var keys = new HashSet<Key>();
+        var text = "";
+        if (releaseNextFrame)
+        {
+            releaseNextFrame = false;
+            down = false;
+        }
+        else if (waitFrames > 0)
+        {
+            waitFrames--;
+        }
+        else
+        {
+            while (commands.Count > 0 && waitFrames == 0 && !releaseNextFrame)
+            {
+                var (line, command, argument) = commands.Dequeue();
+                switch (command)
+                {
+                    case "wait":
+                        waitFrames = Math.Max(0, int.Parse(argument, CultureInfo.InvariantCulture) - 1);
+                        return Frame(keys, text);
+                    case "down":
+                        pointer = canvasToScreen(ParsePoint(argument, line));
+                        down = true;
+                        return Frame(keys, text);
+                    case "move":
+                        pointer = canvasToScreen(ParsePoint(argument, line));
+                        return Frame(keys, text);
+                    case "up":
+                        down = false;
+                        return Frame(keys, text);
+                    case "click":
+                        pointer = canvasToScreen(ParsePoint(argument, line));
+                        down = true;
+                        releaseNextFrame = true;
+                        return Frame(keys, text);
+                    case "type":
+                        text += argument;
+                        break;
+                    case "key":
+                        keys.Add(Enum.Parse<Key>(argument, true));
+                        if (keys.Contains(Key.Enter))
+                        {
+                            text += "\r";
+                        }
+                        return Frame(keys, text);
+                    case "clipboard":
+                        actions.SetClipboard(argument);
+                        break;
+                    case "shot":
+                        actions.Screenshot(argument);
+                        break;
+                    case "quit":
+                        actions.Quit();
+                        break;
+                }
+            }
+        }
+        return Frame(keys, text);
+    }
+
+    private InputFrame Frame(HashSet<Key> keys, string text) => new()
+    {
+        PointerPosition = pointer,
+        PrimaryDown = down,
+        KeysDown = keys,
+        Text = text,
+        PointerInWindow = true,
+    };
+
+    private static Vector2 ParsePoint(string argument, int line)
+    {
+        var parts = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+        {
+            return new Vector2(x, y);
+        }
+        throw new FormatException($"Script line {line}: expected two numbers, got \"{argument}\"");
+    }
+}
+
+/// <summary>What a script can do besides input; screenshots are taken after the frame is drawn.</summary>
+internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit)
+{
+    public void Screenshot(string path) => screenshot(path);
+
+    public void SetClipboard(string text) => setClipboard(text);
+
+    public void Quit() => quit();
+}

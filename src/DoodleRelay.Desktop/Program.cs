@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using DoodleRelay.Desktop;
+using DoodleRelay.Desktop.E2E;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+
+var sinceStart = Stopwatch.StartNew();
+var settings = DesktopSettings.Load(AppContext.BaseDirectory, args);
+using var loggerFactory = LoggerFactory.Create(b => b
+    .SetMinimumLevel(settings.MinimumLogLevel)
+    .AddSimpleConsole(o =>
+    {
+        o.SingleLine = true;
+        o.TimestampFormat = "HH:mm:ss.fff ";
+        o.ColorBehavior = LoggerColorBehavior.Disabled;
+    }));
+var log = loggerFactory.CreateLogger("Desktop");
+foreach (var problem in settings.Problems)
+{
+    log.LogWarning("{Problem}", problem);
+}
+
+InputScript? script = null;
+if (settings.E2EScript is { } scriptPath)
+{
+    try
+    {
+        script = InputScript.Parse(File.ReadAllText(scriptPath));
+    }
+    catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+    {
+        log.LogError("Input script {Path} not used: {Message}", scriptPath, e.Message);
+        return 2;
+    }
+}
+
+using var game = new DoodleGame(settings, loggerFactory, sinceStart, script);
+game.Run();
+return 0;
