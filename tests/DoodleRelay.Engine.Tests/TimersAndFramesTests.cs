@@ -26,13 +26,18 @@ public class TimersAndFramesTests
         using var host = NewHost();
         var loopThread = Environment.CurrentManagedThreadId;
         var timer = new List<long>();
+        var threads = new HashSet<int>();
         var interval = new List<long>();
         Observable.Timer(TimeSpan.FromSeconds(1)).Subscribe(_ =>
         {
-            Assert.Equal(loopThread, Environment.CurrentManagedThreadId);
+            threads.Add(Environment.CurrentManagedThreadId);
             timer.Add(host.Loop.FrameCount);
         });
-        var ticking = Observable.Interval(TimeSpan.FromSeconds(0.5)).Subscribe(_ => interval.Add(host.Loop.FrameCount));
+        var ticking = Observable.Interval(TimeSpan.FromSeconds(0.5)).Subscribe(_ =>
+        {
+            threads.Add(Environment.CurrentManagedThreadId);
+            interval.Add(host.Loop.FrameCount);
+        });
 
         host.Step(9);
         Assert.Empty(timer);
@@ -42,6 +47,7 @@ public class TimersAndFramesTests
 
         Assert.Equal([10], timer);
         Assert.Equal([5, 10, 15], interval);
+        Assert.Equal([loopThread], threads);
         Assert.Equal(0, host.Loop.Time.ActiveTimerCount);
         Assert.Empty(host.Log.Errors);
     }
@@ -121,16 +127,16 @@ public class TimersAndFramesTests
     {
         var updates = 0;
         using var host = NewHost(_ => updates++);
+        var subject = new Subject<Unit>();
         Observable<Unit> stream = source switch
         {
             "timer" => Observable.Timer(TimeSpan.FromSeconds(0.1)),
             "interval" => Observable.Interval(TimeSpan.FromSeconds(0.1)),
             "frame wait" => Observable.NextFrame(),
             "every update" => Observable.EveryUpdate(),
-            _ => Observable.EveryUpdate().Select(_ => Unit.Default).Publish().RefCount(),
+            _ => subject,
         };
-        var subject = new Subject<Unit>();
-        (source == "subject" ? subject : stream).Subscribe(_ => throw new InvalidOperationException($"boom from {source}"));
+        stream.Subscribe(_ => throw new InvalidOperationException($"boom from {source}"));
 
         host.Step();
         subject.OnNext(Unit.Default);
