@@ -143,10 +143,11 @@ internal static class Instruments
             double excite = 0;
             if (i < burst)
             {
-                // Twice-smoothed noise: a soft fingertip rather than a hard pick.
+                // Twice-smoothed, windowed noise: a soft fingertip rather than a hard pick. The window
+                // keeps the burst from ending on a step, which would circulate as a buzzy edge.
                 lp1 += brightness * (rng.Bipolar() - lp1);
                 lp2 += brightness * (lp1 - lp2);
-                excite = lp2 * 2;
+                excite = lp2 * 3 * Math.Sin(Math.PI * i / burst);
             }
             double fed = 0.5 * (Read(y, i - d) + Read(y, i - d - 1));
             y[i] = excite + 0.996 * fed;

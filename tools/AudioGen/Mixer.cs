@@ -12,8 +12,6 @@ internal sealed class Mixer(int length, bool looping)
     private readonly double[] verb = new double[length];
     private readonly double[] echo = new double[length];
 
-    public int Length => length;
-
     public void Add(int at, double[] voice, double gain, double verbSend = 0, double echoSend = 0)
     {
         for (int i = 0; i < voice.Length; i++)

@@ -84,8 +84,8 @@ internal static class Music
                 g.Add(b + step, Bass(Hz(root + interval), gate, g.Vel(0.9)), 0.24);
             }
 
-            g.Add(b, Kick(g.Vel(1.0)), 0.28);
-            g.Add(b + 8, Kick(g.Vel(0.8)), 0.28);
+            g.Add(b, Kick(g.Vel(1.0)), 0.22);
+            g.Add(b + 8, Kick(g.Vel(0.8)), 0.22);
             g.Add(b + 4, Snare(g.Vel(0.7), g.Rng.Fork()), 0.32, verb: 0.3);
             g.Add(b + 12, Snare(g.Vel(0.7), g.Rng.Fork()), 0.32, verb: 0.3);
             for (int s = 0; s < 16; s += 2)
@@ -97,7 +97,7 @@ internal static class Music
             {
                 for (int k = 1; k < 8; k++)
                     g.Add(b + 12 + k * 0.5, Snare(g.Vel(0.2 + 0.06 * k), g.Rng.Fork()), 0.32, verb: 0.3);
-                g.Add(b + 8, Swell(g.Seconds(8), 1.0, g.Rng.Fork()), 0.4, verb: 0.3);
+                g.Add(b + 8, Swell(g.Seconds(8), 1.0, g.Rng.Fork()), 0.25, verb: 0.3);
             }
         }
 

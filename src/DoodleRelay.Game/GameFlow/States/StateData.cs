@@ -1,0 +1,7 @@
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>What all states of one game share: when the running timed phase began.</summary>
+public sealed class StateData
+{
+    public DateTime nowTurnStartTime;
+}

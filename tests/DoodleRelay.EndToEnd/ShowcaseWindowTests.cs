@@ -1,0 +1,67 @@
+using DoodleRelay.Engine.Images;
+using Xunit.Abstractions;
+
+namespace DoodleRelay.EndToEnd;
+
+[Collection(DisplayCollection.Name)]
+public sealed class ShowcaseWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "doodle-e2e-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public async Task Window_draws_the_showcase_and_reacts_to_taps_and_typing()
+    {
+        if (display.Display is null)
+        {
+            Assert.False(TestDisplay.UnderCi, $"End-to-end tests cannot run under CI: {display.Problem}");
+            output.WriteLine($"Skipped: {display.Problem}");
+            return;
+        }
+        Directory.CreateDirectory(folder);
+        var before = Path.Combine(folder, "before.png");
+        var after = Path.Combine(folder, "after.png");
+        var script = Path.Combine(folder, "script.txt");
+        await File.WriteAllLinesAsync(script,
+        [
+            "wait 45",
+            $"shot {before}",
+            "click 621 1866",
+            "wait 5",
+            "click 621 1630",
+            "type Pixel",
+            "key Enter",
+            "wait 30",
+            $"shot {after}",
+            "quit",
+        ]);
+
+        var run = await GameProcess.RunAsync(display.Display, [
+            $"--E2E:Script={script}",
+            $"--DataFolder={Path.Combine(folder, "data")}",
+            "--Window:Width=540",
+            "--Window:Height=960",
+            "--StartScene=Showcase",
+        ], TimeSpan.FromSeconds(120));
+        output.WriteLine(run.Output);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("fail:", run.Output, StringComparison.Ordinal);
+        var a = RgbaImage.DecodePng(await File.ReadAllBytesAsync(before));
+        var b = RgbaImage.DecodePng(await File.ReadAllBytesAsync(after));
+        Assert.Equal((540, 960), (a.Width, a.Height));
+
+        Assert.True(Pictures.Near(Pictures.At(a, 7, 7), "#FFF6E5"), "paper background in the corner");
+        Assert.True(Pictures.Near(Pictures.At(a, 400, 1866), "#FF7A59"), "primary colour on the button face");
+        Assert.True(Pictures.DarkPixels(a, 250, 760, 1000, 1380) > 1500, "the language lines are drawn as text");
+        Assert.True(Pictures.Changed(a, b, 200, 1975, 1040, 2045) > 50, "the counter under the button changed after the tap");
+        Assert.True(Pictures.DarkPixels(b, 90, 1580, 600, 1680) > Pictures.DarkPixels(a, 90, 1580, 600, 1680) + 100, "the typed name shows in the field");
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
