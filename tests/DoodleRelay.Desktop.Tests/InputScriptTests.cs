@@ -1,0 +1,44 @@
+using System.Numerics;
+using DoodleRelay.Desktop.E2E;
+using DoodleRelay.Engine.Input;
+
+namespace DoodleRelay.Desktop.Tests;
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("jump 1 2", "unknown command")]
+    [InlineData("wait soon", "frame count")]
+    [InlineData("click 10", "two numbers")]
+    [InlineData("key Hyper", "unknown key")]
+    public void Bad_lines_are_refused_with_their_line_number(string line, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse($"# comment\n{line}"));
+        Assert.Contains("line 2", e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_click_presses_for_one_frame_and_waits_count_frames()
+    {
+        var script = InputScript.Parse("click 100 200\nwait 3\ntype hi\nshot a.png\nquit");
+        var shots = new List<string>();
+        var quit = false;
+        var actions = new ScriptActions(shots.Add, _ => { }, () => quit = true);
+        var frames = new List<InputFrame>();
+        for (var i = 0; i < 8; i++)
+        {
+            frames.Add(script.Next(p => p / 2, actions));
+        }
+
+        Assert.True(frames[0].PrimaryDown);
+        Assert.Equal(new Vector2(50, 100), frames[0].PointerPosition);
+        Assert.False(frames[1].PrimaryDown);
+        // Three frames of waiting, then the typing, the shot and the quit in one frame.
+        Assert.All(frames.Skip(2).Take(3), f => Assert.Equal("", f.Text));
+        Assert.Equal("hi", frames[5].Text);
+        Assert.Equal(["a.png"], shots);
+        Assert.True(quit);
+        Assert.True(script.Finished);
+    }
+}
