@@ -310,7 +310,7 @@ internal static class Instruments
     public static double[] Yay(double pitch, double length, double vel, Rng rng)
     {
         var buf = Alloc(length);
-        Svf[] formants = [new(300, 4), new(2300, 10), new(3000, 14)];
+        Svf[] formants = [new(300, 4), new(2300, 10), new(3000, 10)];
         (double From, double To, double Gain)[] shape = [(300, 780, 1.0), (2300, 1750, 0.55), (3000, 2600, 0.3)];
         double phase = rng.NextDouble();
         double vibPhase = rng.NextDouble() * Dsp.Tau;

@@ -128,7 +128,7 @@ internal static class Jingles
         return m.Render(Hall);
     }
 
-    // Played once on the results screen: pickup, three happy hits, a climb and a big ringing finish.
+    // Played once on the results screen: a rising pickup, a bright hit, a short climb and a big ringing finish.
     public static double[] Result()
     {
         var m = Canvas(3.1);

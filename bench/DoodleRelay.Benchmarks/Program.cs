@@ -1,0 +1,10 @@
+using BenchmarkDotNet.Running;
+using DoodleRelay.Benchmarks;
+
+// "startup [runs]" times whole-process start-up; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "startup")
+{
+    return StartupMeasurement.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+}
+BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBenchmark).Assembly).Run(args);
+return 0;
