@@ -21,6 +21,7 @@ public sealed class GameLoop : IDisposable
     private readonly ILoggerFactory loggerFactory;
     private readonly ILogger log;
     private readonly List<Node> drawList = [];
+    private readonly RenderQueue renderQueue = new();
     private bool compactPending;
 
     public GameLoop(TimeProvider? clock = null, ILoggerFactory? loggerFactory = null, Core.PlatformServices? platform = null)
@@ -129,12 +130,11 @@ public sealed class GameLoop : IDisposable
             LayoutEngine.LayoutRoot(scene.Root, Canvas.Size, Platform.TextMeasurer);
         }
         drawList.Clear();
-        var builder = new RenderQueue();
         foreach (var scene in Scenes.LoadedScenes)
         {
-            builder.Collect(scene.Root, layer: 0);
+            renderQueue.Collect(scene.Root, layer: 0);
         }
-        builder.Flush(drawList);
+        renderQueue.Flush(drawList);
     }
 
     internal void RegisterLive(Component c)

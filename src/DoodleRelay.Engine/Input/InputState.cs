@@ -71,6 +71,9 @@ public sealed class InputState
         Text = frame.Text;
         (previousKeys, keys) = (keys, previousKeys);
         keys.Clear();
-        keys.UnionWith(frame.KeysDown);
+        foreach (var key in frame.KeysDown)
+        {
+            keys.Add(key);
+        }
     }
 }

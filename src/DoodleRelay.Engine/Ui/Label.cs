@@ -53,18 +53,18 @@ public sealed class Label : Graphic, ILayoutElement
 
     public float AppliedLineHeight { get; private set; }
 
-    private string layoutKey = "";
+    private (string Text, Vector2 Size, float FontSize, bool Bold, FontAsset Font, bool Wrap, float MinFontSize, float LineSpacing, ITextMeasurer? Measurer) arranged;
 
-    /// <summary>Breaks the text for the current rectangle; called by the layout step.</summary>
+    /// <summary>Breaks the text for the current rectangle; called by the layout step, cheap when nothing changed.</summary>
     internal void Arrange(ITextMeasurer m)
     {
         var size = Node.Rect.Size;
-        var key = $"{Text}\u0001{size.X}\u0001{size.Y}\u0001{FontSize}\u0001{Bold}\u0001{Font.Key}\u0001{Wrap}\u0001{MinFontSize}\u0001{LineSpacing}";
-        if (key == layoutKey)
+        var key = (Text, size, FontSize, Bold, Font, Wrap, MinFontSize, LineSpacing, (ITextMeasurer?)m);
+        if (key == arranged)
         {
             return;
         }
-        layoutKey = key;
+        arranged = key;
         var fontSize = FontSize;
         while (true)
         {
@@ -82,12 +82,27 @@ public sealed class Label : Graphic, ILayoutElement
         }
     }
 
+    private (string Text, float? Width, float FontSize, bool Bold, FontAsset Font, bool Wrap, float LineSpacing, float Outline, ITextMeasurer? Measurer) preferredKey;
+    private Vector2 preferred;
+
     public Vector2 GetPreferredSize(ITextMeasurer m, float? width)
     {
         ArgumentNullException.ThrowIfNull(m);
+        // Layout asks every frame; measure again only when something that affects the size changed.
+        var key = (Text, Wrap ? width : null, FontSize, Bold, Font, Wrap, LineSpacing, OutlineWidth, (ITextMeasurer?)m);
+        if (key == preferredKey)
+        {
+            return preferred;
+        }
         var lines = m.BreakLines(Text, Font, Bold, FontSize, Wrap ? width : null);
         var lineHeight = m.LineHeight(Font, Bold, FontSize) * LineSpacing;
-        var w = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
-        return new Vector2(w + (OutlineWidth * 2), (Math.Max(1, lines.Count) * lineHeight) + (OutlineWidth * 2));
+        var w = 0f;
+        foreach (var line in lines)
+        {
+            w = MathF.Max(w, line.Width);
+        }
+        preferredKey = key;
+        preferred = new Vector2(w + (OutlineWidth * 2), (Math.Max(1, lines.Count) * lineHeight) + (OutlineWidth * 2));
+        return preferred;
     }
 }

@@ -70,9 +70,10 @@ public static class LayoutEngine
             child.ClipRect = parent.ClipRect is { } outer ? outer.Intersect(bounds) : bounds;
         }
         ApplyGroup(child);
-        foreach (var c in child.Components)
+        var components = child.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Label { Enabled: true } label)
+            if (components[i] is Label { Enabled: true } label)
             {
                 label.Arrange(measurer);
             }

@@ -28,11 +28,24 @@ public abstract class LayoutGroup : Component, ILayoutElement
     public Vector2 GetPreferredSize(ITextMeasurer measurer, float? width)
     {
         var inner = width.HasValue ? width.Value - Padding.Horizontal : (float?)null;
-        var sizes = Children().Select(c => ChildSize(c, measurer, inner)).ToList();
-        var gaps = Math.Max(0, sizes.Count - 1) * Spacing;
+        var count = 0;
+        var sum = 0f;
+        var max = 0f;
+        foreach (var child in Node.Children)
+        {
+            if (!LayoutUtility.TakesPart(child))
+            {
+                continue;
+            }
+            var s = ChildSize(child, measurer, inner);
+            count++;
+            sum += Vertical ? s.Y : s.X;
+            max = MathF.Max(max, Vertical ? s.X : s.Y);
+        }
+        var gaps = Math.Max(0, count - 1) * Spacing;
         return Vertical
-            ? new Vector2((sizes.Count == 0 ? 0 : sizes.Max(s => s.X)) + Padding.Horizontal, sizes.Sum(s => s.Y) + gaps + Padding.Vertical)
-            : new Vector2(sizes.Sum(s => s.X) + gaps + Padding.Horizontal, (sizes.Count == 0 ? 0 : sizes.Max(s => s.Y)) + Padding.Vertical);
+            ? new Vector2(max + Padding.Horizontal, sum + gaps + Padding.Vertical)
+            : new Vector2(sum + gaps + Padding.Horizontal, max + Padding.Vertical);
     }
 
     /// <summary>Places the children inside this node's current rectangle; called by the layout step.</summary>
@@ -41,14 +54,25 @@ public abstract class LayoutGroup : Component, ILayoutElement
         var rect = Node.Rect;
         var innerW = rect.Width - Padding.Horizontal;
         var innerH = rect.Height - Padding.Vertical;
-        var children = Children().ToList();
+        children.Clear();
+        sizes.Clear();
+        var used = 0f;
+        foreach (var child in Node.Children)
+        {
+            if (LayoutUtility.TakesPart(child))
+            {
+                var s = ChildSize(child, measurer, Vertical ? innerW : null);
+                children.Add(child);
+                sizes.Add(s);
+                used += Vertical ? s.Y : s.X;
+            }
+        }
         if (children.Count == 0)
         {
             return;
         }
-        var sizes = children.Select(c => ChildSize(c, measurer, Vertical ? innerW : null)).ToList();
         var along = Vertical ? innerH : innerW;
-        var used = sizes.Sum(s => Vertical ? s.Y : s.X) + ((children.Count - 1) * Spacing);
+        used += (children.Count - 1) * Spacing;
         var expand = Vertical ? ChildForceExpandHeight && ControlChildHeight : ChildForceExpandWidth && ControlChildWidth;
         var extra = expand && used < along ? (along - used) / children.Count : 0;
         var cursor = expand ? 0 : (along - used) * (Vertical ? ChildAlignment.Y : ChildAlignment.X);
@@ -82,7 +106,9 @@ public abstract class LayoutGroup : Component, ILayoutElement
         }
     }
 
-    private IEnumerable<Node> Children() => Node.Children.Where(LayoutUtility.TakesPart);
+    // Reused every layout so arranging allocates nothing.
+    private readonly List<Node> children = [];
+    private readonly List<Vector2> sizes = [];
 
     private Vector2 ChildSize(Node child, ITextMeasurer measurer, float? innerWidth)
     {

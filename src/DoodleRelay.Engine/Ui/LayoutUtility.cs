@@ -15,8 +15,10 @@ public static class LayoutUtility
         ArgumentNullException.ThrowIfNull(node);
         var fixedElement = node.GetComponent<LayoutElement>();
         Vector2 content = node.Rect.Size;
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is ILayoutElement element and not LayoutElement && !c.IsDestroyed && c.Enabled)
             {
                 content = element.GetPreferredSize(measurer, fixedElement?.PreferredWidth ?? width);

@@ -9,6 +9,7 @@ namespace DoodleRelay.Engine.Ui;
 public sealed class RenderQueue
 {
     private readonly List<(int Order, int Seq, List<Node> Nodes)> buckets = [];
+    private readonly Stack<List<Node>> spare = new();
     private int seq;
 
     public void Collect(Node root, int layer)
@@ -21,9 +22,13 @@ public sealed class RenderQueue
     public void Flush(List<Node> output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        foreach (var b in buckets.OrderBy(b => b.Order).ThenBy(b => b.Seq))
+        // Stable by order: buckets are made in tree order, so their sequence breaks ties.
+        buckets.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        foreach (var b in buckets)
         {
             output.AddRange(b.Nodes);
+            b.Nodes.Clear();
+            spare.Push(b.Nodes);
         }
         buckets.Clear();
         seq = 0;
@@ -31,7 +36,7 @@ public sealed class RenderQueue
 
     private List<Node> NewBucket(int order)
     {
-        var list = new List<Node>();
+        var list = spare.Count > 0 ? spare.Pop() : [];
         buckets.Add((order, seq++, list));
         return list;
     }

@@ -178,8 +178,10 @@ public sealed class UiEvents
 
     private static bool CatchesPointer(Node node)
     {
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsActiveAndEnabled && ((c is Graphic { RaycastTarget: true }) || c is IPointerHandler or IDragHandler or IScrollHandler))
             {
                 return true;
@@ -193,9 +195,10 @@ public sealed class UiEvents
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T t && c.IsActiveAndEnabled)
+                if (components[i] is T t && components[i].IsActiveAndEnabled)
                 {
                     return t;
                 }
