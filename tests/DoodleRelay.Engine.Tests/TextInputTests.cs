@@ -63,7 +63,7 @@ public class TextInputTests
 
         Assert.Equal("Bob", f.Input.Text);
         Assert.Equal("Bob", f.Input.TextLabel!.Text);
-        Assert.Equal(["B", "Bo", "Bob"], f.Changes.Distinct());
+        Assert.Equal(["B", "Bo", "Bob"], f.Changes);
         Assert.False(f.Input.Placeholder!.Node.ActiveSelf);
     }
 
@@ -101,7 +101,7 @@ public class TextInputTests
     [Theory]
     [InlineData("abcdef", "abcd")]
     [InlineData("ae\u0301\U0001D11Ex!", "ae\u0301\U0001D11Ex")]
-    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301", "e\u0301e\u0301e\u0301e\u0301")]
+    [InlineData("\U0001D11E\U0001D11E\U0001D11E\U0001D11E\U0001D11E", "\U0001D11E\U0001D11E\U0001D11E\U0001D11E")]
     public void CharacterLimit_counts_characters_as_players_see_them(string typed, string kept)
     {
         using var f = new Fixture(i => i.CharacterLimit = 4);

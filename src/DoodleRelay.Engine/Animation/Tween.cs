@@ -42,7 +42,7 @@ public abstract class Tween
         }
         if (complete)
         {
-            Step(float.MaxValue / 4);
+            RunToEnd();
             Finish();
             return;
         }
@@ -87,6 +87,9 @@ public abstract class Tween
 
     /// <summary>Moves on by dt; true when done.</summary>
     protected abstract bool Step(float dt);
+
+    /// <summary>Jumps to the end, running everything on the way.</summary>
+    internal virtual void RunToEnd() => Step(float.MaxValue / 4);
 
     /// <summary>Restarts from the beginning (used by sequences).</summary>
     internal virtual void Reset()
@@ -175,6 +178,14 @@ public sealed class Sequence : Tween
             index++;
         }
         return true;
+    }
+
+    internal override void RunToEnd()
+    {
+        for (; index < steps.Count; index++)
+        {
+            steps[index].Kill(complete: true);
+        }
     }
 
     internal override void Reset()

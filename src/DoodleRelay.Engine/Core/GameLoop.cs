@@ -112,7 +112,14 @@ public sealed class GameLoop : IDisposable
         Scenes.RunPending();
 
         Input.BeginFrame(input, FrameCount);
-        Ui.Process();
+        try
+        {
+            Ui.Process();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, "UI events");
+        }
 
         RunUpdates();
         Tweens.Update(DeltaTime, e => ReportException(e, "tween"));

@@ -7,7 +7,7 @@ namespace DoodleRelay.Engine.Images;
 public sealed class RgbaImage
 {
     public RgbaImage(int width, int height)
-        : this(width, height, new byte[checked(width * height * 4)])
+        : this(width, height, new byte[checked(Math.Max(0, width) * Math.Max(0, height) * 4)])
     {
     }
 

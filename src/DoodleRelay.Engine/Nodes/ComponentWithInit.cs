@@ -17,7 +17,8 @@ public abstract class ComponentWithInit : Component
         {
             return;
         }
-        Init();
+        // Set first: services that reach each other from Init must not start each other twice.
         _isInitialized = true;
+        Init();
     }
 }

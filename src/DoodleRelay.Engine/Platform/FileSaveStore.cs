@@ -99,7 +99,7 @@ public sealed class FileSaveStore : ISaveStore
         {
             try
             {
-                doc = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
+                doc = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                     ?? throw new JsonException("the top level is not an object");
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)

@@ -156,9 +156,15 @@ public sealed class TextInput : Component, IPointerHandler, ISelectable
             var pasted = Loop.Platform.Clipboard.GetText() ?? "";
             Type(Multiline ? pasted.Replace("\r\n", "\n", StringComparison.Ordinal) : pasted.ReplaceLineEndings(" "));
         }
-        foreach (var ch in input.Text)
+        // Whole characters, so listeners never see half a surrogate pair.
+        foreach (var rune in input.Text.EnumerateRunes())
         {
-            switch (ch)
+            if (!System.Text.Rune.IsControl(rune))
+            {
+                Type(rune.ToString());
+                continue;
+            }
+            switch (rune.Value)
             {
                 case '\b':
                     Backspace();
@@ -169,12 +175,6 @@ public sealed class TextInput : Component, IPointerHandler, ISelectable
                 case '\r' or '\u001b':
                     EndEdit();
                     return;
-                default:
-                    if (!char.IsControl(ch))
-                    {
-                        Type(ch.ToString());
-                    }
-                    break;
             }
         }
         if (input.GetKeyDown(Key.Enter) && !input.Text.Contains('\r', StringComparison.Ordinal) && !Multiline)

@@ -69,6 +69,14 @@ public sealed class UiEvents
 
     internal void Process()
     {
+        // A handler destroyed or switched off since last frame gets no more events.
+        hovered = Live(hovered);
+        pressed = Live(pressed);
+        if (dragTarget is Component { IsActiveAndEnabled: false })
+        {
+            dragTarget = null;
+            dragging = false;
+        }
         var input = loop.Input;
         var position = input.MouseCanvasPosition;
         NodeUnderPointer = input.MouseInWindow || input.TouchCount > 0 ? HitTest(position) : null;
@@ -130,6 +138,10 @@ public sealed class UiEvents
                 clickEligible = false;
                 var p = pressed;
                 pressed = null;
+                if (ReferenceEquals(hovered, p))
+                {
+                    hovered = null;
+                }
                 p.OnPointerExit(Event(position, delta));
                 p.OnPointerUp(Event(position, delta));
             }
@@ -173,6 +185,9 @@ public sealed class UiEvents
         old?.OnPointerExit(Event(position, delta));
         now?.OnPointerEnter(Event(position, delta));
     }
+
+    private static IPointerHandler? Live(IPointerHandler? handler) =>
+        handler is Component { IsActiveAndEnabled: false } ? null : handler;
 
     private PointerEvent Event(Vector2 position, Vector2 delta) => new(0, position, delta, pressPosition);
 
