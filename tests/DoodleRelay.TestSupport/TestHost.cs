@@ -86,6 +86,9 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>Runs one frame without moving the clock (timers due by now fire).</summary>
+    public void Tick() => Loop.Tick(TakeFrame(), 0);
+
     /// <summary>Runs frames until the given time has passed.</summary>
     public void Run(TimeSpan time) => Step((int)Math.Ceiling(time.TotalSeconds / FrameTime));
 

@@ -131,7 +131,8 @@ public sealed class ValueTween<T> : Tween
             start = getter();
         }
         elapsed += dt;
-        var t = duration <= 0 ? 1 : Math.Min(1, elapsed / duration);
+        // Frame times summed as floats fall a hair short of the duration; don't spend a frame on it.
+        var t = duration <= 0 || elapsed >= duration - 1e-5f ? 1 : elapsed / duration;
         setter(t >= 1 ? end : lerp(start, end, Easing.Evaluate(Ease, t)));
         return t >= 1;
     }

@@ -44,13 +44,7 @@ public sealed class FileSaveStore : ISaveStore
         {
             throw new KeyNotFoundException($"Save file \"{file}\" has no key \"{key}\"");
         }
-        var stored = (string?)entry["type"];
-        var wanted = StoreJson.TypeName(typeof(T));
-        if (stored != wanted)
-        {
-            throw new InvalidCastException($"Save file \"{file}\" key \"{key}\" holds {stored}, not {wanted}");
-        }
-        return entry["value"].Deserialize<T>(StoreJson.Options)!;
+        return StoreJson.Read<T>(entry["value"], (string?)entry["type"], file, key);
     }
 
     public bool TryLoad<T>(string file, string key, out T value)

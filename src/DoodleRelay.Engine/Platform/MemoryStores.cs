@@ -34,12 +34,7 @@ public sealed class MemorySaveStore : ISaveStore
         {
             throw new KeyNotFoundException($"Save file \"{file}\" has no key \"{key}\"");
         }
-        var wanted = StoreJson.TypeName(typeof(T));
-        if (entry.Type != wanted)
-        {
-            throw new InvalidCastException($"Save file \"{file}\" key \"{key}\" holds {entry.Type}, not {wanted}");
-        }
-        return JsonSerializer.Deserialize<T>(entry.Json, StoreJson.Options)!;
+        return StoreJson.Read<T>(System.Text.Json.Nodes.JsonNode.Parse(entry.Json), entry.Type, file, key);
     }
 
     public bool TryLoad<T>(string file, string key, out T value)

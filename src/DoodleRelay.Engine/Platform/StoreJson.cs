@@ -17,4 +17,33 @@ internal static class StoreJson
 
     /// <summary>A stable name for a stored value's type, checked when it is read back.</summary>
     public static string TypeName(Type t) => t.IsGenericType || t.IsArray ? t.ToString() : t.FullName ?? t.Name;
+
+    /// <summary>Reads a stored value as T; any other saved type, or JSON that is not a T, is a type mismatch.</summary>
+    public static T Read<T>(System.Text.Json.Nodes.JsonNode? value, string? storedType, string file, string key)
+    {
+        // A value comes back only as the type it was saved as: a record of another shape would
+        // otherwise read as an empty default and hide the mismatch. Saved record types keep their names.
+        var wanted = typeof(T);
+        if (storedType != TypeName(wanted))
+        {
+            throw new InvalidCastException($"Save file \"{file}\" key \"{key}\" holds {storedType}, not {TypeName(wanted)}");
+        }
+        try
+        {
+            var result = value.Deserialize<T>(Options);
+            if (result is null && value is not null && default(T) is not null)
+            {
+                throw new JsonException("null for a value type");
+            }
+            if (result is null && value is null && typeof(T).IsValueType)
+            {
+                throw new JsonException("null for a value type");
+            }
+            return result!;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new InvalidCastException($"Save file \"{file}\" key \"{key}\" holds {storedType}, which cannot be read as {TypeName(typeof(T))}", e);
+        }
+    }
 }

@@ -1,0 +1,25 @@
+using DoodleRelay.Game.Online;
+
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>
+/// A prepared game handed from the lobby (or a replay) to the game scene. The records are
+/// shared, not copied.
+/// </summary>
+public sealed class SceneData
+{
+    public GameRoomInfo roomInfo;
+    public List<GameRoomPlayer> roomPlayerList;
+
+    /// <summary>The local player; one of <see cref="roomPlayerList"/>.</summary>
+    public GameRoomPlayer myRoomPlayer;
+    public GameData gameData;
+
+    public SceneData(GameRoomInfo roomInfo, List<GameRoomPlayer> roomPlayerList, GameRoomPlayer myRoomPlayer, GameData gameData)
+    {
+        this.roomInfo = roomInfo;
+        this.roomPlayerList = roomPlayerList;
+        this.myRoomPlayer = myRoomPlayer;
+        this.gameData = gameData;
+    }
+}
