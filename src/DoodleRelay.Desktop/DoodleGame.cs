@@ -104,6 +104,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             UrlOpener = new SystemOpener(loggerFactory.CreateLogger("Opener")),
             TextMeasurer = fonts,
             SubtreeRenderer = this,
+            Settings = new ConfigurationSettings(settings.Configuration),
             DataFolder = dataFolder,
         };
         loop = new GameLoop(TimeProvider.System, loggerFactory, platform);
@@ -133,6 +134,14 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             storeLog.LogError("Data folder {Folder} cannot be created ({Message}); nothing will be kept after this run", folder, e.Message);
         }
         return (new FileSaveStore(Path.Combine(folder, "save"), storeLog), new FilePreferenceStore(Path.Combine(folder, "preferences.json"), storeLog));
+    }
+
+    private void ResizeWindow(int width, int height)
+    {
+        graphics.PreferredBackBufferWidth = Math.Max(64, width);
+        graphics.PreferredBackBufferHeight = Math.Max(64, height);
+        graphics.ApplyChanges();
+        loop.Canvas.SetScreenSize(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
     }
 
     private void OnResize()
@@ -171,7 +180,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         if (script != null)
         {
             input.Discard();
-            frame = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true));
+            frame = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow));
         }
         loop.Tick(frame, gameTime.ElapsedGameTime.TotalSeconds);
         if (++sweepCounter % 600 == 0)

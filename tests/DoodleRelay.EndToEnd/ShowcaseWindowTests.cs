@@ -20,6 +20,7 @@ public sealed class ShowcaseWindowTests(TestDisplay display, ITestOutputHelper o
         Directory.CreateDirectory(folder);
         var before = Path.Combine(folder, "before.png");
         var after = Path.Combine(folder, "after.png");
+        var resized = Path.Combine(folder, "resized.png");
         var script = Path.Combine(folder, "script.txt");
         await File.WriteAllLinesAsync(script,
         [
@@ -32,6 +33,9 @@ public sealed class ShowcaseWindowTests(TestDisplay display, ITestOutputHelper o
             "key Enter",
             "wait 30",
             $"shot {after}",
+            "resize 900 600",
+            "wait 20",
+            $"shot {resized}",
             "quit",
         ]);
 
@@ -55,6 +59,15 @@ public sealed class ShowcaseWindowTests(TestDisplay display, ITestOutputHelper o
         Assert.True(Pictures.DarkPixels(a, 250, 760, 1000, 1380) > 1500, "the language lines are drawn as text");
         Assert.True(Pictures.Changed(a, b, 200, 1975, 1040, 2045) > 50, "the counter under the button changed after the tap");
         Assert.True(Pictures.DarkPixels(b, 90, 1580, 600, 1680) > Pictures.DarkPixels(a, 90, 1580, 600, 1680) + 100, "the typed name shows in the field");
+
+        // A landscape window keeps the whole design in view, centred, with paper on both sides.
+        var c = RgbaImage.DecodePng(await File.ReadAllBytesAsync(resized));
+        Assert.Equal((900, 600), (c.Width, c.Height));
+        var factor = 2208f / 600;
+        var designLeft = ((900 * factor) - 1242) / 2;
+        Assert.True(Pictures.Near(Pictures.At(c, 60, 1100), "#FFF6E5", 30), "paper left of the design");
+        Assert.True(Pictures.Near(Pictures.At(c, (900 * factor) - 60, 1100), "#FFF6E5", 30), "paper right of the design");
+        Assert.True(Pictures.Near(Pictures.At(c, designLeft + 400, 1866), "#FF7A59"), "the button sits where the centred design puts it");
     }
 
     public void Dispose()

@@ -6,7 +6,8 @@ namespace DoodleRelay.Desktop.E2E;
 
 /// <summary>
 /// Input and screenshots for end-to-end runs, one command a line, coordinates in canvas units:
-/// wait FRAMES, down X Y, move X Y, up, click X Y, type TEXT, key NAME, clipboard TEXT, shot FILE, quit.
+/// wait FRAMES, down X Y, move X Y, up, click X Y, type TEXT, key NAME, clipboard TEXT, shot FILE,
+/// resize WIDTH HEIGHT (window pixels), quit.
 /// Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
@@ -40,7 +41,7 @@ internal sealed class InputScript
             var space = trimmed.IndexOf(' ', StringComparison.Ordinal);
             var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : trimmed[(space + 1)..];
-            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "quit"))
+            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "quit"))
             {
                 throw new FormatException($"Script line {lineNo}: unknown command \"{command}\"");
             }
@@ -48,7 +49,7 @@ internal sealed class InputScript
             {
                 throw new FormatException($"Script line {lineNo}: wait needs a frame count");
             }
-            if (command is "down" or "move" or "click")
+            if (command is "down" or "move" or "click" or "resize")
             {
                 ParsePoint(argument, lineNo);
             }
@@ -118,6 +119,10 @@ internal sealed class InputScript
                     case "shot":
                         actions.Screenshot(argument);
                         break;
+                    case "resize":
+                        var size = ParsePoint(argument, line);
+                        actions.Resize((int)size.X, (int)size.Y);
+                        return Frame(keys, text);
                     case "quit":
                         actions.Quit();
                         break;
@@ -150,8 +155,10 @@ internal sealed class InputScript
 }
 
 /// <summary>What a script can do besides input; screenshots are taken after the frame is drawn.</summary>
-internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit)
+internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null)
 {
+    public void Resize(int width, int height) => resize?.Invoke(width, height);
+
     public void Screenshot(string path) => screenshot(path);
 
     public void SetClipboard(string text) => setClipboard(text);

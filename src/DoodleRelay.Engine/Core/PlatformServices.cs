@@ -23,6 +23,8 @@ public sealed class PlatformServices
 
     public ISubtreeRenderer? SubtreeRenderer { get; init; }
 
+    public ISettings Settings { get; init; } = new MemorySettings();
+
     /// <summary>Where the game keeps its files; the host resolves it from settings.</summary>
     public string? DataFolder { get; init; }
 }

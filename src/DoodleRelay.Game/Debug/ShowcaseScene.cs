@@ -97,8 +97,7 @@ public static class ShowcaseScene
         var confetti = confettiNode.AddComponent(new Confetti { Colors = Palette.Players });
 
         var taps = 0;
-        var press = pill.Node.AddComponent<PressScale>();
-        _ = press;
+        pill.Node.AddComponent(new BtnAnim { audioName = nameof(App.Se.se_ok) });
         pill.Button.OnClickAsObservable.Subscribe(_ =>
         {
             taps++;
@@ -111,16 +110,5 @@ public static class ShowcaseScene
         }
         UiKit.PopIn(languages, 0.05f);
         UiKit.PopIn(nameCard, 0.12f);
-    }
-
-    /// <summary>Grows the button while pressed and springs it back on release.</summary>
-    private sealed class PressScale : Component
-    {
-        protected override void Start()
-        {
-            var button = Node.GetComponent<Button>()!;
-            button.PointerDown.Subscribe(_ => Node.TweenScale(new Vector3(1.1f, 1.1f, 1), 0.2f)).AddTo(this);
-            button.PointerUp.Subscribe(_ => Node.TweenScale(Vector3.One, 0.5f, Ease.OutElastic)).AddTo(this);
-        }
     }
 }
