@@ -109,15 +109,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         };
         loop = new GameLoop(TimeProvider.System, loggerFactory, platform);
         OnResize();
-        GameScenes.RegisterAll(loop);
-        var start = settings.StartScene ?? GameScenes.DefaultStart;
-        if (!loop.Scenes.IsRegistered(start))
-        {
-            log.LogError("Start scene {Scene} does not exist; {Default} is opened", start, GameScenes.DefaultStart);
-            start = GameScenes.DefaultStart;
-        }
-        loop.Scenes.LoadNow(start);
-        loop.Layout();
+        GameScenes.Boot(loop, loggerFactory, settings.StartScene, assets);
         log.LogInformation("Data folder {Folder}", dataFolder);
     }
 

@@ -34,9 +34,10 @@ public class InputScriptTests
         Assert.True(frames[0].PrimaryDown);
         Assert.Equal(new Vector2(50, 100), frames[0].PointerPosition);
         Assert.False(frames[1].PrimaryDown);
-        // Three frames of waiting, then the typing, the shot and the quit in one frame.
+        // Three frames of waiting, then the typing and the shot in one frame, the quit in the next.
         Assert.All(frames.Skip(2).Take(3), f => Assert.Equal("", f.Text));
         Assert.Equal("hi", frames[5].Text);
+        Assert.Equal("", frames[6].Text);
         Assert.Equal(["a.png"], shots);
         Assert.True(quit);
         Assert.True(script.Finished);

@@ -117,8 +117,9 @@ internal sealed class InputScript
                         actions.SetClipboard(argument);
                         break;
                     case "shot":
+                        // The picture is this frame as drawn; later commands wait for the next frame.
                         actions.Screenshot(argument);
-                        break;
+                        return Frame(keys, text);
                     case "resize":
                         var size = ParsePoint(argument, line);
                         actions.Resize((int)size.X, (int)size.Y);

@@ -1,0 +1,21 @@
+using DoodleRelay.Engine.Nodes;
+
+namespace DoodleRelay.Game.App;
+
+/// <summary>A splash that only changes scene, to the named one or to the lobby.</summary>
+public sealed class Splash : Component
+{
+    public string? sceneName;
+
+    public void SplashEnd()
+    {
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            SceneController.Instance!.ChangeScene((int)Scenes.Lobby);
+        }
+        else
+        {
+            SceneController.Instance!.ChangeScene(sceneName);
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.GameFlow;
+using Microsoft.Extensions.Logging;
+
+namespace DoodleRelay.Game.App;
+
+/// <summary>
+/// What the two start-up resource folders hold: the toolkit's services first, then the game's.
+/// Each template builds one persistent object carrying its service.
+/// </summary>
+public static class AppResources
+{
+    public static ObjectTemplates Create(string assetFolder, ILoggerFactory loggers)
+    {
+        ArgumentNullException.ThrowIfNull(loggers);
+        return new ObjectTemplates()
+            .Add(GameInit.ToolkitFolder, "SaveManager", () => Service<SaveManager>())
+            .Add(GameInit.ToolkitFolder, "AudioManager", () => Service<AudioManager>())
+            .Add(GameInit.ToolkitFolder, "SceneController", () => Service<SceneController>())
+            .Add(GameInit.GameFolder, "MasterManager", () =>
+            {
+                var node = new Node("MasterManager");
+                var master = node.AddComponent<MasterManager>();
+                master.Configure(MasterTables.Load(assetFolder, loggers.CreateLogger("MasterTables")), MasterTables.LangFonts());
+                return node;
+            })
+            .Add(GameInit.GameFolder, "DataManager", () => Service<DataManager>())
+            .Add(GameInit.GameFolder, "GameConst", () => Service<GameConst>())
+            .Add(GameInit.GameFolder, "InitManager", () => Service<InitManager>());
+    }
+
+    private static Node Service<T>()
+        where T : Component, new()
+    {
+        var node = new Node(typeof(T).Name);
+        node.AddComponent<T>();
+        return node;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Online;
+
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>Games prepared on this device: the tutorial and pass-and-play.</summary>
+public static class GameDataFactory
+{
+    public const string TutorialMyName = "MY";
+    public const string TutorialTopicMine = "apple";
+    public const string TutorialTopicOther = "cat";
+
+    /// <summary>Two players, the local "MY" and the game itself; the local player draws an apple and guesses a cat.</summary>
+    public static SceneData MakeTutorialData()
+    {
+        var master = MasterManager.Instance ?? throw new InvalidOperationException("Master data is needed to build the tutorial");
+        var me = new GameRoomPlayer(TutorialMyName) { playerId = 1 };
+        var other = new GameRoomPlayer(master.GetText("app_name")) { playerId = 2 };
+        var players = new List<GameRoomPlayer> { me, other };
+        var notes = new List<GameNote>
+        {
+            NoteOf(me.playerId, master, master.GetTopic(TutorialTopicMine)),
+            NoteOf(other.playerId, master, master.GetTopic(TutorialTopicOther)),
+        };
+        return new SceneData(RoomOf(PlayMode.Tutorial, players), players, me, new GameData { noteList = notes });
+    }
+
+    /// <summary>A pass-and-play game: player 1 carries the saved name, one note with a random topic.</summary>
+    public static SceneData MakeGameInfo(int playerNum, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        ArgumentOutOfRangeException.ThrowIfLessThan(playerNum, 1);
+        var master = MasterManager.Instance ?? throw new InvalidOperationException("Master data is needed to build a game");
+        var players = new List<GameRoomPlayer>();
+        for (var i = 1; i <= playerNum; i++)
+        {
+            var name = i == 1 ? DataManager.Instance!.GetUser().name : string.Format(CultureInfo.InvariantCulture, "Player{0}", i);
+            players.Add(new GameRoomPlayer(name) { playerId = i });
+        }
+        var topics = master.GetAllTopic();
+        var topic = topics[random.Next(0, topics.Count)];
+        var note = NoteOf(1, master, topic);
+        return new SceneData(RoomOf(PlayMode.Device, players), players, players[0], new GameData { noteList = [note] });
+    }
+
+    private static GameNote NoteOf(int owner, MasterManager master, TopicMaster topic) =>
+        new() { playerId = owner, topicId = topic.id, topic = master.GetTextTopic(topic, false) };
+
+    private static GameRoomInfo RoomOf(PlayMode mode, List<GameRoomPlayer> players) => new()
+    {
+        playMode = mode,
+        playerNum = players.Count,
+        nowTurn = 1,
+        playerList = players.Select(p => new GameRoomInfo.PlayerInfo(p.playerId, p.nickname, false)).ToList(),
+    };
+}
