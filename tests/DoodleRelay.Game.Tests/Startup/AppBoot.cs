@@ -1,0 +1,17 @@
+using DoodleRelay.Engine.Core;
+using DoodleRelay.Engine.Platform;
+using DoodleRelay.Game.App;
+using DoodleRelay.TestSupport;
+
+namespace DoodleRelay.Game.Tests.Startup;
+
+/// <summary>One launch of the whole app headless, over a save store that outlives the launch.</summary>
+internal static class AppBoot
+{
+    public static TestHost Launch(MemorySaveStore store, string? startScene = null)
+    {
+        var host = new TestHost(new PlatformServices { SaveStore = store, Audio = new SilentAudioBackend() });
+        GameScenes.Boot(host.Loop, host.LoggerFactory, startScene);
+        return host;
+    }
+}
