@@ -128,6 +128,26 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         return (new FileSaveStore(Path.Combine(folder, "save"), storeLog), new FilePreferenceStore(Path.Combine(folder, "preferences.json"), storeLog));
     }
 
+    private void RenderNode(string path, string file)
+    {
+        var node = loop.Scenes.ActiveScene?.Root.Find(path);
+        if (node is null)
+        {
+            log.LogError("No node {Path} in the active scene to render", path);
+            return;
+        }
+        try
+        {
+            var image = Render(node, Math.Max(1, (int)(node.CanvasBounds.Width / 2)));
+            AtomicFile.WriteAllBytes(file, image.EncodePng());
+            log.LogInformation("Rendered {Path} to {File}", path, file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.LogError("Rendering {Path} failed: {Message}", path, e.Message);
+        }
+    }
+
     private void ResizeWindow(int width, int height)
     {
         graphics.PreferredBackBufferWidth = Math.Max(64, width);
@@ -172,7 +192,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         if (script != null)
         {
             input.Discard();
-            frame = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow));
+            frame = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode));
         }
         loop.Tick(frame, gameTime.ElapsedGameTime.TotalSeconds);
         if (++sweepCounter % 600 == 0)

@@ -21,11 +21,13 @@ public sealed class ShowcaseWindowTests(TestDisplay display, ITestOutputHelper o
         var before = Path.Combine(folder, "before.png");
         var after = Path.Combine(folder, "after.png");
         var resized = Path.Combine(folder, "resized.png");
+        var card = Path.Combine(folder, "card.png");
         var script = Path.Combine(folder, "script.txt");
         await File.WriteAllLinesAsync(script,
         [
             "wait 45",
             $"shot {before}",
+            $"render Showcase/Design/NameCard {card}",
             "click 621 1866",
             "wait 5",
             "click 621 1630",
@@ -59,6 +61,13 @@ public sealed class ShowcaseWindowTests(TestDisplay display, ITestOutputHelper o
         Assert.True(Pictures.DarkPixels(a, 250, 760, 1000, 1380) > 1500, "the language lines are drawn as text");
         Assert.True(Pictures.Changed(a, b, 200, 1975, 1040, 2045) > 50, "the counter under the button changed after the tap");
         Assert.True(Pictures.DarkPixels(b, 90, 1580, 600, 1680) > Pictures.DarkPixels(a, 90, 1580, 600, 1680) + 100, "the typed name shows in the field");
+
+        // The name card rendered on its own: half its size in canvas units, white inside, ink at the edge, nothing around it.
+        var rendered = RgbaImage.DecodePng(await File.ReadAllBytesAsync(card));
+        Assert.Equal(540, rendered.Width);
+        var (r, g, bl, alpha) = rendered.GetPixel(rendered.Width / 2, 20);
+        Assert.Equal((255, 255, 255, 255), (r, g, bl, alpha));
+        Assert.True(rendered.GetPixel(rendered.Width / 2, 1).R < 90, "ink outline along the top edge");
 
         // A landscape window keeps the whole design in view, centred, with paper on both sides.
         var c = RgbaImage.DecodePng(await File.ReadAllBytesAsync(resized));

@@ -7,7 +7,7 @@ namespace DoodleRelay.Desktop.E2E;
 /// <summary>
 /// Input and screenshots for end-to-end runs, one command a line, coordinates in canvas units:
 /// wait FRAMES, down X Y, move X Y, up, click X Y, type TEXT, key NAME, clipboard TEXT, shot FILE,
-/// resize WIDTH HEIGHT (window pixels), quit.
+/// resize WIDTH HEIGHT (window pixels), render NODE/PATH FILE (a subtree of the active scene to a picture), quit.
 /// Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
@@ -41,7 +41,7 @@ internal sealed class InputScript
             var space = trimmed.IndexOf(' ', StringComparison.Ordinal);
             var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : trimmed[(space + 1)..];
-            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "quit"))
+            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "quit"))
             {
                 throw new FormatException($"Script line {lineNo}: unknown command \"{command}\"");
             }
@@ -120,6 +120,14 @@ internal sealed class InputScript
                         // The picture is this frame as drawn; later commands wait for the next frame.
                         actions.Screenshot(argument);
                         return Frame(keys, text);
+                    case "render":
+                        var split = argument.LastIndexOf(' ');
+                        if (split <= 0)
+                        {
+                            throw new FormatException($"Script line {line}: render needs a node path and a file");
+                        }
+                        actions.Render(argument[..split], argument[(split + 1)..]);
+                        break;
                     case "resize":
                         var size = ParsePoint(argument, line);
                         actions.Resize((int)size.X, (int)size.Y);
@@ -156,8 +164,10 @@ internal sealed class InputScript
 }
 
 /// <summary>What a script can do besides input; screenshots are taken after the frame is drawn.</summary>
-internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null)
+internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null)
 {
+    public void Render(string nodePath, string file) => render?.Invoke(nodePath, file);
+
     public void Resize(int width, int height) => resize?.Invoke(width, height);
 
     public void Screenshot(string path) => screenshot(path);
