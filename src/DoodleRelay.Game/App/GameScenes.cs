@@ -4,6 +4,7 @@ using DoodleRelay.Game.Lobby;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
+using R3;
 
 namespace DoodleRelay.Game.App;
 
@@ -35,7 +36,14 @@ public static class GameScenes
             loggers.CreateLogger("Startup").LogError("Start scene {Scene} does not exist; {Default} is opened", start, DefaultStart);
             start = DefaultStart;
         }
-        loop.Scenes.LoadNow(start);
-        loop.Layout();
+        if (start == DefaultStart || InitManager.Instance is not { } init)
+        {
+            loop.Scenes.LoadNow(start);
+            loop.Layout();
+            return;
+        }
+        // Any other first scene (a test or a demo asked for it) opens once start-up has run,
+        // as it would have after the splash.
+        init.endReactive.Where(done => done).Take(1).Subscribe(_ => loop.Scenes.LoadScene(start));
     }
 }

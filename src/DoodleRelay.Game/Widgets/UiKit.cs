@@ -42,8 +42,10 @@ public static class UiKit
         shadow.AnchoredPosition = new Vector2(0, 14);
         shadow.SizeDelta = new Vector2(16, 16);
         shadow.AddComponent(new Image { Sprite = Shapes.SoftShadow(CardRadius, 16, Palette.Ink.WithAlpha(0.18f)), RaycastTarget = false });
+        shadow.AddComponent(new LayoutElement { IgnoreLayout = true });
         var face = node.CreateChild("Face").Stretch();
         face.AddComponent(new Image { Sprite = Shapes.RoundedRect(CardRadius, fill ?? Palette.Card, Palette.Ink, Outline) });
+        face.AddComponent(new LayoutElement { IgnoreLayout = true });
         return node;
     }
 
@@ -85,6 +87,29 @@ public static class UiKit
         hintNode.SizeDelta = new Vector2(-64, -24);
         var hint = hintNode.AddComponent(new Label { Text = placeholder, FontSize = 48, Color = Palette.InkSecondary.WithAlpha(0.7f), HorizontalAlign = HorizontalAlign.Left, Wrap = false, MinFontSize = 32 });
         return node.AddComponent(new TextInput { TextLabel = text, Placeholder = hint, CharacterLimit = limit });
+    }
+
+    /// <summary>A round icon button: a 120 circle with an ink outline and a 64 glyph.</summary>
+    public static Button IconButton(Node parent, string name, RgbaImage glyph, Color? fill = null, float size = 120)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var node = parent.CreateChild(name);
+        node.SizeDelta = new Vector2(size, size);
+        node.AddComponent(new Image { Sprite = Shapes.Circle((int)size, fill ?? Palette.Card, Palette.Ink, Outline) });
+        var icon = node.CreateChild("Glyph").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.54f, size * 0.54f));
+        icon.AddComponent(new Image { Texture = glyph, RaycastTarget = false });
+        var button = node.AddComponent<Button>();
+        node.AddComponent(new BtnAnim { audioName = nameof(App.Se.se_ok) });
+        return button;
+    }
+
+    /// <summary>The ink veil behind a panel, catching every press on it.</summary>
+    public static Button Overlay(Node parent, string name = "Overlay")
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var node = parent.CreateChild(name).Stretch();
+        node.AddComponent(new Image { Color = Palette.Overlay });
+        return node.AddComponent<Button>();
     }
 
     /// <summary>Pops a node in: scale 0.85 to 1 with a springy ease and a fade.</summary>

@@ -1,0 +1,144 @@
+using System.Numerics;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Ads;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Widgets;
+using Microsoft.Extensions.Logging;
+using R3;
+
+namespace DoodleRelay.Game.Lobby;
+
+/// <summary>
+/// The home screen: logo and introduction, the editable player name, the chosen mode and Play,
+/// which hands over to that mode's start flow.
+/// </summary>
+public sealed class LobbyManager : Singleton<LobbyManager>
+{
+    public const string PrivacyPolicySetting = "PrivacyPolicyUrl";
+
+    public ModeDeviceProcess? deviceProcess;
+    public ModePrivateProcess? privateProcess;
+    public ModeOnlineProcess? onlineProcess;
+    public Button? policyBtn;
+    public Button? nameEditBtn;
+    public InputHandler? nameInputHandler;
+    public Button? playBtn;
+    public Button? modeBtn;
+    public Label? nowModeText;
+    public ModeSelectPanel? modeSelectPanel;
+    public Node? logoEn;
+    public Node? logoJa;
+    public Label? introText;
+    public Node[] footers = [];
+
+    /// <summary>Pass-and-play's player-count panel, reached from the mode card while device play is chosen.</summary>
+    public Button? playerNumBtn;
+    public PlayModeDevice? playModeDevice;
+
+    protected override void Start()
+    {
+        var master = MasterManager.Instance!;
+        var saves = SaveManager.Instance!;
+        playBtn?.OnClickAsObservable(true).Subscribe(_ => goPlayProcess()).AddTo(this);
+        modeBtn?.OnClickAsObservable(true).Subscribe(_ => modeSelectPanel?.Show()).AddTo(this);
+        modeSelectPanel?.OnChangeMode.Subscribe(entry =>
+        {
+            SetCaption(entry);
+            RefreshPlayerNumButton();
+        }).AddTo(this);
+        policyBtn?.OnClickAsObservable(true).Subscribe(_ => OpenPolicy()).AddTo(this);
+        if (nameInputHandler != null)
+        {
+            nameEditBtn?.OnClickAsObservable(true).Subscribe(_ => nameInputHandler.InputField.Focus()).AddTo(this);
+            nameInputHandler.OnEnd.Subscribe(text => DataManager.Instance!.UpdateName(text)).AddTo(this);
+            var field = nameInputHandler.InputField;
+            if (field.TextLabel != null)
+            {
+                field.TextLabel.Font = master.GetFont();
+            }
+            field.SetTextWithoutNotify(DataManager.Instance!.GetUser().name);
+        }
+        var japanese = master.GetSystemLang() == Lang.Ja;
+        logoJa?.SetActive(japanese);
+        logoEn?.SetActive(!japanese);
+        if (introText != null)
+        {
+            introText.Text = master.GetText("intro_description");
+        }
+        switch (saves.LoadSimple(SimpleKeys.SelectedMode, PlayMode.Online))
+        {
+            case PlayMode.Device:
+                SetCaption(modeSelectPanel?.modeDevice);
+                break;
+            case PlayMode.Private:
+                SetCaption(modeSelectPanel?.modePrivate);
+                break;
+            case PlayMode.Online:
+                SetCaption(modeSelectPanel?.modeOnline);
+                break;
+        }
+        playerNumBtn?.OnClickAsObservable(true).Subscribe(_ => playModeDevice?.Show()).AddTo(this);
+        RefreshPlayerNumButton();
+        SetFooterY();
+        if (AdBanner.HasInstance)
+        {
+            AdBanner.Instance!.OnChangedHeight.Subscribe(_ => SetFooterY()).AddTo(this);
+        }
+        var scenes = SceneController.Instance!;
+        if (!scenes.IsFirstScene())
+        {
+            scenes.OpenScene(null);
+        }
+        AudioManager.Instance?.PlayBgm(Bgm.bgm_title);
+    }
+
+    public void goPlayProcess()
+    {
+        switch (SaveManager.Instance!.LoadSimple(SimpleKeys.SelectedMode, PlayMode.Online))
+        {
+            case PlayMode.Device when modeSelectPanel?.modeDevice is { } parts:
+                deviceProcess?.process(parts);
+                break;
+            case PlayMode.Online when modeSelectPanel?.modeOnline is { } parts:
+                onlineProcess?.process(parts);
+                break;
+            case PlayMode.Private when modeSelectPanel?.modePrivate is { } parts:
+                privateProcess?.process(parts);
+                break;
+        }
+    }
+
+    /// <summary>Keeps the footers standing on the banner advertisement.</summary>
+    public void SetFooterY()
+    {
+        var height = AdBanner.HasInstance ? AdBanner.Instance!.GetBannerHeight() : 0;
+        foreach (var footer in footers)
+        {
+            footer.AnchoredPosition = new Vector2(footer.AnchoredPosition.X, -height);
+        }
+    }
+
+    private void SetCaption(ModeParts? parts)
+    {
+        if (parts != null && nowModeText != null)
+        {
+            nowModeText.Text = MasterManager.Instance!.GetText(parts.ruleTitleTextId);
+        }
+    }
+
+    private void RefreshPlayerNumButton() =>
+        playerNumBtn?.Node.SetActive(SaveManager.Instance!.LoadSimple(SimpleKeys.SelectedMode, PlayMode.Online) == PlayMode.Device);
+
+    private void OpenPolicy()
+    {
+        var address = Loop.Platform.Settings.Get(PrivacyPolicySetting);
+        if (string.IsNullOrEmpty(address))
+        {
+            Logger.LogError("No privacy policy address is set ({Setting})", PrivacyPolicySetting);
+            return;
+        }
+        Loop.Platform.UrlOpener.Open(address);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Numerics;
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Widgets;
+
+namespace DoodleRelay.Game.Lobby;
+
+/// <summary>The pass-and-play set-up: round count choices in rows of five, OK and a close cross.</summary>
+public static class DevicePanelTemplate
+{
+    private const float ChoiceSize = 150;
+
+    public static PlayModeDevice Create(Node parent, RulePanel rulePanel, IReadOnlyList<int> counts)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        var master = MasterManager.Instance!;
+        var panelNode = parent.CreateChild("PlayModeDevice").Stretch();
+        panelNode.AddComponent(new OverlaySorting { Order = 95 });
+        UiKit.Overlay(panelNode);
+        var card = UiKit.Card(panelNode, "Card");
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 900));
+        card.AddComponent(new VerticalLayoutGroup { Padding = new Thickness(56, 64, 56, 64), Spacing = 36, ChildAlignment = new Vector2(0.5f, 0), ChildForceExpandWidth = false });
+        card.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
+        UiKit.Text(card, "Title", master.GetText("select_player_num"), 72, Palette.Ink, bold: true);
+
+        var choices = new List<NumBtnParts>();
+        for (var start = 0; start < counts.Count; start += 5)
+        {
+            var row = card.CreateChild("Row" + (start / 5));
+            row.AddComponent(new LayoutElement { PreferredWidth = 900, PreferredHeight = ChoiceSize });
+            row.AddComponent(new HorizontalLayoutGroup { Spacing = 30, ChildAlignment = new Vector2(0.5f, 0.5f), ControlChildWidth = false, ControlChildHeight = false });
+            foreach (var n in counts.Skip(start).Take(5))
+            {
+                choices.Add(Choice(row, n));
+            }
+        }
+
+        var ok = UiKit.PillButton(card, "Ok", master.GetText("ok"), primary: true, width: 560);
+        ok.Node.AddComponent(new LayoutElement { PreferredWidth = 560, PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
+        ok.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink));
+        close.Node.AddComponent(new LayoutElement { IgnoreLayout = true });
+        close.Node.Place(new Vector2(1, 0), new Vector2(30, -30), new Vector2(120, 120), new Vector2(1, 0));
+
+        var select = card.AddComponent(new PlayerNumSelect { numBtnPartsArr = [.. choices], closeBtn = close, okBtn = ok.Button });
+        var panel = panelNode.AddComponent(new PlayModeDevice { playerNumSelect = select, rulePanel = rulePanel });
+        panelNode.SetActive(false);
+        return panel;
+    }
+
+    private static NumBtnParts Choice(Node row, int n)
+    {
+        var node = row.CreateChild("Num" + n.ToString(CultureInfo.InvariantCulture));
+        node.SizeDelta = new Vector2(ChoiceSize, ChoiceSize);
+        var able = Face(node, "Selected", n, Palette.Primary, Palette.Card);
+        var disable = Face(node, "Unselected", n, Palette.Card, Palette.Ink);
+        return node.AddComponent(new NumBtnParts { num = n, ableBtn = able, disableBtn = disable });
+    }
+
+    private static Button Face(Node parent, string name, int n, Engine.Core.Color fill, Engine.Core.Color ink)
+    {
+        var node = parent.CreateChild(name).Stretch();
+        node.AddComponent(new Image { Sprite = Shapes.Circle((int)ChoiceSize, fill, Palette.Ink, UiKit.Outline) });
+        node.CreateChild("Label").Stretch().AddComponent(new Label { Text = n.ToString(CultureInfo.InvariantCulture), FontSize = 64, Bold = true, Color = ink, Wrap = false });
+        var button = node.AddComponent<Button>();
+        node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        return button;
+    }
+}

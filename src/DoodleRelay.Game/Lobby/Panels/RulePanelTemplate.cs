@@ -1,0 +1,92 @@
+using System.Numerics;
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Widgets;
+
+namespace DoodleRelay.Game.Lobby;
+
+/// <summary>The rule and first-start panels: a card over the ink veil that grows with its text.</summary>
+public static class RulePanelTemplate
+{
+    public const float CardWidth = 1080;
+
+    public static RulePanel CreateRule(Node parent, string name)
+    {
+        var (panelNode, card, title, text) = Frame(parent, name);
+        var close = UiKit.PillButton(card, "Close", MasterManager.Instance!.GetText("close"), primary: false, width: 520);
+        close.Node.AddComponent(new LayoutElement { PreferredWidth = 520, PreferredHeight = UiKit.SecondaryButtonHeight + UiKit.ButtonEdge });
+        close.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_cancel) });
+        var panel = panelNode.AddComponent(new RulePanel
+        {
+            titleText = title,
+            ruleText = text,
+            closeBtn = close.Button,
+            layoutGroup = card.GetComponent<VerticalLayoutGroup>(),
+            sizeFitter = card.GetComponent<ContentSizeFitter>(),
+            canvasGroup = card.GetComponent<CanvasGroup>(),
+        });
+        panelNode.SetActive(false);
+        return panel;
+    }
+
+    public static TutorialPanel CreateTutorial(Node parent, string name)
+    {
+        var master = MasterManager.Instance!;
+        var (panelNode, card, title, text) = Frame(parent, name);
+
+        var checkRow = card.CreateChild("Check");
+        checkRow.AddComponent(new LayoutElement { PreferredWidth = CardWidth - 112, PreferredHeight = 96 });
+        var box = checkRow.CreateChild("Box").Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(84, 84), new Vector2(0, 0.5f));
+        box.AddComponent(new Image { Sprite = Shapes.RoundedRect(20, Palette.Card, Palette.Ink, 6) });
+        var tick = box.CreateChild("Tick").Stretch();
+        var tickImage = tick.AddComponent(new Image { Texture = Glyphs.Tick(84, Palette.SuccessIcon), RaycastTarget = false });
+        var checkLabel = checkRow.CreateChild("Label").Stretch();
+        checkLabel.SizeDelta = new Vector2(-170, 0);
+        checkLabel.AnchoredPosition = new Vector2(85, 0);
+        var checkText = checkLabel.AddComponent(new Label { FontSize = 40, Color = Palette.Ink, HorizontalAlign = HorizontalAlign.Left, MinFontSize = 32 });
+        var checkButton = checkRow.AddComponent<Button>();
+        checkRow.AddComponent(new Image { Color = Engine.Core.Color.Clear });
+
+        var ok = UiKit.PillButton(card, "Ok", master.GetText("ok"), primary: true, width: 560);
+        ok.Node.AddComponent(new LayoutElement { PreferredWidth = 560, PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
+        ok.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+
+        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink));
+        close.Node.AddComponent(new LayoutElement { IgnoreLayout = true });
+        close.Node.Place(new Vector2(1, 0), new Vector2(30, -30), new Vector2(120, 120), new Vector2(1, 0));
+
+        var panel = panelNode.AddComponent(new TutorialPanel
+        {
+            titleText = title,
+            ruleText = text,
+            closeBtn = close,
+            checkImg = tickImage,
+            checkBtn = checkButton,
+            okBtn = ok.Button,
+            checkText = checkText,
+            layoutGroup = card.GetComponent<VerticalLayoutGroup>(),
+            sizeFitter = card.GetComponent<ContentSizeFitter>(),
+            canvasGroup = card.GetComponent<CanvasGroup>(),
+        });
+        panelNode.SetActive(false);
+        return panel;
+    }
+
+    private static (Node Panel, Node Card, Label Title, Label Text) Frame(Node parent, string name)
+    {
+        var panelNode = parent.CreateChild(name).Stretch();
+        panelNode.AddComponent(new OverlaySorting { Order = 100 });
+        UiKit.Overlay(panelNode);
+        var card = UiKit.Card(panelNode, "Card");
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 800));
+        card.AddComponent(new VerticalLayoutGroup { Padding = new Thickness(56, 64, 56, 56), Spacing = 36, ChildAlignment = new Vector2(0.5f, 0), ChildForceExpandWidth = false });
+        card.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
+        card.AddComponent<CanvasGroup>();
+        var title = UiKit.Text(card, "Title", "", 72, Palette.Ink, bold: true);
+        var text = UiKit.Text(card, "Text", "", 48, Palette.Ink);
+        text.LineSpacing = 1.15f;
+        return (panelNode, card, title, text);
+    }
+}
