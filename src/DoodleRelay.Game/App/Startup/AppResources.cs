@@ -17,6 +17,8 @@ public static class AppResources
             .Add(GameInit.ToolkitFolder, "SaveManager", () => Service<SaveManager>())
             .Add(GameInit.ToolkitFolder, "AudioManager", () => Service<AudioManager>())
             .Add(GameInit.ToolkitFolder, "SceneController", () => Service<SceneController>())
+            .Add(GameInit.ToolkitFolder, "DialogManager", () => Service<DialogManager>())
+            .Add(GameInit.ToolkitFolder, "LoadingManager", () => Service<LoadingManager>())
             .Add(GameInit.GameFolder, "MasterManager", () =>
             {
                 var node = new Node("MasterManager");

@@ -1,0 +1,124 @@
+using DoodleRelay.Engine.Platform;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Lobby;
+
+namespace DoodleRelay.Game.Tests.Lobby;
+
+public sealed class LobbyTests
+{
+    [Fact]
+    public void A_fresh_install_shows_online_chosen_and_captioned()
+    {
+        using var f = new LobbyFixture();
+        var master = MasterManager.Instance!;
+        Assert.Equal(master.GetText("rule_title_online"), f.Lobby.nowModeText!.Text);
+
+        f.Tap(f.Lobby.modeBtn!);
+        Assert.True(f.ModePanel.modeOnline!.selectedMark!.ActiveSelf);
+        Assert.False(f.ModePanel.modeDevice!.selectedMark!.ActiveSelf);
+        Assert.Equal(master.GetText("intro_description"), f.Lobby.introText!.Text);
+        Assert.Matches(@"^Player\d{5}$", f.Lobby.nameInputHandler!.InputField.Text);
+    }
+
+    [Fact]
+    public void Choosing_device_is_saved_at_once_and_survives_a_restart()
+    {
+        var store = new MemorySaveStore();
+        using (var f = new LobbyFixture(store))
+        {
+            f.Tap(f.Lobby.modeBtn!);
+            Assert.True(f.ModePanel.IsActive());
+            f.Tap(f.ModePanel.modeDevice!.modeBtn!);
+
+            Assert.True(f.ModePanel.IsActive());
+            Assert.Equal(PlayMode.Device, SaveManager.Instance!.LoadSimple(SimpleKeys.SelectedMode, PlayMode.Online));
+            Assert.Equal(MasterManager.Instance!.GetText("rule_title_device"), f.Lobby.nowModeText!.Text);
+        }
+
+        using var again = new LobbyFixture(store);
+        again.Tap(again.Lobby.modeBtn!);
+        Assert.True(again.ModePanel.modeDevice!.selectedMark!.ActiveSelf);
+        Assert.False(again.ModePanel.modeOnline!.selectedMark!.ActiveSelf);
+        Assert.Equal(MasterManager.Instance!.GetText("rule_title_device"), again.Lobby.nowModeText!.Text);
+    }
+
+    [Fact]
+    public void An_edited_name_is_saved_exactly_as_typed_and_shown_next_launch()
+    {
+        var store = new MemorySaveStore();
+        using (var f = new LobbyFixture(store))
+        {
+            f.Tap(f.Lobby.nameEditBtn!);
+            var field = f.Lobby.nameInputHandler!.InputField;
+            Assert.True(field.IsFocused);
+            for (var i = 0; i < 11; i++)
+            {
+                f.Host.Type("\b");
+            }
+            f.Host.Type(" Ana ");
+            f.Host.Step();
+            f.Host.Type("\r");
+            f.Host.Step();
+            Assert.Equal(" Ana ", DataManager.Instance!.GetUser().name);
+        }
+
+        using var again = new LobbyFixture(store);
+        Assert.Equal(" Ana ", again.Lobby.nameInputHandler!.InputField.Text);
+    }
+
+    [Theory]
+    [InlineData("ja-JP", true)]
+    [InlineData("en-US", false)]
+    [InlineData("ko-KR", false)]
+    public void The_japanese_logo_shows_only_for_a_japanese_system(string language, bool japanese)
+    {
+        using var f = new LobbyFixture(language: language);
+
+        Assert.Equal(japanese, f.Lobby.logoJa!.ActiveSelf);
+        Assert.Equal(!japanese, f.Lobby.logoEn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stored_mode_outside_the_three_leaves_the_caption_marks_nothing_and_play_does_nothing()
+    {
+        var store = new MemorySaveStore();
+        store.Save(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.SelectedMode, PlayMode.Tutorial);
+        using var f = new LobbyFixture(store);
+
+        Assert.Equal("", f.Lobby.nowModeText!.Text);
+        f.Tap(f.Lobby.modeBtn!);
+        Assert.False(f.ModePanel.modeOnline!.selectedMark!.ActiveSelf || f.ModePanel.modeDevice!.selectedMark!.ActiveSelf || f.ModePanel.modePrivate!.selectedMark!.ActiveSelf);
+        f.ModePanel.Hide();
+        f.Tap(f.Lobby.playBtn!);
+        f.Host.RunSeconds(1);
+
+        Assert.Equal(nameof(Scenes.Lobby), f.Host.Loop.Scenes.ActiveScene!.Name);
+        Assert.False(DialogManager.Instance!.IsShowing());
+    }
+
+    [Fact]
+    public void The_privacy_link_opens_the_configured_address_and_logs_when_none_is_set()
+    {
+        using var f = new LobbyFixture();
+        f.Tap(f.Lobby.policyBtn!);
+        Assert.Empty(f.Opener.Opened);
+        Assert.True(f.Host.Log.Contains("No privacy policy address"));
+
+        f.Settings.Values[LobbyManager.PrivacyPolicySetting] = "https://example.org/privacy";
+        f.Host.RunSeconds(0.4);
+        f.Tap(f.Lobby.policyBtn!);
+
+        Assert.Equal(["https://example.org/privacy"], f.Opener.Opened);
+    }
+
+    [Fact]
+    public void Footers_stand_on_the_banner()
+    {
+        using var f = new LobbyFixture();
+        var footer = f.Lobby.footers[0];
+        var bannerHeight = Ads.AdBanner.HasInstance ? Ads.AdBanner.Instance!.GetBannerHeight() : 0;
+
+        Assert.Equal(-bannerHeight, footer.AnchoredPosition.Y);
+    }
+}
