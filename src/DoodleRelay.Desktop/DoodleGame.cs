@@ -61,6 +61,9 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
 
     public GameLoop Loop => loop;
 
+    /// <summary>What the process reports when the window closes; non-zero when a script failed.</summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>Portrait 9:16 at 90% of the display's height unless the settings give a size.</summary>
     internal static (int Width, int Height) WindowSize(DesktopSettings settings)
     {
@@ -128,6 +131,12 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         return (new FileSaveStore(Path.Combine(folder, "save"), storeLog), new FilePreferenceStore(Path.Combine(folder, "preferences.json"), storeLog));
     }
 
+    private System.Numerics.Vector2? LocateNode(string path)
+    {
+        var node = loop.Scenes.ActiveScene?.Root.Find(path);
+        return node is { ActiveInHierarchy: true } ? node.LocalToCanvas(node.Rect.Center) : null;
+    }
+
     private void RenderNode(string path, string file)
     {
         var node = loop.Scenes.ActiveScene?.Root.Find(path);
@@ -192,7 +201,16 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         if (script != null)
         {
             input.Discard();
-            frame = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode));
+            try
+            {
+                frame = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode));
+            }
+            catch (InvalidOperationException e)
+            {
+                log.LogError("Input script stopped: {Message}", e.Message);
+                ExitCode = 3;
+                quitAfterDraw = true;
+            }
         }
         loop.Tick(frame, gameTime.ElapsedGameTime.TotalSeconds);
         if (++sweepCounter % 600 == 0)

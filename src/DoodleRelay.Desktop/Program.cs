@@ -36,4 +36,4 @@ if (settings.E2EScript is { } scriptPath)
 
 using var game = new DoodleGame(settings, loggerFactory, sinceStart, script);
 game.Run();
-return 0;
+return game.ExitCode;

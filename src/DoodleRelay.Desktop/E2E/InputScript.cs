@@ -7,7 +7,8 @@ namespace DoodleRelay.Desktop.E2E;
 /// <summary>
 /// Input and screenshots for end-to-end runs, one command a line, coordinates in canvas units:
 /// wait FRAMES, down X Y, move X Y, up, click X Y, type TEXT, key NAME, clipboard TEXT, shot FILE,
-/// resize WIDTH HEIGHT (window pixels), render NODE/PATH FILE (a subtree of the active scene to a picture), quit.
+/// resize WIDTH HEIGHT (window pixels), render NODE/PATH FILE (a subtree of the active scene to a picture),
+/// tap NODE/PATH (a click on the centre of that node of the active scene), quit.
 /// Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
@@ -41,7 +42,7 @@ internal sealed class InputScript
             var space = trimmed.IndexOf(' ', StringComparison.Ordinal);
             var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : trimmed[(space + 1)..];
-            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "quit"))
+            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "quit"))
             {
                 throw new FormatException($"Script line {lineNo}: unknown command \"{command}\"");
             }
@@ -120,6 +121,15 @@ internal sealed class InputScript
                         // The picture is this frame as drawn; later commands wait for the next frame.
                         actions.Screenshot(argument);
                         return Frame(keys, text);
+                    case "tap":
+                        if (actions.Locate(argument) is not { } centre)
+                        {
+                            throw new InvalidOperationException($"Script line {line}: no node \"{argument}\" to tap");
+                        }
+                        pointer = canvasToScreen(centre);
+                        down = true;
+                        releaseNextFrame = true;
+                        return Frame(keys, text);
                     case "render":
                         var split = argument.LastIndexOf(' ');
                         if (split <= 0)
@@ -164,8 +174,11 @@ internal sealed class InputScript
 }
 
 /// <summary>What a script can do besides input; screenshots are taken after the frame is drawn.</summary>
-internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null)
+internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null, Func<string, Vector2?>? locate = null)
 {
+    /// <summary>The canvas point at the centre of a node, found by its path in the active scene.</summary>
+    public Vector2? Locate(string nodePath) => locate?.Invoke(nodePath);
+
     public void Render(string nodePath, string file) => render?.Invoke(nodePath, file);
 
     public void Resize(int width, int height) => resize?.Invoke(width, height);
