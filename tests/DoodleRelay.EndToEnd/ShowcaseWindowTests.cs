@@ -47,6 +47,8 @@ public sealed class ShowcaseWindowTests(TestDisplay display, ITestOutputHelper o
             "--Window:Width=540",
             "--Window:Height=960",
             "--StartScene=Showcase",
+            // The house banner would cover the bottom of this test screen.
+            "--Ads:Enabled=false",
         ], TimeSpan.FromSeconds(120));
         output.WriteLine(run.Output);
 

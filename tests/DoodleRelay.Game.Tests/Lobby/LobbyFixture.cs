@@ -35,7 +35,8 @@ internal sealed class LobbyFixture : IDisposable
 
     public FixedDeviceInfo Device { get; }
 
-    public MemorySettings Settings { get; } = new();
+    // Analytics writes files in the data folder, which tests do not have.
+    public MemorySettings Settings { get; } = new() { Values = { ["Analytics:Enabled"] = "false" } };
 
     public RecordingUrlOpener Opener { get; } = new();
 

@@ -117,7 +117,7 @@ public sealed class LobbyTests
     {
         using var f = new LobbyFixture();
         var footer = f.Lobby.footers[0];
-        var bannerHeight = Ads.AdBanner.HasInstance ? Ads.AdBanner.Instance!.GetBannerHeight() : 0;
+        var bannerHeight = DoodleRelay.Game.Ads.AdBanner.HasInstance ? DoodleRelay.Game.Ads.AdBanner.Instance!.GetBannerHeight() : 0;
 
         Assert.Equal(-bannerHeight, footer.AnchoredPosition.Y);
     }

@@ -10,7 +10,8 @@ internal static class AppBoot
 {
     public static TestHost Launch(MemorySaveStore store, string? startScene = null)
     {
-        var host = new TestHost(new PlatformServices { SaveStore = store, Audio = new SilentAudioBackend() });
+        var settings = new MemorySettings { Values = { ["Analytics:Enabled"] = "false" } };
+        var host = new TestHost(new PlatformServices { SaveStore = store, Audio = new SilentAudioBackend(), Settings = settings });
         GameScenes.Boot(host.Loop, host.LoggerFactory, startScene);
         return host;
     }

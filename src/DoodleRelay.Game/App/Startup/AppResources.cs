@@ -13,7 +13,7 @@ public static class AppResources
     public static ObjectTemplates Create(string assetFolder, ILoggerFactory loggers)
     {
         ArgumentNullException.ThrowIfNull(loggers);
-        return new ObjectTemplates()
+        var templates = new ObjectTemplates()
             .Add(GameInit.ToolkitFolder, "SaveManager", () => Service<SaveManager>())
             .Add(GameInit.ToolkitFolder, "AudioManager", () => Service<AudioManager>())
             .Add(GameInit.ToolkitFolder, "SceneController", () => Service<SceneController>())
@@ -28,7 +28,18 @@ public static class AppResources
             })
             .Add(GameInit.GameFolder, "DataManager", () => Service<DataManager>())
             .Add(GameInit.GameFolder, "GameConst", () => Service<GameConst>())
-            .Add(GameInit.GameFolder, "InitManager", () => Service<InitManager>());
+            .Add(GameInit.GameFolder, "InitManager", () =>
+            {
+                var node = new Node(nameof(InitManager));
+                node.AddComponent(new InitManager
+                {
+                    outsideServicesRoutine = OutsideServices.StartRoutine,
+                    onApplicationPause = OutsideServices.OnApplicationPause,
+                });
+                return node;
+            });
+        OutsideServices.AddTemplates(templates, GameInit.GameFolder);
+        return templates;
     }
 
     private static Node Service<T>()
