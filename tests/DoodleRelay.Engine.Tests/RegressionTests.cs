@@ -224,4 +224,16 @@ public class RegressionTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new RgbaImage(width, height));
     }
+
+    [Fact]
+    public void A_paragraph_that_starts_with_a_word_wider_than_the_line_is_split_too()
+    {
+        var m = new Fonts.MonospaceTextMeasurer();
+
+        // Each character is 10 wide at size 20, so 5 fit on a line of 50.
+        var lines = Fonts.TextMeasurerExtensions.BreakLines(m, "abcdefghijkl mn", Fonts.FontAsset.Default, false, 20, 50);
+
+        Assert.Equal(["abcde", "fghij", "kl mn"], lines.Select(l => l.Text));
+        Assert.All(lines, l => Assert.True(l.Width <= 50));
+    }
 }

@@ -49,11 +49,13 @@ public static class TextMeasurerExtensions
             if (current.Length == 0 || m.Measure(candidate.TrimEnd(), font, bold, size).X <= maxWidth)
             {
                 current = candidate;
-                continue;
             }
-            Emit(m, current, font, bold, size, lines);
-            current = token.TrimStart(' ');
-            // A single token wider than the line is split by characters.
+            else
+            {
+                Emit(m, current, font, bold, size, lines);
+                current = token.TrimStart(' ');
+            }
+            // A single token wider than the line (the first one of a paragraph too) is split by characters.
             while (current.Length > 1 && m.Measure(current.TrimEnd(), font, bold, size).X > maxWidth)
             {
                 var fit = 1;
