@@ -85,3 +85,24 @@ public sealed class StartupTests
         Assert.False(SaveManager.Instance!.LoadSimple(SimpleKeys.FirstTutorial, false));
     }
 }
+
+public sealed class FocusTests
+{
+    [Fact]
+    public void Regaining_window_focus_reconnects_attribution_and_losing_it_does_not()
+    {
+        using var host = AppBoot.Launch(new MemorySaveStore(), configure: s => s.Values[AttributionService.KeySetting] = "test-attribution-key");
+        host.Step(5);
+        var attribution = AttributionService.Instance!;
+        Assert.Equal(1, attribution.ConnectCount);
+        var before = attribution.ConnectCount;
+
+        host.Loop.NotifyFocus(false);
+        host.Step(2);
+        Assert.Equal(before, attribution.ConnectCount);
+
+        host.Loop.NotifyFocus(true);
+        host.Step(2);
+        Assert.Equal(before + 1, attribution.ConnectCount);
+    }
+}
