@@ -14,6 +14,7 @@ public sealed class SceneControllerTests
         host.Step(2);
         var scenes = SceneController.Instance!;
         var seenIn = new List<string>();
+        DoodleRelay.Game.GameFlow.MainManager.sceneData = DoodleRelay.Game.GameFlow.GameDataFactory.MakeTutorialData();
 
         scenes.ChangeSceneWithAnime(Scenes.Game, () => seenIn.Add(host.Loop.Scenes.ActiveScene!.Name));
         host.RunSeconds(0.2);
