@@ -32,6 +32,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     private NodeRenderer renderer = null!;
     private DesktopInputReader input = null!;
     private DesktopAudioBackend? audio;
+    private EmbeddedRoomService? roomService;
     private readonly List<string> pendingShots = [];
     private bool firstFrameLogged;
     private bool quitAfterDraw;
@@ -85,6 +86,8 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
 
     protected override void LoadContent()
     {
+        // Off the main thread; online play finds it once it answers.
+        roomService = EmbeddedRoomService.Start(settings.Configuration, loggerFactory);
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         fonts = new FontLibrary(Path.Combine(assets, "fonts"), loggerFactory.CreateLogger("Fonts"));
         renderer = new NodeRenderer(GraphicsDevice, fonts);
@@ -326,6 +329,8 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         renderer?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
+        // Quitting waits a moment for the embedded service to say goodbye to its clients.
+        roomService?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         base.UnloadContent();
     }
 }

@@ -21,6 +21,7 @@ public static class GameScenes
         loop.Scenes.Register(nameof(Scenes.Lobby), LobbyScene.Build);
         loop.Scenes.Register(nameof(Scenes.Game), GameScene.Build);
         loop.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        loop.Scenes.Register(Drawing.DrawDemoScene.Name, Drawing.DrawDemoScene.Build);
     }
 
     /// <summary>Creates the persistent services, registers the scenes and opens the first one.</summary>

@@ -1,10 +1,594 @@
+using System.Globalization;
+using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Ads;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Screens;
+using DoodleRelay.Protocol;
+using Microsoft.Extensions.Logging;
+using R3;
+using PlayerInfo = DoodleRelay.Game.Online.GameRoomInfo.PlayerInfo;
 
 namespace DoodleRelay.Game.GameFlow;
 
-/// <summary>The game screen's controller. The prepared game reaches it through <see cref="sceneData"/>.</summary>
-public sealed class MainManager : Singleton<MainManager>
+/// <summary>
+/// The game screen's controller: takes over the prepared game, runs its eight states, follows the
+/// room in online play, moves the game from turn to turn and leaves for the lobby or a replay.
+/// Every screen reads the game through it.
+/// </summary>
+public sealed class MainManager : Singleton<MainManager>, IDrawingGame
 {
+    public const string NoFirstStateMessage = "no program firstState by palymode.";
+
     /// <summary>Set by the lobby, the splash or a replay just before the game scene opens.</summary>
     public static SceneData? sceneData { get; set; }
+
+    public GameRoomInfo roomInfo = new();
+    public List<GameRoomPlayer> roomPlayerList = [];
+    public GameRoomPlayer myRoomPlayer = new("");
+    public GameData gameData = new();
+    public GameStateMachine stateMachine = new();
+    public StateParts stateParts = null!;
+    public MessagePanel msgPanel = null!;
+    public Dictionary<int, HashSet<int>> turnEndNotifeidMap = [];
+
+    /// <summary>The room of an online game; none in device and tutorial play.</summary>
+    public IGameRoom? room;
+
+    /// <summary>The room's chat, when there is one.</summary>
+    public IGameChat? chat;
+
+    /// <summary>The store's review flow; the desktop form opens the configured store page.</summary>
+    public IStoreReview? storeReview;
+
+    /// <summary>Draws replay topics.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    private StateData stateData = new();
+    private readonly List<TurnSync> turnSyncs = [];
+    private readonly Subject<GameState> stateChanges = new();
+    private bool isLeaving;
+    private bool isRoomLeaveAlerted;
+
+    /// <summary>True once start-up has taken over the game and built the states.</summary>
+    public bool IsReady { get; private set; }
+
+    /// <summary>The state the game opened with, once start-up chose it.</summary>
+    public GameState FirstState { get; private set; }
+
+    public StateData StateData => stateData;
+
+    protected override void Start()
+    {
+        if (InitManager.HasInstance)
+        {
+            InitManager.Instance!.endReactive.Where(done => done).Take(1).Subscribe(_ => initialize()).AddTo(this);
+        }
+        else
+        {
+            initialize();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (IsReady)
+        {
+            stateMachine.Update();
+        }
+    }
+
+    private void initialize()
+    {
+        if (IsReady)
+        {
+            return;
+        }
+        var data = sceneData ?? throw new InvalidOperationException("The game scene opened without a prepared game");
+        roomInfo = data.roomInfo;
+        roomPlayerList = data.roomPlayerList;
+        myRoomPlayer = data.myRoomPlayer;
+        gameData = data.gameData;
+
+        room ??= Loop.Scenes.FindObjectOfType<IGameRoom>();
+        chat ??= Loop.Scenes.FindObjectOfType<IGameChat>();
+        storeReview ??= Loop.Scenes.FindObjectOfType<IStoreReview>() ?? new DesktopStoreReview(Loop.Platform);
+        if (room != null)
+        {
+            room.OnRoomPropsChange.Subscribe(onRoomPropsChange).AddTo(this);
+            room.OnRoomPlayerChange.Subscribe(onRoomPlayerChange).AddTo(this);
+            room.OnLeftNowRoom.Subscribe(_ => onLeftNowRoom()).AddTo(this);
+            room.OnRpc.Subscribe(onRpc).AddTo(this);
+        }
+
+        initializeState();
+        UiManager.Instance!.Initialize();
+        if (DrawingManager.Instance is { } drawing)
+        {
+            drawing.game = this;
+            // Online the room service makes the local player's networked canvas.
+            drawing.netViewFactory ??= room as IDrawingNetViewFactory ?? Loop.Scenes.FindObjectOfType<IDrawingNetViewFactory>();
+            drawing.Initialize();
+        }
+
+        var first = roomInfo.playMode switch
+        {
+            PlayMode.Online or PlayMode.Private => GameState.Introduction,
+            PlayMode.Device => GameState.TurnSetTopic,
+            PlayMode.Tutorial => GameState.TurnDraw,
+            _ => throw new InvalidOperationException(NoFirstStateMessage),
+        };
+        if (first == GameState.Introduction)
+        {
+            stateMachine.GetStateBehaviour<StateIntroduction>(GameState.Introduction)!.Prepare();
+        }
+        FirstState = first;
+        IsReady = true;
+        var curtain = SceneController.HasInstance ? SceneController.Instance : null;
+        if (curtain is { IsCurtainShown: true })
+        {
+            curtain.OpenScene(() => ChangeState(first));
+        }
+        else
+        {
+            // Opened without the curtain (a plain change): nothing to wait for.
+            curtain?.OpenScene(null);
+            ChangeState(first);
+        }
+        AudioManager.Instance?.PlayBgm(Bgm.bgm_play_loop);
+    }
+
+    private void initializeState()
+    {
+        stateData = new StateData();
+        stateMachine = new GameStateMachine(Logger);
+        stateMachine.Add(GameState.Introduction, new StateIntroduction(stateData, stateParts));
+        stateMachine.Add(GameState.TurnSetTopic, new StateSetTopic(stateData, stateParts));
+        stateMachine.Add(GameState.TurnDraw, new StateTurnDraw(stateData, stateParts));
+        stateMachine.Add(GameState.TurnAnswer, new StateTurnAnswer(stateData, stateParts));
+        stateMachine.Add(GameState.Wait, new StateWait(stateData, stateParts));
+        stateMachine.Add(GameState.TurnChange, new StateTurnChange(stateData, stateParts));
+        stateMachine.Add(GameState.Result, new StateResult(stateData, stateParts));
+        stateMachine.Add(GameState.Again, new StateAgain(stateData, stateParts));
+    }
+
+    public void ChangeState(GameState state)
+    {
+        if (stateMachine.GetState() != state)
+        {
+            stateChanges.OnNext(state);
+        }
+        stateMachine.SetState(state);
+    }
+
+    /// <summary>Each state the game changes to, as the change begins (a state entered and left in one call shows too).</summary>
+    public Observable<GameState> OnStateChange => stateChanges;
+
+    public T GetState<T>(GameState key)
+        where T : StateBehaviour => stateMachine.GetStateBehaviour<T>(key)!;
+
+    /// <summary>The turn-change animation has ended: on to a drawing or a guessing turn.</summary>
+    public void ChangeStateAfterTurnChange()
+    {
+        if (!IsState(GameState.TurnChange))
+        {
+            return;
+        }
+        ChangeState(IsDrawTurn(roomInfo.nowTurn) ? GameState.TurnDraw : GameState.TurnAnswer);
+    }
+
+    /// <summary>The local player's turn is over (confirmed or timed out); a second call in the same frame does nothing.</summary>
+    public void ChangeStateAfterTurn()
+    {
+        if (!IsState(GameState.TurnDraw, GameState.TurnAnswer))
+        {
+            return;
+        }
+        if (IsPlayMode(PlayMode.Tutorial))
+        {
+            var old = roomInfo.nowTurn;
+            roomInfo.nowTurn = old + 1;
+            ChangeState(IsDrawTurn(old) ? GameState.TurnAnswer : GameState.TurnDraw);
+            UiManager.Instance!.SetTurn(roomInfo.nowTurn);
+            return;
+        }
+        if (IsPlayMode(PlayMode.Device))
+        {
+            MakeNextRoomInfoOnDevice();
+            ChangeState(GameState.Wait);
+            ChangeStateAfterWait();
+            return;
+        }
+        var played = roomInfo.nowTurn;
+        ChangeState(GameState.Wait);
+        startWaitSync(played);
+    }
+
+    /// <summary>Pass-and-play: writes the turn's drawing or guess into the note and moves the turn on.</summary>
+    public void MakeNextRoomInfoOnDevice()
+    {
+        var note = GetNowNote();
+        if (IsDrawTurn(roomInfo.nowTurn))
+        {
+            var draw = GetState<StateTurnDraw>(GameState.TurnDraw);
+            note.imageList.Add(draw.GetDrawingTexture());
+            if (roomInfo.nowTurn == 1)
+            {
+                note.topic = draw.GetTopic();
+            }
+        }
+        else
+        {
+            note.answerList.Add(GetState<StateTurnAnswer>(GameState.TurnAnswer).GetAnswer());
+        }
+        roomInfo.nowTurn++;
+    }
+
+    /// <summary>
+    /// Closes the turn before nowTurn: every note still short of it is filled up (the holder's
+    /// canvas for a drawing turn, an empty guess otherwise), then on to the next turn or the result.
+    /// </summary>
+    public void ChangeStateAfterWait()
+    {
+        if (!IsState(GameState.Wait))
+        {
+            return;
+        }
+        var closed = roomInfo.nowTurn - 1;
+        foreach (var note in gameData.noteList)
+        {
+            // Every missing turn is filled, not just the last one, so entry k stays the entry of its turn.
+            for (var turn = note.answerList.Count + note.imageList.Count + 1; turn <= closed; turn++)
+            {
+                if (IsDrawTurn(turn))
+                {
+                    note.imageList.Add(snapshotOf(GetNowPlayerId(note, turn)));
+                }
+                else
+                {
+                    note.answerList.Add("");
+                }
+            }
+        }
+        ChangeState(roomInfo.nowTurn > roomInfo.playerNum ? GameState.Result : GameState.TurnChange);
+    }
+
+    /// <summary>Leaves for the lobby, asking once for a store review after the third finished game when checkRecommend.</summary>
+    public void FinishGame(bool checkRecommend, Action<bool>? action)
+    {
+        if (isLeaving)
+        {
+            return;
+        }
+        LoadingManager.Instance?.Hide();
+        room?.LeaveRoom(DataManager.Instance!.GetUser());
+        var prefs = Loop.Platform.Preferences;
+        if (!checkRecommend || prefs.GetInt(PreferenceKeys.IsReviewRequested, 0) != 0 || prefs.GetInt(PreferenceKeys.ResultCount, 0) < 3)
+        {
+            gotoLobby(action, false);
+            return;
+        }
+        prefs.SetInt(PreferenceKeys.IsReviewRequested, 1);
+        var master = MasterManager.Instance!;
+        DialogManager.Instance!.ShowConfirm(master.GetText("recommend_at_app"), () =>
+            DialogManager.Instance!.ShowNothing(master.GetText("recommend_at_store"), 2, () => runReview(action)),
+            () => gotoLobby(action, false), false);
+    }
+
+    private void runReview(Action<bool>? action)
+    {
+        var review = storeReview!;
+        review.RequestReview(requestError =>
+        {
+            if (requestError != null)
+            {
+                Logger.LogWarning("Store review request failed: {Error}", requestError);
+                return;
+            }
+            review.LaunchReview(launchError =>
+            {
+                if (launchError != null)
+                {
+                    Logger.LogWarning("Store review launch failed: {Error}", launchError);
+                    return;
+                }
+                gotoLobby(action, true);
+            });
+        });
+    }
+
+    /// <summary>Behind the curtain to the lobby; once covered, all sound stops and action runs.</summary>
+    public void gotoLobby(Action<bool>? action, bool isIgnoreAd)
+    {
+        if (isLeaving)
+        {
+            return;
+        }
+        isLeaving = true;
+        SceneController.Instance!.ChangeSceneWithAnime(Scenes.Lobby, () =>
+        {
+            AudioManager.Instance?.Stop();
+            action?.Invoke(isIgnoreAd);
+        });
+    }
+
+    /// <summary>A new game in a fresh game scene.</summary>
+    public void AgainGame(SceneData sceneData, Action? action)
+    {
+        ArgumentNullException.ThrowIfNull(sceneData);
+        if (isLeaving)
+        {
+            return;
+        }
+        isLeaving = true;
+        LoadingManager.Instance?.HideSkelton();
+        LoadingManager.Instance?.Hide();
+        MainManager.sceneData = sceneData;
+        SceneController.Instance!.ChangeSceneWithAnime(Scenes.Game, () =>
+        {
+            AudioManager.Instance?.Stop();
+            action?.Invoke();
+        });
+    }
+
+    /// <summary>The turn protocols started in this scene, oldest first.</summary>
+    public IReadOnlyList<TurnSync> TurnSyncs => turnSyncs;
+
+    /// <summary>Whether the game is on its way out of this scene.</summary>
+    public bool IsLeaving => isLeaving;
+
+    public void ShowMessagePanel(string titleTextId, string contentTextId, Action? onClose)
+    {
+        msgPanel.SetMessage(titleTextId, contentTextId);
+        msgPanel.onClose = onClose;
+        msgPanel.Show();
+        AudioManager.Instance?.PlaySe(Se.se_popupwindow);
+    }
+
+    /// <summary>The usual action after leaving a game: a full-screen advertisement unless told to skip it.</summary>
+    public static void ShowInterstitial(bool isIgnoreAd)
+    {
+        if (!isIgnoreAd && AdInterstitial.HasInstance)
+        {
+            AdInterstitial.Instance!.ShowAd();
+        }
+    }
+
+    /// <summary>A remote call to this controller on the chosen clients; with no room this client is all of them.</summary>
+    public void InvokeRpc(string methodName, RpcTarget target, params object?[] parameters)
+    {
+        if (room is null)
+        {
+            onRpc(new GameRpc(methodName, parameters));
+            return;
+        }
+        room.InvokeRpc(methodName, target, parameters);
+    }
+
+    private void onRpc(GameRpc call)
+    {
+        var p = call.Parameters;
+        switch (call.MethodName)
+        {
+            case TurnSync.NotifiedDraw when p.Count >= 4:
+                notifiedDraw(Int(p[0]), Int(p[1]), p[2] as string ?? "", p[3] as string ?? "");
+                break;
+            case TurnSync.NotifiedAnswer when p.Count >= 3:
+                notifiedAnswer(Int(p[0]), Int(p[1]), p[2] as string ?? "");
+                break;
+            case TurnSync.NotifiedTurnEnd when p.Count >= 2:
+                notifiedTurnEnd(Int(p[0]), Int(p[1]));
+                break;
+            case TurnSync.Cheered when p.Count >= 1:
+                UiManager.Instance?.cheered(Int(p[0]));
+                break;
+            default:
+                Logger.LogError("Unknown remote call {Method} with {Count} arguments", call.MethodName, p.Count);
+                break;
+        }
+    }
+
+    private static int Int(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
+
+    // --- online turn synchronisation ---
+
+    /// <summary>Starts the player and master loops of the turn just played.</summary>
+    public void startWaitSync() => startWaitSync(roomInfo.nowTurn);
+
+    private void startWaitSync(int playedTurn)
+    {
+        // Earlier masters' loops run on until everybody acknowledged their turn; their player loops are done.
+        foreach (var older in turnSyncs)
+        {
+            older.StopPlayerLoop();
+        }
+        var sync = new TurnSync(this, playedTurn);
+        turnSyncs.Add(sync);
+        sync.Start();
+    }
+
+    /// <summary>A player's drawing is final: snapshot his canvas into the note he held at that turn.</summary>
+    public void notifiedDraw(int sendPlayerId, int targetTurn, string topicId, string topic)
+    {
+        if (!IsDrawTurn(targetTurn) || targetTurn < 1 || FindPlayerInfo(sendPlayerId) is null)
+        {
+            return;
+        }
+        // The note held at the turn named, not at this client's turn: a late call must not land in the next note.
+        var note = TurnRules.GetNowNote(roomInfo.playerList, gameData.noteList, roomInfo.playMode, sendPlayerId, targetTurn);
+        if (note.imageList.Count != targetTurn / 2)
+        {
+            return;
+        }
+        note.imageList.Add(snapshotOf(sendPlayerId));
+        if (targetTurn == 1)
+        {
+            note.topicId = topicId ?? "";
+            note.topic = topic ?? "";
+        }
+    }
+
+    public void notifiedAnswer(int sendPlayerId, int targetTurn, string answer)
+    {
+        if (IsDrawTurn(targetTurn) || targetTurn < 2 || FindPlayerInfo(sendPlayerId) is null)
+        {
+            return;
+        }
+        var note = TurnRules.GetNowNote(roomInfo.playerList, gameData.noteList, roomInfo.playMode, sendPlayerId, targetTurn);
+        if (note.answerList.Count != (targetTurn / 2) - 1)
+        {
+            return;
+        }
+        note.answerList.Add(answer ?? "");
+    }
+
+    public void notifiedTurnEnd(int sendPlayerId, int targetTurn)
+    {
+        if (targetTurn != roomInfo.nowTurn)
+        {
+            return;
+        }
+        if (!turnEndNotifeidMap.TryGetValue(targetTurn, out var set))
+        {
+            turnEndNotifeidMap[targetTurn] = set = [];
+        }
+        set.Add(sendPlayerId);
+    }
+
+    private RgbaImage snapshotOf(int playerId) =>
+        DrawingManager.HasInstance ? DrawingManager.Instance!.GetDrawingTexture(playerId) : BlankDrawing();
+
+    /// <summary>A white drawing of the canvas size, for a turn with no canvas to read.</summary>
+    public static RgbaImage BlankDrawing()
+    {
+        var image = new RgbaImage(PenSettings.CanvasWidth, PenSettings.CanvasHeight);
+        image.Fill(Engine.Core.Color.White);
+        return image;
+    }
+
+    // --- room reactions ---
+
+    private void onRoomPropsChange(GameRoomInfo? info)
+    {
+        // Out of the room there is no record: the last one keeps the screens going until the lobby.
+        if (info != null)
+        {
+            roomInfo = info;
+        }
+    }
+
+    private void onRoomPlayerChange(List<GameRoomPlayer> roomPlayerListNew)
+    {
+        var byId = new Dictionary<int, GameRoomPlayer>();
+        foreach (var player in roomPlayerListNew)
+        {
+            byId.TryAdd(player.playerId, player);
+        }
+        var wentOffline = false;
+        for (var i = 0; i < roomPlayerList.Count; i++)
+        {
+            var id = roomPlayerList[i].playerId;
+            var present = byId.TryGetValue(id, out var fresh);
+            // A record the room info does not list has no offline flag to keep.
+            if (FindPlayerInfo(id) is { } info)
+            {
+                wentOffline |= !info.isOffline && !present;
+                info.isOffline = !present;
+            }
+            if (present)
+            {
+                roomPlayerList[i] = fresh!;
+            }
+        }
+        if (room?.GetMyRoomPlayer() is { } mine)
+        {
+            myRoomPlayer = mine;
+        }
+        if (wentOffline && room?.IsMasterClient() == true)
+        {
+            room.SetRoomProperty(roomInfo);
+        }
+    }
+
+    private void onLeftNowRoom()
+    {
+        if (IsState(GameState.Result) || isLeaving || isRoomLeaveAlerted)
+        {
+            return;
+        }
+        isRoomLeaveAlerted = true;
+        DialogManager.Instance!.ShowAlert(MasterManager.Instance!.GetText("room_leave"), () => FinishGame(false, ShowInterstitial));
+    }
+
+    // --- queries ---
+
+    public bool IsPlayMode(PlayMode mode, params PlayMode[] modes) => roomInfo.playMode == mode || Array.IndexOf(modes, roomInfo.playMode) >= 0;
+
+    public bool IsState(GameState state, params GameState[] states)
+    {
+        var now = stateMachine.GetState();
+        return now == state || Array.IndexOf(states, now) >= 0;
+    }
+
+    /// <summary>In <see cref="GameState.Result"/> or <see cref="GameState.Again"/>.</summary>
+    public bool IsGameEnd() => stateMachine.GetState() > GameState.TurnChange;
+
+    public bool IsDrawTurn(int turn) => TurnRules.IsDrawTurn(turn);
+
+    public int GetPlayerIndex(int playerId) => TurnRules.GetPlayerIndex(roomInfo.playerList, playerId);
+
+    public int GetMyPlayerIndex() => GetPlayerIndex(myRoomPlayer.playerId);
+
+    public PlayerInfo GetPlayerInfo(int playerIndex) => roomInfo.playerList[playerIndex];
+
+    /// <summary>The listed player of that id, or nothing: safe where a record may name a player the room info does not know.</summary>
+    public PlayerInfo? FindPlayerInfo(int playerId) => roomInfo.playerList.Find(p => p.playerId == playerId);
+
+    public GameRoomPlayer? GetRoomPlayer(int playerId) => roomPlayerList.Find(p => p.playerId == playerId);
+
+    public GameNote? GetMyNote() => gameData.noteList.Find(n => n.playerId == myRoomPlayer.playerId);
+
+    public GameNote GetNowNote(int playerId) =>
+        TurnRules.GetNowNote(roomInfo.playerList, gameData.noteList, roomInfo.playMode, playerId, roomInfo.nowTurn);
+
+    public GameNote GetNowNote() => GetNowNote(myRoomPlayer.playerId);
+
+    public int GetNowPlayerId(GameNote note, int turgetTurn) =>
+        TurnRules.GetNowPlayerId(roomInfo.playerList, roomInfo.playMode, note, turgetTurn, roomInfo.nowTurn);
+
+    public int GetMyNoteNowPalyerId() => GetNowPlayerId(GetMyNote()!, -1);
+
+    public RgbaImage? GetDrawingTexture(GameNote note, int turn) => TurnRules.GetDrawingTexture(note, turn);
+
+    public string? GetAnswer(GameNote note, int turn) => TurnRules.GetAnswer(note, turn);
+
+    // --- what the drawing side reads ---
+
+    PlayMode IDrawingGame.PlayMode => roomInfo.playMode;
+
+    int IDrawingGame.MyPlayerId => myRoomPlayer.playerId;
+
+    int IDrawingGame.NowTurn => roomInfo.nowTurn;
+
+    GameNote IDrawingGame.GetMyNote() => GetMyNote()!;
+
+    void IDrawingGame.ShowCenterText(string text) => UiManager.Instance?.ShowCenterText(text);
+
+    protected override void OnDestroy()
+    {
+        stateChanges.Dispose();
+        foreach (var sync in turnSyncs)
+        {
+            sync.Dispose();
+        }
+        foreach (var key in Enum.GetValues<GameState>())
+        {
+            if (key != GameState.None && IsReady && stateMachine.GetStateBehaviour<StateBase>(key) is { } state)
+            {
+                state.CancelTimers();
+            }
+        }
+    }
 }

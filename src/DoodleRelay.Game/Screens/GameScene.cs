@@ -2,71 +2,87 @@ using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Scenes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Widgets;
-using R3;
 
 namespace DoodleRelay.Game.Screens;
 
 /// <summary>
-/// The game screen as far as it goes yet: it takes over the prepared game, shows who plays and
-/// which sketchbooks start with which topic, and leads back to the lobby behind the curtain.
+/// The game screen: the turn panels in the middle, header, tabs and timer above them, the footer
+/// on the banner, the result screen, the transition panels over everything, and the controller
+/// with its UI hub.
 /// </summary>
 public static class GameScene
 {
+    /// <summary>Builds the result screen; the results screen replaces the plain one here.</summary>
+    public static Func<Node, Panel> ResultPanelTemplate { get; set; } = ResultHandOffTemplate.Create;
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var root = scene.CreateRoot("Game");
         UiKit.Paper(root);
-        var design = root.CreateChild("Design").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1242, 2208));
-        var data = MainManager.sceneData;
-        var master = MasterManager.Instance;
 
-        var title = UiKit.Text(design, "Title", master?.GetText("tutorial_game_title") ?? "", 72, Palette.Ink, bold: true);
-        title.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(1100, 120), new Vector2(0.5f, 0));
+        // Everything but the full-window layers sits on a stage fitted above the banner.
+        var stage = root.CreateChild("Stage");
+        var stageFit = stage.AddComponent<StageFit>();
+        var turnArea = stage.CreateChild("TurnArea").Stretch();
+        var drawPanel = DrawPanelTemplate.Create(turnArea);
+        var answerPanel = AnswerPanelTemplate.Create(turnArea);
+        DrawingTemplate.Create(turnArea, drawPanel);
 
-        var list = design.CreateChild("Notes").Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(1080, 1200), new Vector2(0.5f, 0));
-        list.AddComponent(new VerticalLayoutGroup { Spacing = 40, ChildForceExpandWidth = true, ControlChildHeight = false });
-        var notes = data?.gameData.noteList ?? [];
-        for (var i = 0; i < notes.Count; i++)
+        var design = stage.CreateChild("Design").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
+        var timer = FooterTemplate.CreateTimer(design, out var timerBar);
+        var centerText = FooterTemplate.CreateCenterText(design);
+        var tabs = TabTemplate.Create(design);
+        var header = HeaderTemplate.Create(design, out var turnText);
+
+        var footer = FooterTemplate.Create(stage, out var normal, out var cheer, out var ok, out var cheerButton, out var topBack, out var chat, out var chatNotice);
+
+        var resultPanel = ResultPanelTemplate(stage);
+        var confettiNode = root.CreateChild("Confetti").Stretch();
+        var confetti = confettiNode.AddComponent(new Confetti { Colors = Palette.Players });
+
+        var overlays = root.CreateChild("Overlays").Stretch();
+        var turnChange = TransitionTemplates.CreateTurnChange(overlays);
+        var gameAnime = TransitionTemplates.CreateGameAnime(overlays);
+        var introduction = IntroductionTemplate.Create(overlays);
+        var message = TransitionTemplates.CreateMessage(overlays);
+
+        var controller = root.CreateChild("Controller");
+        var parts = controller.AddComponent(new StateParts
         {
-            var note = notes[i];
-            var owner = data!.roomPlayerList.FirstOrDefault(p => p.playerId == note.playerId);
-            var card = UiKit.Card(list, "Note" + i);
-            card.SizeDelta = new Vector2(0, 260);
-            var icon = card.CreateChild("Icon").Place(new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 150), new Vector2(0, 0.5f));
-            icon.AddComponent(new Image { Texture = Doodles.Face(150, Palette.Players[i % Palette.Players.Count]), RaycastTarget = false });
-            var name = UiKit.Text(card, "Owner", master?.GetTextFormat("note_title_format", [owner?.nickname ?? ""]) ?? "", 36, Palette.InkSecondary, bold: true);
-            name.HorizontalAlign = HorizontalAlign.Left;
-            name.Node.Place(new Vector2(0, 0), new Vector2(240, 50), new Vector2(780, 60), Vector2.Zero);
-            var topic = UiKit.Text(card, "Topic", note.topic, 56, Palette.Ink, bold: true);
-            topic.HorizontalAlign = HorizontalAlign.Left;
-            topic.Node.Place(new Vector2(0, 0), new Vector2(240, 120), new Vector2(780, 90), Vector2.Zero);
-            UiKit.PopIn(card, 0.1f * i);
-        }
-
-        var back = UiKit.PillButton(design, "Back", master?.GetText("back") ?? "", primary: false, width: 600);
-        back.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 1800), new Vector2(600, UiKit.SecondaryButtonHeight + UiKit.ButtonEdge), new Vector2(0.5f, 0));
-        back.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_cancel) });
-
-        root.AddComponent(new GameStart { BackButton = back.Button });
-    }
-
-    private sealed class GameStart : Component
-    {
-        public Button BackButton { get; init; } = null!;
-
-        protected override void Start()
+            drawPanel = drawPanel,
+            answerPanel = answerPanel,
+            introductionPanel = introduction,
+            turnChangePanel = turnChange,
+            resultPanel = resultPanel,
+            gameAnimePanel = gameAnime,
+        });
+        // The turn panels hand their page rules to the header's tabs through the hub.
+        drawPanel.changeCurrentNote = (canSwitched, onSwitched) => UiManager.Instance!.ChangeCurrentNote(canSwitched, onSwitched);
+        answerPanel.changeCurrentNote = (canSwitched, onSwitched) => UiManager.Instance!.ChangeCurrentNote(canSwitched, onSwitched);
+        controller.AddComponent(new UiManager
         {
-            SceneController.Instance!.OpenScene(null);
-            AudioManager.Instance?.PlayBgm(Bgm.bgm_play_loop);
-            BackButton.OnClickAsObservable(true).Subscribe(_ =>
-            {
-                AudioManager.Instance?.Stop();
-                SceneController.Instance!.ChangeSceneWithAnime(Scenes.Lobby, null);
-            }).AddTo(this);
-        }
+            footers = [footer],
+            normalBtnTrans = normal,
+            cheerBtnTrans = cheer,
+            topBackBtn = topBack,
+            chatBtn = chat,
+            okBtn = ok,
+            chatNotice = chatNotice,
+            headerControl = header,
+            noteTitleParts = header.parts.noteTitle,
+            timerTrans = timer,
+            timerImg = timerBar,
+            turnText = turnText,
+            centerText = centerText,
+            tabControl = tabs,
+            confetti = confetti,
+            cheerBtn = cheerButton,
+            stageFit = stageFit,
+        });
+        controller.AddComponent(new MainManager { stateParts = parts, msgPanel = message });
     }
 }

@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.App;
@@ -28,6 +29,8 @@ public static class AppResources
             })
             .Add(GameInit.GameFolder, "DataManager", () => Service<DataManager>())
             .Add(GameInit.GameFolder, "GameConst", () => Service<GameConst>())
+            .Add(GameInit.GameFolder, "RoomBridge", () => Service<RoomBridge>())
+            .Add(GameInit.GameFolder, "ChatBridge", () => Service<ChatBridge>())
             .Add(GameInit.GameFolder, "InitManager", () =>
             {
                 var node = new Node(nameof(InitManager));

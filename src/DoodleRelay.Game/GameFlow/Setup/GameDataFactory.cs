@@ -44,6 +44,20 @@ public static class GameDataFactory
         return new SceneData(RoomOf(PlayMode.Device, players), players, players[0], new GameData { noteList = [note] });
     }
 
+    /// <summary>
+    /// The notes of an online replay: one per listed player, in the room info's order (the turn
+    /// rules pass note i from player i), each with a topic of its own picked at random.
+    /// </summary>
+    public static GameData MakeReplayData(GameRoomInfo roomInfo, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(roomInfo);
+        ArgumentNullException.ThrowIfNull(random);
+        var master = MasterManager.Instance ?? throw new InvalidOperationException("Master data is needed to build a game");
+        var topics = master.GetAllTopic();
+        var notes = roomInfo.playerList.Select(p => NoteOf(p.playerId, master, topics[random.Next(0, topics.Count)])).ToList();
+        return new GameData { noteList = notes };
+    }
+
     private static GameNote NoteOf(int owner, MasterManager master, TopicMaster topic) =>
         new() { playerId = owner, topicId = topic.id, topic = master.GetTextTopic(topic, false) };
 

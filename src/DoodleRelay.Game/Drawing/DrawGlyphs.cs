@@ -1,0 +1,62 @@
+using System.Numerics;
+using DoodleRelay.Engine.Core;
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Game.Widgets;
+
+namespace DoodleRelay.Game.Drawing;
+
+/// <summary>The draw panel's own icon glyphs, drawn as thick round-capped strokes like the others.</summary>
+public static class DrawGlyphs
+{
+    private static readonly Dictionary<string, RgbaImage> Cache = [];
+
+    /// <summary>A bin: lid with its handle, a tapering body with two ribs.</summary>
+    public static RgbaImage Trash(int size, Color color) => Cached($"trash{size}{color}", () =>
+    {
+        var s = (float)size;
+        var w = s * 0.055f;
+        var image = new RgbaImage(size, size);
+        Line(image, color, w, s, (0.22f, 0.3f), (0.78f, 0.3f));
+        Line(image, color, w, s, (0.41f, 0.3f), (0.41f, 0.19f), (0.59f, 0.19f), (0.59f, 0.3f));
+        Line(image, color, w, s, (0.3f, 0.4f), (0.35f, 0.83f), (0.65f, 0.83f), (0.7f, 0.4f));
+        Line(image, color, w * 0.8f, s, (0.44f, 0.5f), (0.455f, 0.72f));
+        Line(image, color, w * 0.8f, s, (0.56f, 0.5f), (0.545f, 0.72f));
+        return image;
+    });
+
+    /// <summary>A die showing five: the random topic.</summary>
+    public static RgbaImage Dice(int size, Color color) => Cached($"dice{size}{color}", () =>
+    {
+        var s = (float)size;
+        var image = new RgbaImage(size, size);
+        var half = new Vector2(s * 0.3f);
+        var centre = new Vector2(s / 2);
+        Doodles.Stamp(image, p => MathF.Abs(Shapes.RoundBox(p - centre + half, half, s * 0.1f)) - (s * 0.05f), color);
+        foreach (var (x, y) in new[] { (0.36f, 0.36f), (0.64f, 0.36f), (0.5f, 0.5f), (0.36f, 0.64f), (0.64f, 0.64f) })
+        {
+            var pip = new Vector2(x, y) * s;
+            Doodles.Stamp(image, p => Vector2.Distance(p, pip) - (s * 0.06f), color);
+        }
+        return image;
+    });
+
+    /// <summary>A stroke through the given points (fractions of the size), round at every joint.</summary>
+    private static void Line(RgbaImage image, Color color, float width, float size, params (float X, float Y)[] points)
+    {
+        for (var i = 1; i < points.Length; i++)
+        {
+            var a = new Vector2(points[i - 1].X, points[i - 1].Y) * size;
+            var b = new Vector2(points[i].X, points[i].Y) * size;
+            Doodles.Stamp(image, p => Glyphs.Segment(p, a, b) - width, color);
+        }
+    }
+
+    private static RgbaImage Cached(string key, Func<RgbaImage> make)
+    {
+        if (!Cache.TryGetValue(key, out var image))
+        {
+            Cache[key] = image = make();
+        }
+        return image;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Widgets;
+using R3;
+
+namespace DoodleRelay.Game.Drawing;
+
+/// <summary>
+/// The screen of a drawing turn, and of the topic phase before it: the topic page, and the
+/// drawing page whose card the local canvas covers, with the clear button, the drawing hint and
+/// a pen marker at the finger while it paints.
+/// </summary>
+public sealed class DrawPanel : TurnBasePanel
+{
+    public const string ConfirmClearTextId = "confirm_draw_clear";
+    public const string MiniHintTextId = "mini_help_draw";
+    public const string PleaseInputTopicTextId = "please_input_topic";
+
+    public Button deleteBtn = null!;
+    public Node miniHint = null!;
+    public Button miniHintBtn = null!;
+    public Node miniHintSetTopic = null!;
+    public Label randomMiniHintText = null!;
+    public Node drawingPen = null!;
+    public bool isDrawn;
+    public bool isDrawing;
+
+    /// <summary>The topic in a pill over the drawing card, so the player sees what to draw while drawing.</summary>
+    public Node topicPill = null!;
+    public Label topicPillText = null!;
+
+    /// <summary>Off where the screen shows the topic elsewhere (the game's header).</summary>
+    public bool showTopicPill = true;
+
+    /// <summary>Width of the pill around its text: what it adds to the text, and the most it may take.</summary>
+    public float topicPillPadding = 144;
+    public float topicPillMaxWidth = 880;
+
+    /// <summary>The drawing card, and its inside that the local canvas covers exactly.</summary>
+    public Node drawCard = null!;
+    public Node drawCardInside = null!;
+
+    private Brushpad? wiredPaint;
+    private IDisposable? miniHintClose;
+
+    private static DrawingManager? Manager => DrawingManager.Instance;
+
+    protected override void Awake()
+    {
+        deleteBtn.OnClickAsObservable(true).Subscribe(_ => confirmClear()).AddTo(this);
+        // After every update of the frame: the marker shows exactly on frames that stamped.
+        Observable.EveryUpdate(Loop.Frames).Subscribe(_ => updatePen()).AddTo(this);
+        wirePaint();
+    }
+
+    protected override void Update()
+    {
+        if (parts.contentPanel.ActiveSelf)
+        {
+            refreshTopicPill();
+        }
+    }
+
+    public void ShowPaint() => Manager?.ShowMyPaint();
+
+    public void HidePaint() => Manager?.HideMyPaint();
+
+    public void ClearDraw() => Manager?.ClearMyPaint();
+
+    /// <summary>Covers the card with the drawing hint; the first tap on it puts the canvas back.</summary>
+    public void ShowMiniHint()
+    {
+        HidePaint();
+        parts.contentText.Text = MasterManager.Instance?.GetText(MiniHintTextId) ?? "";
+        miniHint.SetActive(true);
+        miniHintClose?.Dispose();
+        miniHintClose = miniHintBtn.OnClickAsObservable(true).Take(1).Subscribe(_ =>
+        {
+            parts.contentText.Text = "";
+            miniHint.SetActive(false);
+            ShowPaint();
+        }).AddTo(this);
+    }
+
+    public string GetTopic() => parts.topicPanel.GetTopicText();
+
+    public void DecideTopic()
+    {
+        parts.topicPanel.DecideTopic();
+        refreshTopicPill();
+    }
+
+    /// <summary>A new image of the local canvas, the caller's to keep.</summary>
+    public RgbaImage GetDrawingTexture() => Manager!.GetMyPaint()!.GetCanvasAsTexture();
+
+    public override bool CheckTurnEnd() => isDrawn;
+
+    protected override void _initialize()
+    {
+        wirePaint();
+        isDrawn = false;
+        ClearDraw();
+        if (Manager?.Game is not { } game)
+        {
+            return;
+        }
+        var note = game.GetNowNote();
+        if (note.answerList.Count > 0)
+        {
+            parts.topicPanel.SetTopic(note.answerList[^1]);
+        }
+        else if (note.topicId.Length > 0)
+        {
+            parts.topicPanel.SetTopicFromId(note.topicId);
+        }
+        else
+        {
+            // A typed topic has no catalogue id to look up: show it as typed.
+            parts.topicPanel.SetTopic(note.topic);
+        }
+        refreshTopicPill();
+    }
+
+    /// <summary>At the first turn the drawing page waits for a topic; nothing else is refused.</summary>
+    protected override bool _canSwitchPanel(bool isToContent)
+    {
+        if (!isToContent || Manager?.Game?.NowTurn != 1 || !string.IsNullOrWhiteSpace(GetTopic()))
+        {
+            return true;
+        }
+        var text = MasterManager.Instance?.GetText(PleaseInputTopicTextId) ?? PleaseInputTopicTextId;
+        DialogManager.Instance?.ShowAlert(text, null);
+        return false;
+    }
+
+    protected override void _switched(bool isContent)
+    {
+        wirePaint();
+        if (isContent)
+        {
+            refreshTopicPill();
+            ShowPaint();
+        }
+        else
+        {
+            HidePaint();
+        }
+    }
+
+    protected override void _hide() => HidePaint();
+
+    /// <summary>After each stamp of the local player: the hint goes, the marker moves to the pointer.</summary>
+    private void onDraw()
+    {
+        parts.contentText.Text = "";
+        miniHint.SetActive(false);
+        // The pointer as the input system reports it now, in canvas units.
+        var pointer = Loop.Canvas.ScreenToCanvas(Loop.Input.MousePosition);
+        if (drawingPen.Parent is { } layer)
+        {
+            drawingPen.AnchoredPosition = layer.CanvasToLocal(pointer) - layer.Rect.Position;
+        }
+        isDrawing = true;
+    }
+
+    private void updatePen()
+    {
+        drawingPen.SetActive(isDrawing);
+        isDrawing = false;
+    }
+
+    private void confirmClear()
+    {
+        var text = MasterManager.Instance?.GetText(ConfirmClearTextId) ?? ConfirmClearTextId;
+        DialogManager.Instance?.ShowConfirm(text, ClearDraw, null, false);
+    }
+
+    // The local canvas is chosen when the drawing manager initialises, which may come after this panel first woke.
+    private void wirePaint()
+    {
+        if (wiredPaint is not null || !DrawingManager.HasInstance || DrawingManager.Instance!.GetMyPaint() is not { } paint)
+        {
+            return;
+        }
+        wiredPaint = paint;
+        paint.OnUpdateTexture.Subscribe(_ => isDrawn = true).AddTo(this);
+        paint.OnDraw.Subscribe(_ => onDraw()).AddTo(this);
+    }
+
+    private void refreshTopicPill()
+    {
+        var topic = GetTopic();
+        var shown = showTopicPill && !string.IsNullOrWhiteSpace(topic);
+        if (topicPillText.Text == topic && topicPill.ActiveSelf == shown)
+        {
+            return;
+        }
+        topicPillText.Text = topic;
+        topicPill.SetActive(shown);
+        var textWidth = topicPillText.GetPreferredSize(Loop.Platform.TextMeasurer, null).X;
+        var width = Math.Clamp(textWidth + topicPillPadding, topicPill.SizeDelta.Y * 2, topicPillMaxWidth);
+        topicPill.SizeDelta = new Vector2(width, topicPill.SizeDelta.Y);
+    }
+}

@@ -1,0 +1,11 @@
+using DoodleRelay.Game.Online;
+using R3;
+
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>The chat of a room, as the game screen listens to it.</summary>
+public interface IGameChat
+{
+    /// <summary>Messages of the channel, or nothing when the chat has no such channel.</summary>
+    Observable<ChatMessage>? OnReceiveMessage(string channelName);
+}

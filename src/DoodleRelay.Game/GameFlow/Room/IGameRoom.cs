@@ -1,0 +1,38 @@
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Online;
+using DoodleRelay.Protocol;
+using R3;
+
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>
+/// What a game asks of the room it is played in: the room's three events, the remote calls
+/// addressed to the game controller, and the shared records. The room adapter offers it; device
+/// and tutorial games have no room.
+/// </summary>
+public interface IGameRoom
+{
+    /// <summary>A fresh room info, or nothing when the client is no longer in a room.</summary>
+    Observable<GameRoomInfo?> OnRoomPropsChange { get; }
+
+    /// <summary>A fresh list of the room's players.</summary>
+    Observable<List<GameRoomPlayer>> OnRoomPlayerChange { get; }
+
+    Observable<Unit> OnLeftNowRoom { get; }
+
+    /// <summary>Remote calls to the game controller, delivered on the main thread.</summary>
+    Observable<GameRpc> OnRpc { get; }
+
+    bool IsMasterClient();
+
+    /// <summary>The local player's record as the room holds it now.</summary>
+    GameRoomPlayer? GetMyRoomPlayer();
+
+    void SetRoomProperty(GameRoomInfo roomInfo);
+
+    void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce);
+
+    void LeaveRoom(UserData user);
+
+    void InvokeRpc(string methodName, RpcTarget target, object?[] parameters);
+}

@@ -1,0 +1,156 @@
+using DoodleRelay.Protocol;
+using R3;
+
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>
+/// The online turn protocol of one wait: the player loop reports the local result and
+/// acknowledges the closed turn, the master loop (acting while this client is the master) closes
+/// the turn and stands in for players who left. Both poll every 0.3 s on the loop's clock.
+/// </summary>
+/// <remarks>
+/// T is the turn the local player played, not the room's turn when the wait began: a client that
+/// reaches the wait only after the master closed its turn still reports and acknowledges it, and
+/// acknowledges every turn closed since, so nobody waits for it; it then catches up with the room.
+/// </remarks>
+public sealed class TurnSync : IDisposable
+{
+    public const string NotifiedDraw = "notifiedDraw";
+    public const string NotifiedAnswer = "notifiedAnswer";
+    public const string NotifiedTurnEnd = "notifiedTurnEnd";
+    public const string Cheered = "cheered";
+
+    public static readonly TimeSpan Step = TimeSpan.FromSeconds(0.3);
+
+    /// <summary>After an odd turn past the first, the turn closes this long after everybody acknowledged.</summary>
+    public static readonly TimeSpan OddTurnCloseDelay = TimeSpan.FromSeconds(3);
+
+    private readonly MainManager main;
+    private readonly int turn;
+    private readonly CompositeDisposable loops = [];
+    private IDisposable? playerLoop;
+    private IDisposable? masterLoop;
+
+    public TurnSync(MainManager main, int playedTurn)
+    {
+        this.main = main;
+        turn = playedTurn;
+    }
+
+    public int Turn => turn;
+
+    public bool IsPlayerLoopRunning => playerLoop != null;
+
+    public bool IsMasterLoopRunning => masterLoop != null;
+
+    public void Start()
+    {
+        playerLoop = Observable.Interval(Step).Subscribe(_ => playerPass()).AddTo(loops);
+        masterLoop = Observable.Interval(Step).Subscribe(_ => masterPass()).AddTo(loops);
+    }
+
+    private void playerPass()
+    {
+        if (!main.IsState(GameState.Wait))
+        {
+            stopPlayer();
+            return;
+        }
+        var room = main.roomInfo;
+        if (!main.roomPlayerList.Exists(p => p.endedTurn < turn && isOnline(p.playerId)))
+        {
+            stopPlayer();
+            if (turn == 1 || !main.IsDrawTurn(turn))
+            {
+                main.ChangeStateAfterWait();
+            }
+            else
+            {
+                Observable.Timer(OddTurnCloseDelay).Subscribe(_ => main.ChangeStateAfterWait()).AddTo(loops);
+            }
+            return;
+        }
+        var me = main.myRoomPlayer.playerId;
+        if (main.IsDrawTurn(turn))
+        {
+            var mine = main.GetMyNote();
+            main.InvokeRpc(NotifiedDraw, RpcTarget.All, me, turn, mine?.topicId ?? "", mine?.topic ?? "");
+        }
+        else
+        {
+            main.InvokeRpc(NotifiedAnswer, RpcTarget.All, me, turn, main.GetState<StateTurnAnswer>(GameState.TurnAnswer).GetAnswer());
+        }
+        if (main.gameData.noteList.TrueForAll(n => n.answerList.Count + n.imageList.Count == turn))
+        {
+            main.InvokeRpc(NotifiedTurnEnd, RpcTarget.MasterClient, me, turn);
+        }
+        if (room.nowTurn >= turn + 1)
+        {
+            // Every turn the master has closed is acknowledged, the late client's included.
+            main.myRoomPlayer.endedTurn = Math.Max(main.myRoomPlayer.endedTurn, room.nowTurn - 1);
+            main.room?.SetPlayerGameProperty(main.myRoomPlayer, false);
+        }
+    }
+
+    private void masterPass()
+    {
+        if (!main.roomPlayerList.Exists(p => p.endedTurn < turn))
+        {
+            stopMaster();
+            return;
+        }
+        var room = main.room;
+        if (room is null || !room.IsMasterClient())
+        {
+            return;
+        }
+        if (!main.turnEndNotifeidMap.TryGetValue(turn, out var reported))
+        {
+            main.turnEndNotifeidMap[turn] = reported = [];
+        }
+        foreach (var info in main.roomInfo.playerList.Where(p => p.isOffline).ToList())
+        {
+            var note = TurnRules.GetNowNote(main.roomInfo.playerList, main.gameData.noteList, main.roomInfo.playMode, info.playerId, turn);
+            if (main.IsDrawTurn(turn))
+            {
+                main.InvokeRpc(NotifiedDraw, RpcTarget.All, info.playerId, turn, note.topicId, note.topic);
+            }
+            else
+            {
+                main.InvokeRpc(NotifiedAnswer, RpcTarget.All, info.playerId, turn, "");
+            }
+            main.InvokeRpc(NotifiedTurnEnd, RpcTarget.MasterClient, info.playerId, turn);
+            if (main.GetRoomPlayer(info.playerId) is { } player)
+            {
+                player.endedTurn = turn;
+                room.SetPlayerGameProperty(player, true);
+            }
+        }
+        var everyoneReported = !main.roomInfo.playerList.Exists(p => !p.isOffline && !reported.Contains(p.playerId));
+        var tooLong = !main.IsState(GameState.Wait) || main.GetState<StateWait>(GameState.Wait).IsTimeout();
+        if ((everyoneReported || tooLong) && main.roomInfo.nowTurn < turn + 1)
+        {
+            main.roomInfo.nowTurn = turn + 1;
+        }
+        room.SetRoomProperty(main.roomInfo);
+    }
+
+    // A record the room info does not list is not a player of this game: nobody waits for it.
+    private bool isOnline(int playerId) => main.FindPlayerInfo(playerId) is { isOffline: false };
+
+    public void StopPlayerLoop() => stopPlayer();
+
+    private void stopPlayer()
+    {
+        playerLoop?.Dispose();
+        playerLoop = null;
+    }
+
+    private void stopMaster()
+    {
+        masterLoop?.Dispose();
+        masterLoop = null;
+    }
+
+    public void Dispose() => loops.Dispose();
+}

@@ -1,0 +1,30 @@
+using DoodleRelay.Game.App;
+
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>The game is over: "FINISH!", then the result screen with its jingle.</summary>
+public sealed class StateResult(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+{
+    public const string FinishCaption = "FINISH!";
+
+    public override void Start()
+    {
+        stateParts.gameAnimePanel.Show();
+        stateParts.gameAnimePanel.PlayAnime(FinishCaption, () =>
+        {
+            if (!Main.IsGameEnd())
+            {
+                return;
+            }
+            stateParts.resultPanel.Show();
+            AudioManager.Instance?.Stop();
+            AudioManager.Instance?.PlaySe(Se.bgm_result);
+        });
+        if (!Main.IsPlayMode(PlayMode.Tutorial) && SaveManager.Instance is { } saves)
+        {
+            saves.SaveSimple(SimpleKeys.PlayCountForLevel, saves.LoadSimple(SimpleKeys.PlayCountForLevel, 0) + 1);
+        }
+    }
+
+    public override void Complete() => CancelTimers();
+}

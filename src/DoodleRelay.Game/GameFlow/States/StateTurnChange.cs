@@ -1,0 +1,29 @@
+using DoodleRelay.Game.Drawing;
+
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>Between turns: "t/N" plays, every canvas is wiped, and the next turn's kind follows from t.</summary>
+public sealed class StateTurnChange(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+{
+    private bool isOkVisible;
+
+    public override void Start()
+    {
+        stateParts.turnChangePanel.Show();
+        stateParts.turnChangePanel.PlayAnime(() => Main.ChangeStateAfterTurnChange());
+        DrawingManager.Instance?.clearAllNote();
+        if (Main.roomInfo.nowTurn != 1)
+        {
+            Ui.HideHeader();
+        }
+        isOkVisible = Ui.IsOkVisible();
+        Ui.SetOkVisible(false);
+    }
+
+    public override void Complete()
+    {
+        CancelTimers();
+        stateParts.turnChangePanel.Hide();
+        Ui.SetOkVisible(isOkVisible);
+    }
+}

@@ -1,0 +1,121 @@
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Widgets;
+
+namespace DoodleRelay.Game.GameFlow;
+
+/// <summary>
+/// A drawing turn: the holder draws what the note asks for (its topic at turn 1, else the last
+/// guess) until he confirms or the turn time runs out. The tutorial talks him through it instead.
+/// </summary>
+public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+{
+    public const float OpeningDelay = 1.5f;
+
+    private bool isCountdown;
+
+    public bool IsCountdown => isCountdown;
+
+    public override void Start()
+    {
+        isCountdown = false;
+        var draw = stateParts.drawPanel;
+        draw.Show();
+        var main = Main;
+        var isTutorial = main.IsPlayMode(PlayMode.Tutorial);
+        // Turn 1 goes on from the topic phase, whose panel already holds the note.
+        if (main.roomInfo.nowTurn == 1 && !isTutorial)
+        {
+            draw.ShowMain();
+            Ui.MarkTabOpened(true);
+            draw.ShowMiniHint();
+            setOk();
+            isCountdown = true;
+            return;
+        }
+        draw.Initialize();
+        After(OpeningDelay, () =>
+        {
+            draw.ShowMiniHint();
+            draw.HideTopicPanel();
+            Ui.MoveTurnMain(draw.GetTopic(), onNoteMoved);
+        });
+    }
+
+    public override void Update()
+    {
+        if (isCountdown && setTimer(Consts.TurnPlayTime, stateData.nowTurnStartTime) <= 0)
+        {
+            Main.ChangeStateAfterTurn();
+        }
+    }
+
+    public override void Complete()
+    {
+        CancelTimers();
+        isCountdown = false;
+        var draw = stateParts.drawPanel;
+        draw.Hide();
+        draw.parts.contentText.Text = "";
+        draw.miniHint.SetActive(false);
+        Ui.SetOkAction(false, null);
+        Ui.HideTimer();
+    }
+
+    /// <summary>A copy of the drawing as it stands.</summary>
+    public RgbaImage GetDrawingTexture() => stateParts.drawPanel.GetDrawingTexture();
+
+    /// <summary>What the note asked to draw, as the panel shows it.</summary>
+    public string GetTopic() => stateParts.drawPanel.GetTopic();
+
+    private void onNoteMoved()
+    {
+        if (!Main.IsState(GameState.TurnDraw))
+        {
+            return;
+        }
+        stateParts.drawPanel.ShowMain();
+        Ui.MarkTabOpened(true);
+        if (Main.IsPlayMode(PlayMode.Tutorial))
+        {
+            Main.ShowMessagePanel("tutorial_game_title", "tutorial_game_start", () =>
+            {
+                if (Main.IsState(GameState.TurnDraw))
+                {
+                    setOk();
+                }
+            });
+            return;
+        }
+        setOk();
+        isCountdown = true;
+    }
+
+    private void setOk()
+    {
+        stateData.nowTurnStartTime = DateUtility.Now;
+        Ui.SetOkAction(true, onOk);
+    }
+
+    private void onOk()
+    {
+        var main = Main;
+        if (!main.IsState(GameState.TurnDraw))
+        {
+            return;
+        }
+        if (main.IsPlayMode(PlayMode.Tutorial))
+        {
+            main.ShowMessagePanel("tutorial_game_title", "tutorial_game_after_draw", () =>
+            {
+                Ui.HideHeader();
+                Ui.SetOkAction(false, null);
+                Main.ChangeStateAfterTurn();
+            });
+            return;
+        }
+        AudioManager.Instance?.PlaySe(Se.se_popupwindow);
+        var id = main.IsPlayMode(PlayMode.Device) ? "confirm_draw_end_device" : "confirm_draw_end";
+        DialogManager.Instance!.ShowConfirm(MasterManager.Instance!.GetText(id), () => Main.ChangeStateAfterTurn(), null, false);
+    }
+}

@@ -1,0 +1,19 @@
+using R3;
+
+namespace DoodleRelay.Game.Online;
+
+/// <summary>One chat channel the adapter knows.</summary>
+public sealed class ChannelInfo(string name)
+{
+    internal readonly Subject<Unit> joined = new();
+    internal readonly Subject<ChatMessage> received = new();
+
+    public ChannelState state = ChannelState.TrySubscrive;
+
+    public string name = name;
+
+    /// <summary>The service confirmed the subscription.</summary>
+    public Observable<Unit> OnJoin => joined;
+
+    public Observable<ChatMessage> OnReceiveMessage => received;
+}

@@ -1,0 +1,211 @@
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Online.Service;
+using Microsoft.Extensions.Logging;
+using R3;
+
+namespace DoodleRelay.Game.Online;
+
+/// <summary>
+/// The game's gateway to the chat service, alive for the whole run: connects on demand, polls
+/// the client once a frame, reconnects after a loss, joins and leaves channels named like rooms,
+/// and hands each channel's messages to its observers. A message counts only when its sender
+/// number belongs to the identity the service delivered it under.
+/// </summary>
+public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
+{
+    private const string Prefix = "== Room Chat: ";
+
+    public ConnectState state = ConnectState.NonTryConnect;
+
+    private readonly Dictionary<string, ChannelInfo> channelMap = new(StringComparer.Ordinal);
+    private readonly Subject<Unit> connected = new();
+    private ChatServiceClient? chatClient;
+    private bool isPolling;
+
+    /// <summary>Fired when the service reports the connection.</summary>
+    public Observable<Unit> OnConnect => connected;
+
+    public IReadOnlyDictionary<string, ChannelInfo> Channels => channelMap;
+
+    internal ChatServiceClient Client => chatClient ??= new ChatServiceClient(Logger, this);
+
+    protected override void Start() => _ = Client;
+
+    protected override void Update()
+    {
+        if (isPolling)
+        {
+            Client.Service();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        chatClient?.Disconnect();
+        connected.Dispose();
+    }
+
+    public void Connect(Action? onConnected)
+    {
+        if (state == ConnectState.Connected)
+        {
+            onConnected?.Invoke();
+            return;
+        }
+        if (onConnected is not null)
+        {
+            OnConnect.Take(1).Subscribe(_ => onConnected()).AddTo(this);
+        }
+        if (state == ConnectState.NonTryConnect)
+        {
+            isPolling = true;
+            connect();
+        }
+        else if (state == ConnectState.Disconnected)
+        {
+            connect();
+        }
+    }
+
+    public void JoinChannel(string channelName, Action? onJoin)
+    {
+        if (!channelMap.TryGetValue(channelName, out var info))
+        {
+            channelMap[channelName] = info = new ChannelInfo(channelName);
+        }
+        if (onJoin is not null)
+        {
+            info.OnJoin.Take(1).Subscribe(_ => onJoin()).AddTo(this);
+        }
+        Client.Subscribe([channelName]);
+    }
+
+    public void LeaveChannel(string channelName)
+    {
+        if (channelMap.TryGetValue(channelName, out var info))
+        {
+            info.state = ChannelState.TryUnsubscribe;
+            Client.Unsubscribe([channelName]);
+        }
+    }
+
+    public void SendMassage(string channelName, ChatMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        Client.PublishMessage(channelName, message.ToJson());
+    }
+
+    public void SendMassage(ChatMessage message)
+    {
+        foreach (var name in channelMap.Keys.ToList())
+        {
+            SendMassage(name, message);
+        }
+    }
+
+    /// <summary>Subscribes to a known channel's messages; null for a channel never joined.</summary>
+    public IDisposable? OnReceiveMessage(string channelName, Action<ChatMessage> action) =>
+        channelMap.TryGetValue(channelName, out var info) ? info.OnReceiveMessage.Subscribe(action) : null;
+
+    private void connect()
+    {
+        var settings = OnlineSettings.Read(Loop.Platform.Settings);
+        var room = RoomBridge.HasInstance ? RoomBridge.Instance!.Client : null;
+        // The chat identity is the room identity, so that senders can be checked against the room's players.
+        Client.Connect(settings.ChatService, settings.AppIdChat, settings.AppVersion, room?.UserId is { Length: > 0 } id ? id : null, room?.Token is { Length: > 0 } t ? t : null);
+    }
+
+    public void DebugReturn(LogLevel level, string message)
+    {
+        if (level >= LogLevel.Error)
+        {
+            Logger.LogError("== Room Chat Error: {Message}", message);
+        }
+    }
+
+    public void OnChatStateChange(ChatClientState state) => Logger.LogInformation(Prefix + "OnChatStateChange: {State}", state);
+
+    public void OnConnected()
+    {
+        Logger.LogInformation(Prefix + "OnConnected");
+        Observable.TimerFrame(1).Subscribe(_ =>
+        {
+            state = ConnectState.Connected;
+            connected.OnNext(Unit.Default);
+        }).AddTo(this);
+    }
+
+    public void OnDisconnected()
+    {
+        Logger.LogInformation(Prefix + "OnDisconnected");
+        Observable.TimerFrame(1).Subscribe(_ =>
+        {
+            state = ConnectState.Disconnected;
+            Connect(null);
+        }).AddTo(this);
+    }
+
+    public void OnGetMessages(string channelName, string[] senders, string[] messages)
+    {
+        Logger.LogInformation(Prefix + "OnGetMessages: {Channel}, {Senders}, {Messages}", channelName, string.Join("-", senders), string.Join("-", messages));
+        if (!channelMap.TryGetValue(channelName, out var info))
+        {
+            Logger.LogWarning("Chat messages for {Channel}, which is not joined, are dropped", channelName);
+            return;
+        }
+        for (var i = 0; i < messages.Length; i++)
+        {
+            if (!ChatMessage.TryFromJson(messages[i], out var message, out var error))
+            {
+                Logger.LogError("Chat message dropped: {Error}", error);
+                continue;
+            }
+            var sender = i < senders.Length ? senders[i] : "";
+            if (!RoomBridge.HasInstance || !RoomBridge.Instance!.IsUserOfPlayer(message.identifer, sender))
+            {
+                Logger.LogWarning("Chat message dropped: it names player {Player}, but {Sender} sent it", message.identifer, sender);
+                continue;
+            }
+            info.received.OnNext(message);
+        }
+    }
+
+    public void OnSubscribed(string[] channels, bool[] results)
+    {
+        Logger.LogInformation(Prefix + "OnSubscribed: {Channels}, {Results}", string.Join("-", channels), string.Join("-", results.Select(r => r ? "True" : "False")));
+        foreach (var name in channels)
+        {
+            if (!channelMap.TryGetValue(name, out var info))
+            {
+                channelMap[name] = info = new ChannelInfo(name);
+            }
+            // A refused subscription counts as one, as before; the refusal is in the log.
+            info.state = ChannelState.Subscribed;
+            info.joined.OnNext(Unit.Default);
+        }
+    }
+
+    public void OnUnsubscribed(string[] channels)
+    {
+        Logger.LogInformation(Prefix + "OnUnsubscribed: {Channels}", string.Join("-", channels));
+        foreach (var name in channels)
+        {
+            if (!channelMap.TryGetValue(name, out var info))
+            {
+                continue;
+            }
+            if (info.state == ChannelState.TryUnsubscribe)
+            {
+                channelMap.Remove(name);
+            }
+            else
+            {
+                info.state = ChannelState.Unsubscribed;
+            }
+        }
+    }
+
+    public void OnUserSubscribed(string channel, string user) => Logger.LogInformation(Prefix + "OnUserSubscribed: {Channel}, {User}", channel, user);
+
+    public void OnUserUnsubscribed(string channel, string user) => Logger.LogInformation(Prefix + "OnUserUnsubscribed: {Channel}, {User}", channel, user);
+}

@@ -1,0 +1,7 @@
+namespace DoodleRelay.Game.Online.Network;
+
+/// <summary>A component whose state travels in its object's stream: written at each tick on the owner's client, read on the others.</summary>
+public interface IStreamObserver
+{
+    void OnSerializeView(StateStream stream, StreamInfo info);
+}

@@ -1,0 +1,764 @@
+using System.Numerics;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Game.Online.Service;
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Protocol.Values;
+using Microsoft.Extensions.Logging;
+using R3;
+
+namespace DoodleRelay.Game.Online;
+
+/// <summary>
+/// The game's only gateway to the room service, alive for the whole run: connects lazily on the
+/// first create or join and again after every loss, runs one create or join at a time with its
+/// timeouts, turns the service's callbacks into the game's observables, reads and writes the
+/// shared records, and carries networked objects, their streams and remote calls.
+/// </summary>
+public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
+{
+    public const float RoomTimeoutSec = 30;
+    private const string Prefix = "Room Callback ## ";
+
+    public bool isEnableJoin;
+    public bool isNotReconnect;
+    public bool isFirstTryConnect;
+    public bool isFirstConnected;
+
+    public readonly Subject<Unit> onJoinRoomSuccess = new();
+    public readonly Subject<Unit> onCreateRoomSuccess = new();
+    public readonly Subject<RoomErrorCode> onJoinRoomFail = new();
+    public readonly Subject<RoomErrorCode> onCreateRoomFail = new();
+
+    private readonly Subject<List<GameRoomPlayer>> roomPlayerChange = new();
+    private readonly Subject<GameRoomInfo?> roomPropsChange = new();
+    private readonly Subject<Unit> leftNowRoom = new();
+    private readonly List<IDisposable> disposableList = [];
+    private readonly Dictionary<string, Func<Node>> networkTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, NetworkView> views = [];
+    private readonly PackedWriter streamWriter = new();
+    private RoomProcess? joinProcess;
+    private IDisposable? streamTicker;
+    private RoomServiceClient? client;
+    private bool receiving;
+    private bool settingsApplied;
+
+    /// <summary>The room's players changed: entered, left, properties changed, room joined.</summary>
+    public Observable<List<GameRoomPlayer>> OnRoomPlayerChange => roomPlayerChange;
+
+    /// <summary>The room's shared state may have changed; a fresh <see cref="GetRoomInfo"/>, null outside a room.</summary>
+    public Observable<GameRoomInfo?> OnRoomPropsChange => roomPropsChange;
+
+    /// <summary>The local client has left its room.</summary>
+    public Observable<Unit> OnLeftNowRoom => leftNowRoom;
+
+    /// <summary>The service client underneath; the chat adapter takes its identity from it.</summary>
+    public RoomServiceClient Client => client ??= new RoomServiceClient(Logger, Loop.Queue.Post, this);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _ = Client;
+        // The service keeps no scene of ours in step; each scene builds itself, so there is nothing to switch off here.
+    }
+
+    protected override void Start() => ApplySettings();
+
+    protected override void OnEnable()
+    {
+        RoomDebug.AddErr("0");
+        Logger.LogInformation(Prefix + "OnEnable");
+        receiving = true;
+    }
+
+    protected override void OnDisable()
+    {
+        RoomDebug.AddErr("1");
+        Logger.LogInformation(Prefix + "OnDisable");
+        isEnableJoin = false;
+        isNotReconnect = true;
+        receiving = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The app is quitting: a lost connection is not brought back.
+        isNotReconnect = true;
+        joinProcess?.Dispose();
+        joinProcess = null;
+        clearDisposableList();
+        streamTicker?.Dispose();
+        client?.Disconnect();
+        onJoinRoomSuccess.Dispose();
+        onCreateRoomSuccess.Dispose();
+        onJoinRoomFail.Dispose();
+        onCreateRoomFail.Dispose();
+        roomPlayerChange.Dispose();
+        roomPropsChange.Dispose();
+        leftNowRoom.Dispose();
+    }
+
+    // ---- Connection ----
+
+    public void connectFirst()
+    {
+        RoomDebug.AddErr("-");
+        connectFirstOperate();
+    }
+
+    private void connectFirstOperate() =>
+        Observable.TimerFrame(1).Subscribe(_ =>
+        {
+            ApplySettings();
+            Client.ConnectUsingSettings();
+        }).AddTo(this);
+
+    public bool Reconnect(bool isOnlyConnect)
+    {
+        if (isEnableJoin || isNotReconnect)
+        {
+            return true;
+        }
+        ApplySettings();
+        var result = isFirstTryConnect ? Client.ConnectUsingSettings() : isOnlyConnect ? Client.Reconnect() : Client.ReconnectAndRejoin();
+        isFirstTryConnect = false;
+        return result;
+    }
+
+    public void Disable()
+    {
+        isEnableJoin = false;
+        isNotReconnect = true;
+    }
+
+    public bool IsConected() => isEnableJoin;
+
+    public bool IsInRoom() => Client.InRoom;
+
+    internal void DisconnectClient() => Client.Disconnect();
+
+    // ---- Rooms ----
+
+    public void createPrivateRoom(string roomName, int maxPlayers, Action? onSuccess, Action<RoomErrorCode>? onFail, IReadOnlyDictionary<string, string>? customRoomProps = null)
+    {
+        var props = new Dictionary<string, string?>(StringComparer.Ordinal) { [RoomConst.KeyRoomInfo] = "{}" };
+        foreach (var (key, value) in customRoomProps ?? new Dictionary<string, string>())
+        {
+            if (key == RoomConst.KeyRoomInfo)
+            {
+                Logger.LogError("Extra room properties may not set {Key}; that entry is ignored", RoomConst.KeyRoomInfo);
+                continue;
+            }
+            props[key] = value;
+        }
+        var options = new RoomOptions
+        {
+            MaxPlayers = (byte)Math.Clamp(maxPlayers, 0, byte.MaxValue),
+            IsVisible = false,
+            IsOpen = true,
+            PublishUserId = true,
+            CustomProperties = props,
+            LobbyProperties = [],
+        };
+        createRoomProcess(() => Client.CreateRoom(roomName, options), onSuccess, onFail);
+    }
+
+    public void JoinPrivateRoom(string roomName, Action? onSuccess, Action<RoomErrorCode>? onFail) =>
+        joinRoomProcess(() => Client.JoinRoom(roomName), null, onSuccess, onFail);
+
+    public void JoinRandomRoom(int maxPlayers, Action? onSuccess, Action<RoomErrorCode>? onFail)
+    {
+        var lang = NativeLangName();
+        var max = (byte)Math.Clamp(maxPlayers, 0, byte.MaxValue);
+        void create() => Client.CreateRoom(null, new RoomOptions
+        {
+            MaxPlayers = max,
+            IsVisible = true,
+            IsOpen = true,
+            PublishUserId = true,
+            CustomProperties = new(StringComparer.Ordinal) { [RoomConst.KeyRoomInfo] = "{}", [RoomConst.KeyLang] = lang },
+            LobbyProperties = [RoomConst.KeyLang],
+        });
+        void join()
+        {
+            if (Client.OfflineMode)
+            {
+                create();
+            }
+            else
+            {
+                Client.JoinRandomRoom(new Dictionary<string, string?> { [RoomConst.KeyLang] = lang }, max);
+            }
+        }
+        joinRoomProcess(join, create, onSuccess, onFail);
+    }
+
+    private void createRoomProcess(Action createAction, Action? onSuccess, Action<RoomErrorCode>? onFail)
+    {
+        joinProcess?.Dispose();
+        joinProcess = RoomProcess.Create(this, createAction, onSuccess ?? (() => { }), onFail ?? (_ => { }));
+    }
+
+    private void joinRoomProcess(Action joinAction, Action? createAction, Action? onSuccess, Action<RoomErrorCode>? onFail)
+    {
+        joinProcess?.Dispose();
+        joinProcess = RoomProcess.Join(this, joinAction, createAction, onSuccess ?? (() => { }), onFail ?? (_ => { }));
+    }
+
+    /// <summary>Nobody else may join, and the room's size drops to the players in it. Only the master may change a room; the others make the same call at the same moment.</summary>
+    public void CloseCurrentRoom()
+    {
+        if (Client.Room is not { } room)
+        {
+            return;
+        }
+        if (!IsMasterClient())
+        {
+            Logger.LogDebug("Room {Room} is closed by its master client, not by this one", room.Name);
+            return;
+        }
+        Client.SetRoomSettings(isOpen: false, maxPlayers: (byte)room.PlayerCount);
+    }
+
+    public void LeaveRoom(UserData user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        if (Client.Room is not { } room)
+        {
+            return;
+        }
+        InitPlayer(user.name);
+        if (ChatBridge.HasInstance)
+        {
+            ChatBridge.Instance!.LeaveChannel(room.Name);
+        }
+        Client.LeaveRoom(becomeInactive: true);
+    }
+
+    public bool RejoinRoom(string roomName) => Client.RejoinRoom(roomName);
+
+    public void SetMasterClientMe()
+    {
+        if (Client.Room is { } room)
+        {
+            Client.SetMasterClient(room.LocalNumber);
+        }
+    }
+
+    public bool CloseRoomPlayer(int playerId) => Client.Room?.Players.ContainsKey(playerId) == true && Client.CloseConnection(playerId);
+
+    // ---- Shared records ----
+
+    public void InitPlayer(string nickname)
+    {
+        var screen = Loop.Platform.Device.ScreenSize;
+        var player = new GameRoomPlayer(nickname) { screenWidth = screen.X, screenHeight = screen.Y };
+        Client.SetLocalPlayerProperties(new Dictionary<string, string?>
+        {
+            [RoomConst.KeyPlayerNickname] = nickname,
+            [RoomConst.KeyPlayerInfo] = player.ToJson(),
+        });
+    }
+
+    public GameRoomInfo? GetRoomInfo()
+    {
+        if (Client.Room is not { } room)
+        {
+            return null;
+        }
+        var info = room.Properties.TryGetValue(RoomConst.KeyRoomInfo, out var text) && text is not null ? Read<GameRoomInfo>(text, GameRoomInfo.TryFromJson) ?? new GameRoomInfo() : new GameRoomInfo();
+        info.roomName = room.Name;
+        info.playerNum = room.MaxPlayers;
+        return info;
+    }
+
+    public void SetRoomProperty(GameRoomInfo roomInfo)
+    {
+        ArgumentNullException.ThrowIfNull(roomInfo);
+        SetRoomProperty(RoomConst.KeyRoomInfo, roomInfo.ToJson());
+    }
+
+    /// <summary>Sets the key in this client's copy and sends it; outside a room nothing happens.</summary>
+    public void SetRoomProperty(string key, string value)
+    {
+        if (Client.InRoom)
+        {
+            Client.SetRoomProperties(new Dictionary<string, string?> { [key] = value });
+        }
+    }
+
+    public string? GetCustomPropValue(string key) => Client.Room?.Properties.GetValueOrDefault(key);
+
+    public void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce)
+    {
+        ArgumentNullException.ThrowIfNull(roomPlayer);
+        SetPlayerProperty(roomPlayer.playerId, RoomConst.KeyPlayerInfo, roomPlayer.ToJson(), isForce);
+    }
+
+    /// <summary>isForce lets the master client write another player's record; the service refuses it from anyone else.</summary>
+    public void SetPlayerProperty(int playerId, string key, string value, bool isForce)
+    {
+        if (Client.Room is not { } room || (!isForce && playerId != room.LocalNumber) || !room.Players.ContainsKey(playerId))
+        {
+            return;
+        }
+        Client.SetPlayerProperties(playerId, new Dictionary<string, string?> { [key] = value });
+    }
+
+    private GameRoomPlayer makeGameRoomPlayer(ClientPlayer player)
+    {
+        var nickname = player.Properties.GetValueOrDefault(RoomConst.KeyPlayerNickname) ?? "";
+        var record = player.Properties.TryGetValue(RoomConst.KeyPlayerInfo, out var text) && text is not null
+            ? Read<GameRoomPlayer>(text, GameRoomPlayer.TryFromJson) ?? new GameRoomPlayer(nickname)
+            : new GameRoomPlayer(nickname);
+        record.playerId = player.Number;
+        return record;
+    }
+
+    /// <summary>Every present player's record, highest number first.</summary>
+    public List<GameRoomPlayer> GetRoomPlayer() =>
+        Client.Room is { } room ? [.. room.Players.Values.Reverse().Select(makeGameRoomPlayer)] : [];
+
+    public GameRoomPlayer? GetMyRoomPlayer() => Client.Room?.LocalPlayer is { } me ? makeGameRoomPlayer(me) : null;
+
+    public bool IsMyRoomPlayer(GameRoomPlayer roomPlayer) => roomPlayer is not null && Client.Room is { } room && roomPlayer.playerId == room.LocalNumber;
+
+    public bool IsMasterClient() => Client.Room is { } room && room.MasterNumber == room.LocalNumber;
+
+    /// <summary>The local player's number in the room; 0 outside one.</summary>
+    public int GetLocalNumber() => Client.Room?.LocalNumber ?? 0;
+
+    /// <summary>Whether that service identity is the room's player of that number: how a chat line's sender is checked.</summary>
+    public bool IsUserOfPlayer(int playerId, string userId) =>
+        Client.Room?.Players.GetValueOrDefault(playerId) is { } p && p.UserId.Length > 0 && p.UserId == userId;
+
+    // ---- Networked objects ----
+
+    /// <summary>Lets the service create objects of that template on this client.</summary>
+    public void RegisterNetworkTemplate(string name, Func<Node> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        networkTemplates[name] = build;
+    }
+
+    /// <summary>Makes an object owned by the local player in the active scene and on every other client of the room.</summary>
+    public NetworkView? InstantiateNetworked(string templateName, Vector3 position, byte group = 0)
+    {
+        if (Client.Room is not { } room)
+        {
+            Logger.LogError("{Template} is not instantiated: not in a room", templateName);
+            return null;
+        }
+        var viewId = 0;
+        for (var i = 1; i < 1000 && viewId == 0; i++)
+        {
+            var candidate = room.LocalNumber * 1000 + i;
+            viewId = views.ContainsKey(candidate) ? 0 : candidate;
+        }
+        var view = viewId == 0 ? null : Spawn(templateName, viewId, room.LocalNumber, position);
+        if (view is not null)
+        {
+            Client.Instantiate(viewId, templateName, position.X, position.Y, position.Z, group);
+        }
+        return view;
+    }
+
+    internal void InvokeRpc(NetworkView view, string method, RpcTarget target, int speaksFor, object?[] args)
+    {
+        if (!Client.InRoom)
+        {
+            Logger.LogWarning("Remote call {Method} not sent: not in a room", method);
+            return;
+        }
+        var packed = new PackedWriter();
+        foreach (var arg in args)
+        {
+            packed.WriteObject(arg);
+        }
+        Client.Rpc(view.ViewId, method, target, speaksFor == 0 ? GetLocalNumber() : speaksFor, packed.ToArray());
+    }
+
+    internal void RegisterView(NetworkView view)
+    {
+        if (views.TryGetValue(view.ViewId, out var other) && other != view)
+        {
+            Logger.LogError("Network view {View} is used twice: {First} and {Second}", view.ViewId, other.Node.Name, view.Node.Name);
+        }
+        views[view.ViewId] = view;
+    }
+
+    internal void ForgetView(NetworkView view)
+    {
+        if (views.TryGetValue(view.ViewId, out var known) && known == view)
+        {
+            views.Remove(view.ViewId);
+            if (!view.IsSceneView && view.OwnerNumber == GetLocalNumber() && Client.InRoom)
+            {
+                Client.DestroyObject(view.ViewId);
+            }
+        }
+    }
+
+    private NetworkView? Spawn(string templateName, int viewId, int owner, Vector3 position)
+    {
+        if (!networkTemplates.TryGetValue(templateName, out var build))
+        {
+            Logger.LogError("No network template {Template}", templateName);
+            return null;
+        }
+        if (Loop.Scenes.ActiveScene is not { } scene)
+        {
+            Logger.LogError("No scene to put {Template} in", templateName);
+            return null;
+        }
+        var node = build();
+        var view = node.GetComponent<NetworkView>() ?? node.AddComponent<NetworkView>();
+        view.ViewId = viewId;
+        view.OwnerNumber = owner;
+        view.TemplateName = templateName;
+        view.SpawnPosition = position;
+        node.LocalPosition = new Vector2(position.X, position.Y);
+        views[viewId] = view;
+        scene.Add(node);
+        return view;
+    }
+
+    private void WriteStreams()
+    {
+        var me = GetLocalNumber();
+        foreach (var view in views.Values.ToArray())
+        {
+            if (view.IsSceneView || view.OwnerNumber != me || view.Observed.Count == 0 || view.IsDestroyed)
+            {
+                continue;
+            }
+            streamWriter.Clear();
+            var stream = StateStream.ForWriting(streamWriter);
+            foreach (var observer in view.Observed)
+            {
+                observer.OnSerializeView(stream, new StreamInfo(me, view.ViewId));
+            }
+            if (streamWriter.Count > 0)
+            {
+                Client.SendStream(view.ViewId, streamWriter.ToArray());
+            }
+        }
+    }
+
+    private void DropRoomObjects()
+    {
+        streamTicker?.Dispose();
+        streamTicker = null;
+        foreach (var view in views.Values.Where(v => !v.IsSceneView).ToList())
+        {
+            views.Remove(view.ViewId);
+            if (!view.IsDestroyed)
+            {
+                view.Node.Destroy();
+            }
+        }
+    }
+
+    // ---- Service callbacks ----
+
+    public void OnConnected()
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("2");
+        Logger.LogInformation(Prefix + "OnConnected");
+        isFirstConnected = true;
+    }
+
+    public void OnConnectedToMaster()
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("+");
+        Logger.LogInformation(Prefix + "OnConnectedToMaster");
+        Observable.TimerFrame(1).Subscribe(_ => isEnableJoin = true).AddTo(this);
+    }
+
+    public void OnDisconnected(string cause)
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("7");
+        Logger.LogInformation(Prefix + "OnDisconnected: {Cause}", cause);
+        isEnableJoin = false;
+        isFirstTryConnect = true;
+        Observable.TimerFrame(5).Subscribe(_ => Reconnect(false)).AddTo(this);
+    }
+
+    public void OnCreatedRoom()
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("6");
+        Logger.LogInformation(Prefix + "OnCreatedRoom");
+        onCreateRoomSuccess.OnNext(Unit.Default);
+    }
+
+    public void OnCreateRoomFailed(short returnCode, string message)
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("4");
+        Logger.LogInformation(Prefix + "OnCreateRoomFailed: returnCode {Code} : {Message}", returnCode, message);
+        Observable.TimerFrame(1).Subscribe(_ => handleRoomFailedCallback(onCreateRoomFail, returnCode)).AddTo(this);
+    }
+
+    public void OnJoinedRoom()
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("8");
+        Logger.LogInformation(Prefix + "OnJoinedRoom");
+        streamTicker?.Dispose();
+        streamTicker = Observable.Interval(TimeSpan.FromSeconds(1.0 / Client.TickRateHz)).Subscribe(_ => WriteStreams());
+        onJoinRoomSuccess.OnNext(Unit.Default);
+        roomPlayerChange.OnNext(GetRoomPlayer());
+        roomPropsChange.OnNext(GetRoomInfo());
+    }
+
+    public void OnJoinRoomFailed(short returnCode, string message)
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("5");
+        Logger.LogInformation(Prefix + "OnJoinRoomFailed: returnCode {Code} : {Message}", returnCode, message);
+        Observable.TimerFrame(1).Subscribe(_ => handleRoomFailedCallback(onJoinRoomFail, returnCode)).AddTo(this);
+    }
+
+    public void OnJoinRandomFailed(short returnCode, string message)
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("9");
+        Logger.LogInformation(Prefix + "OnJoinRandomFailed: {Code}:{Message}", returnCode, message);
+        Observable.TimerFrame(1).Subscribe(_ => handleRoomFailedCallback(onJoinRoomFail, returnCode)).AddTo(this);
+    }
+
+    public void OnLeftRoom()
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        RoomDebug.AddErr("3");
+        Logger.LogInformation(Prefix + "OnLeftRoom");
+        isEnableJoin = false;
+        DropRoomObjects();
+        leftNowRoom.OnNext(Unit.Default);
+    }
+
+    public void OnPlayerEnteredRoom(ClientPlayer player)
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        Logger.LogInformation(Prefix + "OnPlayerEnteredRoom");
+        roomPlayerChange.OnNext(GetRoomPlayer());
+        roomPropsChange.OnNext(GetRoomInfo());
+    }
+
+    public void OnPlayerLeftRoom(ClientPlayer player)
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        Logger.LogInformation(Prefix + "OnPlayerLeftRoom");
+        roomPlayerChange.OnNext(GetRoomPlayer());
+        roomPropsChange.OnNext(GetRoomInfo());
+    }
+
+    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, string?> changed)
+    {
+        if (receiving)
+        {
+            roomPropsChange.OnNext(GetRoomInfo());
+        }
+    }
+
+    public void OnRoomSettingsUpdate()
+    {
+        if (receiving)
+        {
+            roomPropsChange.OnNext(GetRoomInfo());
+        }
+    }
+
+    public void OnPlayerPropertiesUpdate(ClientPlayer player, IReadOnlyDictionary<string, string?> changed)
+    {
+        if (receiving)
+        {
+            roomPlayerChange.OnNext(GetRoomPlayer());
+        }
+    }
+
+    public void OnMasterClientSwitched(ClientPlayer newMaster)
+    {
+        ArgumentNullException.ThrowIfNull(newMaster);
+        if (!receiving)
+        {
+            return;
+        }
+        Logger.LogInformation(Prefix + "OnMasterClientSwitched: MasterPlaerId {Number}", newMaster.Number);
+        roomPropsChange.OnNext(GetRoomInfo());
+    }
+
+    public void OnRefused(string operation, short code, string message)
+    {
+        if (receiving)
+        {
+            Logger.LogError(Prefix + "OnRefused: {Operation} returnCode {Code} : {Message}", operation, code, message);
+        }
+    }
+
+    public void OnObjectCreated(NetworkObjectInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (receiving && !views.ContainsKey(info.ViewId))
+        {
+            Spawn(info.Template, info.ViewId, info.Owner, new Vector3(info.X, info.Y, info.Z));
+        }
+    }
+
+    public void OnObjectDestroyed(int viewId)
+    {
+        if (receiving && views.Remove(viewId, out var view) && !view.IsDestroyed)
+        {
+            view.Node.Destroy();
+        }
+    }
+
+    public void OnRpc(RpcMessage call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (!receiving)
+        {
+            return;
+        }
+        if (!views.TryGetValue(call.ViewId, out var view))
+        {
+            Logger.LogWarning("Remote call {Method} for object {View}, which this client does not have", call.Method, call.ViewId);
+            return;
+        }
+        object[] args;
+        try
+        {
+            args = new PackedReader(call.Args ?? []).ReadAll();
+        }
+        catch (FormatException e)
+        {
+            Logger.LogError("Remote call {Method} from player {Sender} is unreadable: {Message}", call.Method, call.Sender, e.Message);
+            return;
+        }
+        view.Receive(call.Method, args, new RpcInfo(call.Sender, call.SpeaksFor));
+    }
+
+    public void OnStream(StreamPacket packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        if (!receiving || !views.TryGetValue(packet.ViewId, out var view) || view.OwnerNumber != packet.Sender)
+        {
+            return;
+        }
+        var stream = StateStream.ForReading(packet.Payload ?? []);
+        foreach (var observer in view.Observed)
+        {
+            try
+            {
+                observer.OnSerializeView(stream, new StreamInfo(packet.Sender, packet.ViewId));
+            }
+            catch (FormatException e)
+            {
+                Logger.LogError("Stream tick of object {View} from player {Sender} is unreadable: {Message}", packet.ViewId, packet.Sender, e.Message);
+                return;
+            }
+        }
+    }
+
+    // ---- Helpers ----
+
+    private void handleRoomFailedCallback(Subject<RoomErrorCode> subject, short returnCode) => subject.OnNext(returnCode switch
+    {
+        ServiceCode.NoRoomOfThatName => RoomErrorCode.NotExistsRoomName,
+        ServiceCode.RoomClosed => RoomErrorCode.AlreadyClosedRoomName,
+        ServiceCode.NameTaken => RoomErrorCode.ExistsSameRoomName,
+        _ => RoomErrorCode.Unknown,
+    });
+
+    internal void AddDisposable(IDisposable d) => disposableList.Add(d);
+
+    internal void clearDisposableList()
+    {
+        foreach (var d in disposableList)
+        {
+            d.Dispose();
+        }
+        disposableList.Clear();
+    }
+
+    private void ApplySettings()
+    {
+        if (settingsApplied)
+        {
+            return;
+        }
+        settingsApplied = true;
+        var settings = OnlineSettings.Read(Loop.Platform.Settings);
+        var missing = settings.Missing().ToList();
+        if (missing.Count > 0)
+        {
+            Logger.LogWarning("Online play lacks the settings {Keys}", string.Join(", ", missing));
+        }
+        Client.ServerAddress = settings.RoomService;
+        Client.AppId = settings.AppId;
+        Client.AppVersion = settings.AppVersion;
+    }
+
+    private string NativeLangName()
+    {
+        if (MasterManager.HasInstance)
+        {
+            return MasterManager.Instance!.GetNativeLang().ToString();
+        }
+        Logger.LogError("No MasterManager for the native language; random rooms are matched as {Lang}", Lang.En);
+        return Lang.En.ToString();
+    }
+
+    private T? Read<T>(string text, TryRead<T> read)
+        where T : class
+    {
+        if (read(text, out var value, out var error))
+        {
+            return value;
+        }
+        Logger.LogError("{Error}", error);
+        return null;
+    }
+
+    private delegate bool TryRead<T>(string? text, out T? value, out string error)
+        where T : class;
+}

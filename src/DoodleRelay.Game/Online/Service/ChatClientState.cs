@@ -1,0 +1,9 @@
+namespace DoodleRelay.Game.Online.Service;
+
+public enum ChatClientState
+{
+    Uninitialized,
+    Connecting,
+    Connected,
+    Disconnected,
+}

@@ -1,0 +1,636 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.Logging;
+
+namespace DoodleRelay.Game.Online.Service;
+
+/// <summary>
+/// The game's client of the room service. Network events arrive on other threads and are posted
+/// to the owner's thread, where this client's copy of the room changes and the callbacks run; its
+/// public state is read and changed on that thread only. Offline mode plays a room of one without
+/// any network.
+/// </summary>
+public sealed class RoomServiceClient
+{
+    private readonly ILogger log;
+    private readonly Action<Action> post;
+    private readonly IRoomServiceCallbacks callbacks;
+    private readonly Dictionary<string, string?> localProperties = new(StringComparer.Ordinal);
+    private HubConnection? connection;
+    private OrderedSender? sender;
+    private int generation;
+    private string? closeReason;
+    private string? rejoinWhenReady;
+
+    /// <param name="post">Runs an action on the game's main thread at the next frame.</param>
+    public RoomServiceClient(ILogger log, Action<Action> post, IRoomServiceCallbacks callbacks)
+    {
+        this.log = log;
+        this.post = post;
+        this.callbacks = callbacks;
+    }
+
+    /// <summary>The room hub's address, e.g. http://127.0.0.1:5290/room.</summary>
+    public string ServerAddress { get; set; } = "";
+
+    public string AppId { get; set; } = "";
+
+    public string AppVersion { get; set; } = "";
+
+    public bool OfflineMode { get; set; }
+
+    public RoomClientState State { get; private set; }
+
+    public bool IsConnected => State >= RoomClientState.Connected;
+
+    public bool InRoom => Room is not null;
+
+    public ClientRoom? Room { get; private set; }
+
+    /// <summary>The identity the service gave; kept across connections so that the chat and rejoins know this player.</summary>
+    public string UserId { get; private set; } = "";
+
+    public string Token { get; private set; } = "";
+
+    public int TickRateHz { get; private set; } = 20;
+
+    public string? LastRoomName { get; private set; }
+
+    /// <summary>The local player's properties, also outside a room: sent with every create and join.</summary>
+    public IReadOnlyDictionary<string, string?> LocalProperties => localProperties;
+
+    public bool ConnectUsingSettings()
+    {
+        if (OfflineMode)
+        {
+            if (State != RoomClientState.Disconnected)
+            {
+                return false;
+            }
+            State = RoomClientState.Ready;
+            post(() =>
+            {
+                callbacks.OnConnected();
+                callbacks.OnConnectedToMaster();
+            });
+            return true;
+        }
+        if (State != RoomClientState.Disconnected)
+        {
+            return false;
+        }
+        if (HubConnections.Parse(ServerAddress, out var problem) is not { } url)
+        {
+            log.LogError("Room service address: {Problem}", problem);
+            return false;
+        }
+        var gen = ++generation;
+        State = RoomClientState.Connecting;
+        closeReason = null;
+        var conn = HubConnections.Build(url);
+        Listen(conn, gen);
+        connection = conn;
+        sender = new OrderedSender(conn, log);
+        var hello = new ConnectRequest { AppId = AppId, AppVersion = AppVersion, UserId = UserId.Length > 0 ? UserId : null, Token = Token.Length > 0 ? Token : null };
+        _ = StartAsync(conn, sender, hello, gen);
+        return true;
+    }
+
+    /// <summary>Connects again under the same identity.</summary>
+    public bool Reconnect() => ConnectUsingSettings();
+
+    /// <summary>Connects again and takes back the place in the last room.</summary>
+    public bool ReconnectAndRejoin()
+    {
+        if (!ConnectUsingSettings())
+        {
+            return false;
+        }
+        rejoinWhenReady = LastRoomName;
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (OfflineMode)
+        {
+            if (State != RoomClientState.Disconnected)
+            {
+                Lost(generation, "disconnected by the client");
+            }
+            return;
+        }
+        if (connection is { } conn)
+        {
+            closeReason ??= "disconnected by the client";
+            _ = conn.StopAsync();
+        }
+    }
+
+    public bool CreateRoom(string? name, RoomOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!CanRequest(RoomHubMethods.CreateRoom))
+        {
+            return false;
+        }
+        if (OfflineMode)
+        {
+            EnterOffline(string.IsNullOrEmpty(name) ? "offline" : name, options);
+            return true;
+        }
+        Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = name, Options = options, PlayerProperties = new(localProperties) });
+        return true;
+    }
+
+    public bool JoinRoom(string name) => Join(name, rejoin: false);
+
+    public bool RejoinRoom(string name) => Join(name, rejoin: true);
+
+    public bool JoinRandomRoom(IReadOnlyDictionary<string, string?> expectedProperties, byte expectedMaxPlayers)
+    {
+        if (!CanRequest(RoomHubMethods.JoinRandomRoom))
+        {
+            return false;
+        }
+        if (OfflineMode)
+        {
+            post(() => callbacks.OnJoinRandomFailed(ServiceCode.NoRandomMatch, "offline: no other rooms"));
+            return true;
+        }
+        Send(RoomHubMethods.JoinRandomRoom, new JoinRandomRequest
+        {
+            ExpectedProperties = new(expectedProperties),
+            ExpectedMaxPlayers = expectedMaxPlayers,
+            PlayerProperties = new(localProperties),
+        });
+        return true;
+    }
+
+    public bool LeaveRoom(bool becomeInactive)
+    {
+        if (Room is null)
+        {
+            return false;
+        }
+        if (OfflineMode)
+        {
+            Room = null;
+            State = RoomClientState.Ready;
+            post(() =>
+            {
+                callbacks.OnLeftRoom();
+                callbacks.OnConnectedToMaster();
+            });
+            return true;
+        }
+        Send(RoomHubMethods.LeaveRoom, becomeInactive);
+        return true;
+    }
+
+    /// <summary>Changes the local player's properties, in a room or not; outside a room they go with the next create or join.</summary>
+    public void SetLocalPlayerProperties(IReadOnlyDictionary<string, string?> changes)
+    {
+        Merge(localProperties, changes);
+        if (Room?.LocalPlayer is { } me)
+        {
+            SetPlayerProperties(me.Number, changes);
+        }
+    }
+
+    /// <summary>Changes the client's copy of the room's table and sends the change.</summary>
+    public bool SetRoomProperties(IReadOnlyDictionary<string, string?> changes)
+    {
+        if (Room is not { } room)
+        {
+            return false;
+        }
+        Merge(room.Properties, changes);
+        var copy = new Dictionary<string, string?>(changes);
+        if (OfflineMode)
+        {
+            post(() => callbacks.OnRoomPropertiesUpdate(copy));
+        }
+        else
+        {
+            Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = copy });
+        }
+        return true;
+    }
+
+    /// <summary>Changes the client's copy of a player's table and sends the change; the service decides whether this client may.</summary>
+    public bool SetPlayerProperties(int number, IReadOnlyDictionary<string, string?> changes)
+    {
+        if (Room?.Players.GetValueOrDefault(number) is not { } player)
+        {
+            return false;
+        }
+        Merge(player.Properties, changes);
+        if (player.IsLocal)
+        {
+            Merge(localProperties, changes);
+        }
+        var copy = new Dictionary<string, string?>(changes);
+        if (OfflineMode)
+        {
+            post(() => callbacks.OnPlayerPropertiesUpdate(player, copy));
+        }
+        else
+        {
+            Send(RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = number, Properties = copy });
+        }
+        return true;
+    }
+
+    public bool SetRoomSettings(bool? isOpen = null, byte? maxPlayers = null, bool? isVisible = null)
+    {
+        if (Room is not { } room)
+        {
+            return false;
+        }
+        room.IsOpen = isOpen ?? room.IsOpen;
+        room.MaxPlayers = maxPlayers ?? room.MaxPlayers;
+        room.IsVisible = isVisible ?? room.IsVisible;
+        if (OfflineMode)
+        {
+            post(callbacks.OnRoomSettingsUpdate);
+        }
+        else
+        {
+            Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = isOpen, MaxPlayers = maxPlayers, IsVisible = isVisible });
+        }
+        return true;
+    }
+
+    public bool SetMasterClient(int number)
+    {
+        if (Room?.Players.ContainsKey(number) != true)
+        {
+            return false;
+        }
+        if (!OfflineMode)
+        {
+            Send(RoomHubMethods.SetMasterClient, number);
+        }
+        return true;
+    }
+
+    public bool CloseConnection(int number)
+    {
+        if (OfflineMode || Room?.Players.ContainsKey(number) != true)
+        {
+            return false;
+        }
+        Send(RoomHubMethods.CloseConnection, number);
+        return true;
+    }
+
+    public bool Instantiate(int viewId, string template, float x, float y, float z, byte group)
+    {
+        if (Room is null)
+        {
+            return false;
+        }
+        if (!OfflineMode)
+        {
+            Send(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = viewId, Template = template, X = x, Y = y, Z = z, Group = group });
+        }
+        return true;
+    }
+
+    public void DestroyObject(int viewId)
+    {
+        if (Room is not null && !OfflineMode)
+        {
+            Send(RoomHubMethods.DestroyObject, viewId);
+        }
+    }
+
+    public bool Rpc(int viewId, string method, RpcTarget target, int speaksFor, byte[] args)
+    {
+        if (Room is not { } room)
+        {
+            return false;
+        }
+        if (OfflineMode)
+        {
+            // Alone, this client is everybody and the master.
+            var call = new RpcMessage { ViewId = viewId, Method = method, Sender = room.LocalNumber, SpeaksFor = speaksFor, Args = args };
+            post(() => callbacks.OnRpc(call));
+            return true;
+        }
+        Send(RoomHubMethods.Rpc, new RpcRequest { ViewId = viewId, Method = method, Target = target, SpeaksFor = speaksFor, Args = args });
+        return true;
+    }
+
+    public void SendStream(int viewId, byte[] payload)
+    {
+        if (Room is not null && !OfflineMode)
+        {
+            Send(RoomHubMethods.Stream, new StreamPacket { ViewId = viewId, Payload = payload });
+        }
+    }
+
+    private bool Join(string name, bool rejoin)
+    {
+        if (!CanRequest(RoomHubMethods.JoinRoom))
+        {
+            return false;
+        }
+        if (OfflineMode)
+        {
+            post(() => callbacks.OnJoinRoomFailed(ServiceCode.NoRoomOfThatName, "offline: no other rooms"));
+            return true;
+        }
+        Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = name, PlayerProperties = new(localProperties), Rejoin = rejoin });
+        return true;
+    }
+
+    private bool CanRequest(string operation)
+    {
+        if (State >= RoomClientState.Connected)
+        {
+            return true;
+        }
+        log.LogWarning("{Operation} asked while not connected to the room service", operation);
+        return false;
+    }
+
+    private void Send(string method, object? arg) => sender?.Send(method, arg);
+
+    private void EnterOffline(string name, RoomOptions options)
+    {
+        var room = new ClientRoom(name, 1)
+        {
+            MaxPlayers = options.MaxPlayers,
+            IsOpen = options.IsOpen,
+            IsVisible = options.IsVisible,
+            MasterNumber = 1,
+        };
+        Merge(room.Properties, options.CustomProperties ?? []);
+        room.Players[1] = new ClientPlayer(1, UserId, true, new(localProperties));
+        Room = room;
+        LastRoomName = name;
+        State = RoomClientState.InRoom;
+        post(() =>
+        {
+            callbacks.OnCreatedRoom();
+            callbacks.OnJoinedRoom();
+        });
+    }
+
+    private async Task StartAsync(HubConnection conn, OrderedSender outgoing, ConnectRequest hello, int gen)
+    {
+        try
+        {
+            await conn.StartAsync().ConfigureAwait(false);
+            outgoing.Send(RoomHubMethods.Connect, hello);
+        }
+        catch (Exception e)
+        {
+            // Whatever stopped the start, the game sees a lost connection and tries again later.
+            post(() => Lost(gen, "cannot reach the room service: " + e.Message));
+        }
+    }
+
+    private void Listen(HubConnection conn, int gen)
+    {
+        void On<T>(string method, Action<T> apply) => conn.On<T>(method, m => post(() =>
+        {
+            if (gen == generation)
+            {
+                apply(m);
+            }
+        }));
+
+        On<Welcome>(RoomClientMethods.Welcome, w =>
+        {
+            UserId = w.UserId;
+            Token = w.Token;
+            TickRateHz = w.TickRateHz > 0 ? w.TickRateHz : 20;
+            State = RoomClientState.Connected;
+            callbacks.OnConnected();
+        });
+        conn.On(RoomClientMethods.Ready, () => post(() =>
+        {
+            if (gen != generation)
+            {
+                return;
+            }
+            if (Room is null)
+            {
+                State = RoomClientState.Ready;
+            }
+            callbacks.OnConnectedToMaster();
+            if (rejoinWhenReady is { } name)
+            {
+                rejoinWhenReady = null;
+                Join(name, rejoin: true);
+            }
+        }));
+        On<ClosingNotice>(RoomClientMethods.Closing, n =>
+        {
+            closeReason = $"{ServiceCode.Describe(n.Code)} ({n.Code}): {n.Message}";
+            log.LogWarning("The room service closes the connection: {Reason}", closeReason);
+        });
+        On<Refusal>(RoomClientMethods.Refused, OnRefusal);
+        On<RoomSnapshot>(RoomClientMethods.Joined, OnJoined);
+        On<LeftNotice>(RoomClientMethods.Left, _ =>
+        {
+            Room = null;
+            State = RoomClientState.Connected;
+            callbacks.OnLeftRoom();
+        });
+        On<PlayerSnapshot>(RoomClientMethods.PlayerEntered, p =>
+        {
+            if (Room is { } room)
+            {
+                var player = new ClientPlayer(p.Number, p.UserId, false, new(p.Properties ?? [], StringComparer.Ordinal));
+                room.Players[p.Number] = player;
+                callbacks.OnPlayerEnteredRoom(player);
+            }
+        });
+        On<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, n =>
+        {
+            if (Room is { } room && room.Players.Remove(n.Number, out var player))
+            {
+                callbacks.OnPlayerLeftRoom(player);
+            }
+        });
+        On<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged, u =>
+        {
+            if (Room is { } room)
+            {
+                Apply(room.Properties, u);
+                callbacks.OnRoomPropertiesUpdate(u.Properties ?? []);
+            }
+        });
+        On<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged, u =>
+        {
+            if (Room?.Players.GetValueOrDefault(u.Number) is { } player)
+            {
+                Apply(player.Properties, u);
+                if (player.IsLocal)
+                {
+                    Apply(localProperties, u);
+                }
+                callbacks.OnPlayerPropertiesUpdate(player, u.Properties ?? []);
+            }
+        });
+        On<RoomSettings>(RoomClientMethods.RoomSettingsChanged, s =>
+        {
+            if (Room is { } room)
+            {
+                room.MaxPlayers = s.MaxPlayers ?? room.MaxPlayers;
+                room.IsOpen = s.IsOpen ?? room.IsOpen;
+                room.IsVisible = s.IsVisible ?? room.IsVisible;
+                callbacks.OnRoomSettingsUpdate();
+            }
+        });
+        On<int>(RoomClientMethods.MasterChanged, number =>
+        {
+            if (Room is { } room)
+            {
+                room.MasterNumber = number;
+                if (room.Master is { } master)
+                {
+                    callbacks.OnMasterClientSwitched(master);
+                }
+            }
+        });
+        On<NetworkObjectInfo>(RoomClientMethods.ObjectCreated, info =>
+        {
+            if (Room is not null)
+            {
+                callbacks.OnObjectCreated(info);
+            }
+        });
+        On<int>(RoomClientMethods.ObjectDestroyed, viewId =>
+        {
+            if (Room is not null)
+            {
+                callbacks.OnObjectDestroyed(viewId);
+            }
+        });
+        On<RpcMessage>(RoomClientMethods.Rpc, call =>
+        {
+            if (Room is not null)
+            {
+                callbacks.OnRpc(call);
+            }
+        });
+        On<StreamPacket>(RoomClientMethods.Stream, packet =>
+        {
+            if (Room is not null)
+            {
+                callbacks.OnStream(packet);
+            }
+        });
+        conn.Closed += e =>
+        {
+            post(() => Lost(gen, e?.Message));
+            return Task.CompletedTask;
+        };
+    }
+
+    private void OnRefusal(Refusal r)
+    {
+        var message = r.Message ?? "";
+        switch (r.Operation)
+        {
+            case RoomHubMethods.CreateRoom:
+                callbacks.OnCreateRoomFailed(r.Code, message);
+                break;
+            case RoomHubMethods.JoinRoom:
+                callbacks.OnJoinRoomFailed(r.Code, message);
+                break;
+            case RoomHubMethods.JoinRandomRoom:
+                callbacks.OnJoinRandomFailed(r.Code, message);
+                break;
+            default:
+                callbacks.OnRefused(r.Operation ?? "", r.Code, message);
+                break;
+        }
+    }
+
+    private void OnJoined(RoomSnapshot s)
+    {
+        var room = new ClientRoom(s.Name, s.LocalNumber)
+        {
+            MaxPlayers = s.MaxPlayers,
+            IsOpen = s.IsOpen,
+            IsVisible = s.IsVisible,
+            MasterNumber = s.MasterNumber,
+        };
+        Merge(room.Properties, s.Properties ?? []);
+        foreach (var p in s.Players ?? [])
+        {
+            var isLocal = p.Number == s.LocalNumber;
+            room.Players[p.Number] = new ClientPlayer(p.Number, isLocal ? UserId : p.UserId, isLocal, new(p.Properties ?? [], StringComparer.Ordinal));
+        }
+        Room = room;
+        LastRoomName = s.Name;
+        State = RoomClientState.InRoom;
+        if (s.Created)
+        {
+            callbacks.OnCreatedRoom();
+        }
+        callbacks.OnJoinedRoom();
+        foreach (var o in s.Objects ?? [])
+        {
+            callbacks.OnObjectCreated(o);
+        }
+    }
+
+    private void Lost(int gen, string? cause)
+    {
+        if (gen != generation || State == RoomClientState.Disconnected)
+        {
+            return;
+        }
+        generation++;
+        sender?.Stop();
+        sender = null;
+        if (connection is { } conn)
+        {
+            connection = null;
+            _ = conn.DisposeAsync().AsTask();
+        }
+        var wasInRoom = Room is not null;
+        Room = null;
+        State = RoomClientState.Disconnected;
+        rejoinWhenReady = null;
+        var reason = closeReason ?? cause ?? "the connection closed";
+        closeReason = null;
+        if (wasInRoom)
+        {
+            callbacks.OnLeftRoom();
+        }
+        callbacks.OnDisconnected(reason);
+    }
+
+    private static void Apply(Dictionary<string, string?> table, PropertiesUpdate update)
+    {
+        if (update.Full)
+        {
+            table.Clear();
+        }
+        Merge(table, update.Properties ?? []);
+    }
+
+    private static void Merge(Dictionary<string, string?> table, IReadOnlyDictionary<string, string?> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value is null)
+            {
+                table.Remove(key);
+            }
+            else
+            {
+                table[key] = value;
+            }
+        }
+    }
+}

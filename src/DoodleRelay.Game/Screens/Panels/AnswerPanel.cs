@@ -1,0 +1,50 @@
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.GameFlow;
+
+namespace DoodleRelay.Game.Screens;
+
+/// <summary>The guessing turn's panel: the topic page shows the drawing to guess, the main page takes the guess.</summary>
+public sealed class AnswerPanel : TurnBasePanel
+{
+    public TopicPanel answerTopicPanel = null!;
+    public Node miniHint = null!;
+    public Image tutorialCat = null!;
+
+    private static bool IsTutorial => MainManager.Instance?.IsPlayMode(PlayMode.Tutorial) ?? false;
+
+    protected override void _initialize()
+    {
+        ClearAnswer();
+        tutorialCat.Node.SetActive(false);
+        var note = MainManager.Instance!.GetNowNote();
+        // A note without a drawing (the tutorial's) shows the canned cat instead.
+        parts.topicPanel.SetTopic(note.imageList.Count > 0 ? note.imageList[^1] : IsTutorial ? tutorialCat.Texture : null);
+    }
+
+    public void ClearAnswer() => answerTopicPanel.ClearTopicText();
+
+    public string GetAnswer() => answerTopicPanel.GetTopicText();
+
+    public RgbaImage? GetTopicTexture() => IsTutorial ? tutorialCat.Texture : parts.topicPanel.GetTopicTexture();
+
+    public void ShowTutorialCat() => tutorialCat.Node.SetActive(true);
+
+    public override bool CheckTurnEnd() => !string.IsNullOrWhiteSpace(GetAnswer());
+
+    protected override bool _canSwitchPanel(bool isToContent) => true;
+
+    protected override void _switched(bool isContent)
+    {
+        if (!isContent || !string.IsNullOrWhiteSpace(GetAnswer()))
+        {
+            return;
+        }
+        ClearAnswer();
+        if (!(UiManager.Instance?.IsChatShowing() ?? false))
+        {
+            answerTopicPanel.ActivateInputField();
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using R3;
+
+namespace DoodleRelay.Game.Screens;
+
+/// <summary>
+/// The tab strip of the note on screen: the topic, then one tab per turn naming who held the
+/// note. The page worked from and this turn's page are the two live tabs; the strip slides so
+/// they sit either side of its middle.
+/// </summary>
+public sealed class TabControl : Component
+{
+    /// <summary>Space between two tabs.</summary>
+    public const float Gap = 15;
+
+    public TabTape tabType;
+    public Node tabContent = null!;
+
+    /// <summary>Makes one tab under the given parent.</summary>
+    public Func<Node, TabItem> tabItemTemplate = null!;
+    public List<TabItem> nowTabItemList = [];
+    public Func<bool, bool> canSwitched = _ => false;
+    public Action<bool> onSwitched = _ => { };
+
+    private readonly CompositeDisposable tabSubscriptions = [];
+
+    /// <summary>Builds the tabs for the note owned by playerId at the current turn.</summary>
+    public void SetTab(int playerId, Func<bool, bool>? canSwitched, Action<bool>? onSwitched)
+    {
+        this.canSwitched = canSwitched ?? (_ => false);
+        this.onSwitched = onSwitched ?? (_ => { });
+        tabSubscriptions.Clear();
+        foreach (var child in tabContent.Children.ToArray())
+        {
+            child.Destroy();
+        }
+        nowTabItemList.Clear();
+
+        var main = MainManager.Instance!;
+        var topic = tabItemTemplate(tabContent);
+        topic.SetTypeTopic();
+        topic.baseTrans.AnchoredPosition = Vector2.Zero;
+        nowTabItemList.Add(topic);
+        var w = topic.baseTrans.SizeDelta.X + Gap;
+
+        var note = main.gameData.GetNote(playerId);
+        var count = main.roomInfo.playerNum;
+        for (var turn = 1; turn <= count; turn++)
+        {
+            var tab = tabItemTemplate(tabContent);
+            var holder = main.FindPlayerInfo(main.GetNowPlayerId(note, turn));
+            tab.SetTypeTurn(turn, holder?.nickname ?? "");
+            tab.baseTrans.AnchoredPosition = new Vector2(w * turn, 0);
+            nowTabItemList.Add(tab);
+        }
+
+        var t = main.roomInfo.nowTurn;
+        if (t >= 1 && t < nowTabItemList.Count)
+        {
+            var from = nowTabItemList[t - 1];
+            from.SetSelected();
+            from.btn.Interactable = false;
+            from.OnClick.Subscribe(_ => SwitchTab(false)).AddTo(tabSubscriptions);
+            var now = nowTabItemList[t];
+            now.SetSelectable();
+            now.btn.Interactable = true;
+            now.OnClick.Subscribe(_ => SwitchTab(true)).AddTo(tabSubscriptions);
+            from.btn.Node.LocalScale = new Vector3(0.9f, 0.9f, 1);
+            now.btn.Node.LocalScale = new Vector3(0.9f, 0.9f, 1);
+            var p = tabContent.AnchoredPosition;
+            tabContent.AnchoredPosition = new Vector2((w * 0.5f) - now.baseTrans.AnchoredPosition.X, p.Y);
+        }
+    }
+
+    /// <summary>To this turn's page (true) or to the page it works from (false), if the panel allows it.</summary>
+    public void SwitchTab(bool isOnAnswer)
+    {
+        if (!canSwitched(isOnAnswer))
+        {
+            AudioManager.Instance?.PlaySe(Se.se_popupwindow);
+            return;
+        }
+        var t = MainManager.Instance!.roomInfo.nowTurn;
+        if (t < 1 || t >= nowTabItemList.Count)
+        {
+            return;
+        }
+        var opened = nowTabItemList[isOnAnswer ? t : t - 1];
+        var other = nowTabItemList[isOnAnswer ? t - 1 : t];
+        opened.btn.Interactable = false;
+        opened.SetSelected();
+        other.btn.Interactable = true;
+        other.SetSelectable();
+        AudioManager.Instance?.PlaySe(Se.se_ok);
+        onSwitched(isOnAnswer);
+    }
+
+    /// <summary>Shows which live tab is open, without a sound or the switch callback (the states open pages themselves).</summary>
+    public void MarkOpened(bool isOnAnswer)
+    {
+        var t = MainManager.Instance!.roomInfo.nowTurn;
+        if (t < 1 || t >= nowTabItemList.Count)
+        {
+            return;
+        }
+        var opened = nowTabItemList[isOnAnswer ? t : t - 1];
+        var other = nowTabItemList[isOnAnswer ? t - 1 : t];
+        opened.btn.Interactable = false;
+        opened.SetSelected();
+        other.btn.Interactable = true;
+        other.SetSelectable();
+    }
+
+    protected override void OnDestroy() => tabSubscriptions.Dispose();
+}

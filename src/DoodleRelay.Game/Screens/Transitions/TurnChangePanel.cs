@@ -1,0 +1,43 @@
+using System.Globalization;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Widgets;
+
+namespace DoodleRelay.Game.Screens;
+
+/// <summary>Between turns: the sketchbook slides in with "t/N", the numbers pop, and it slides away.</summary>
+public sealed class TurnChangePanel : Panel
+{
+    public const string ClipName = "Show";
+    public const string EndEvent = "onEnd";
+    public const string TurnFormat = "{0}/{1}";
+
+    public TurnChangeParts parts = null!;
+    public Action action = () => { };
+
+    protected override void Awake() => parts.animEvent.AddAnimEvent(EndEvent, () =>
+    {
+        action();
+        Hide();
+    });
+
+    public void PlayAnime(Action? action)
+    {
+        this.action = action ?? (() => { });
+        var main = MainManager.Instance!;
+        var room = main.roomInfo;
+        parts.turnText.Text = string.Format(CultureInfo.InvariantCulture, TurnFormat, room.nowTurn, room.playerNum);
+        if (parts.holderTitle is { } title)
+        {
+            var isDevice = main.IsPlayMode(PlayMode.Device);
+            title.Node.SetActive(isDevice);
+            if (isDevice && main.FindPlayerInfo(main.GetNowPlayerId(main.GetNowNote(), -1)) is { } holder)
+            {
+                title.SetNoteText(main.GetPlayerIndex(holder.playerId), holder.nickname, false, true);
+            }
+        }
+        AudioManager.Instance?.PlaySe(Se.se_notepass);
+        parts.simpleAnimation.Play(ClipName);
+        UiManager.Instance?.SetTurn(room.nowTurn);
+    }
+}

@@ -1,0 +1,59 @@
+namespace DoodleRelay.Protocol;
+
+/// <summary>
+/// The bounds the service enforces, with their defaults. A deployment may change them in its
+/// settings; clients learn nothing from them except the refusals.
+/// </summary>
+public sealed class ServiceLimits
+{
+    /// <summary>Largest hub message the transport accepts; past it the connection is closed.</summary>
+    public int MaxMessageBytes { get; set; } = 256 * 1024;
+
+    public int MaxNameLength { get; set; } = 32;
+
+    public int MaxPlayersPerRoom { get; set; } = 16;
+
+    public int MaxRooms { get; set; } = 20_000;
+
+    public int MaxConnections { get; set; } = 20_000;
+
+    public int MaxPropertyKeyLength { get; set; } = 64;
+
+    /// <summary>Characters of one property value; a room info of sixteen players fits many times over.</summary>
+    public int MaxPropertyValueLength { get; set; } = 8 * 1024;
+
+    public int MaxPropertiesPerTable { get; set; } = 32;
+
+    public int MaxLobbyProperties { get; set; } = 4;
+
+    public int MaxPlayerTtlSeconds { get; set; } = 300;
+
+    public int MaxObjectsPerPlayer { get; set; } = 16;
+
+    public int MaxTemplateNameLength { get; set; } = 64;
+
+    public int MaxMethodNameLength { get; set; } = 64;
+
+    public int MaxRpcArgsBytes { get; set; } = 4 * 1024;
+
+    public int MaxStreamBytes { get; set; } = 8 * 1024;
+
+    public int MaxChatBytes { get; set; } = 2 * 1024;
+
+    public int MaxChannelsPerConnection { get; set; } = 8;
+
+    public int MaxSubscribersPerChannel { get; set; } = 64;
+
+    /// <summary>Sustained hub calls per second per connection; a drawing client makes about 35.</summary>
+    public int CallsPerSecond { get; set; } = 100;
+
+    public int CallBurst { get; set; } = 200;
+
+    public int RoomCreatesPerMinute { get; set; } = 30;
+
+    /// <summary>Messages waiting for one client; past it the client is too slow and is closed.</summary>
+    public int OutboxCapacity { get; set; } = 4096;
+
+    /// <summary>Seconds a new connection has to say who it is.</summary>
+    public int ConnectTimeoutSeconds { get; set; } = 10;
+}

@@ -1,0 +1,86 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Server.Clients;
+
+namespace DoodleRelay.Server.Chat;
+
+/// <summary>
+/// One channel's subscribers. Deliveries are posted under the channel's lock, so every
+/// subscriber sees the channel's messages in the same order.
+/// </summary>
+public sealed class ChatChannel(string name)
+{
+    private readonly Lock gate = new();
+    private readonly List<IClientLink> subscribers = [];
+
+    public string Name { get; } = name;
+
+    /// <summary>Emptied and dropped from the directory; a subscriber that meets it makes a new one.</summary>
+    public bool IsGone { get; private set; }
+
+    /// <summary>Adds the subscriber; false when the channel is gone or full.</summary>
+    public bool TryAdd(IClientLink link, int maxSubscribers, out bool full)
+    {
+        lock (gate)
+        {
+            full = false;
+            if (IsGone)
+            {
+                return false;
+            }
+            if (subscribers.Contains(link))
+            {
+                return true;
+            }
+            if (subscribers.Count >= maxSubscribers)
+            {
+                full = true;
+                return false;
+            }
+            foreach (var other in subscribers)
+            {
+                other.Send(ChatClientMethods.UserSubscribed, new ChannelUser { Channel = Name, UserId = link.UserId });
+            }
+            subscribers.Add(link);
+            return true;
+        }
+    }
+
+    /// <summary>Removes the subscriber; true when the channel is left empty and is now gone.</summary>
+    public bool Remove(IClientLink link)
+    {
+        lock (gate)
+        {
+            if (!subscribers.Remove(link))
+            {
+                return false;
+            }
+            foreach (var other in subscribers)
+            {
+                other.Send(ChatClientMethods.UserUnsubscribed, new ChannelUser { Channel = Name, UserId = link.UserId });
+            }
+            if (subscribers.Count == 0)
+            {
+                IsGone = true;
+            }
+            return IsGone;
+        }
+    }
+
+    public bool Publish(IClientLink from, string text)
+    {
+        lock (gate)
+        {
+            if (!subscribers.Contains(from))
+            {
+                return false;
+            }
+            var message = new ChatMessages { Channel = Name, Senders = [from.UserId], Messages = [text] };
+            foreach (var s in subscribers)
+            {
+                s.Send(ChatClientMethods.Messages, message);
+            }
+            return true;
+        }
+    }
+}

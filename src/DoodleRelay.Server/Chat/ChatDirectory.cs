@@ -1,0 +1,17 @@
+using System.Collections.Concurrent;
+
+namespace DoodleRelay.Server.Chat;
+
+/// <summary>Channels by name; a channel lives while it has subscribers.</summary>
+public sealed class ChatDirectory
+{
+    private readonly ConcurrentDictionary<string, ChatChannel> channels = new(StringComparer.Ordinal);
+
+    public int Count => channels.Count;
+
+    public ChatChannel? Find(string name) => channels.TryGetValue(name, out var c) ? c : null;
+
+    public ChatChannel GetOrCreate(string name) => channels.GetOrAdd(name, n => new ChatChannel(n));
+
+    public void Forget(ChatChannel channel) => channels.TryRemove(new KeyValuePair<string, ChatChannel>(channel.Name, channel));
+}

@@ -1,0 +1,320 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Server.Clients;
+using DoodleRelay.Server.Rooms;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+
+namespace DoodleRelay.Server.Hubs;
+
+/// <summary>
+/// The room hub: checks who calls and how often, then hands the call to the caller's room or to
+/// the directory. It keeps no room state of its own.
+/// </summary>
+public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
+{
+    private readonly ILogger log = state.RoomLog;
+    private ServiceLimits Limits => state.Options.Limits;
+
+    public override Task OnConnectedAsync()
+    {
+        var id = Context.ConnectionId;
+        var outbox = new ClientOutbox(hub.Clients.Client(id), Context.Abort, Limits.OutboxCapacity, log, "room connection " + id);
+        var session = new RoomSession(id, outbox, new CallRateLimiter(state.Time, Limits.CallsPerSecond, Limits.CallBurst));
+        // The deadline is armed before the session is visible, so nobody sees a session without one.
+        _ = CloseIfSilentAsync(session);
+        state.RoomSessions[id] = session;
+        if (state.RoomSessions.Count > Limits.MaxConnections)
+        {
+            log.LogWarning("Connection limit of {Max} reached; {Connection} is turned away", Limits.MaxConnections, id);
+            session.Close(ServiceCode.ServiceFull, "the service holds as many connections as it may; try again later");
+            return Task.CompletedTask;
+        }
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (!state.RoomSessions.TryRemove(Context.ConnectionId, out var s))
+        {
+            return;
+        }
+        await s.Turn.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            s.IsGone = true;
+            if (s.Room is { } room)
+            {
+                await room.LeaveAsync(s.Number, inactive: true).ConfigureAwait(false);
+                s.Room = null;
+            }
+            if (s.UserId.Length > 0)
+            {
+                state.RoomSessionsByUser.TryRemove(new KeyValuePair<string, RoomSession>(s.UserId, s));
+            }
+            s.Outbox.Complete();
+        }
+        finally
+        {
+            s.Turn.Release();
+        }
+        log.LogDebug("Room connection {Connection} ({User}) ended: {Reason}", s.ConnectionId, s.UserId, exception?.Message ?? "closed");
+    }
+
+    public Task Connect(ConnectRequest? request) => Call(RoomHubMethods.Connect, needsConnect: false, async s =>
+    {
+        if (s.IsConnected)
+        {
+            return new(ServiceCode.BadRequest, "already connected");
+        }
+        if (request is null)
+        {
+            return new(ServiceCode.BadRequest, "no connect request");
+        }
+        if (!string.Equals(request.AppId, state.Options.AppId, StringComparison.Ordinal))
+        {
+            log.LogWarning("Room connection {Connection} turned away: wrong application id", s.ConnectionId);
+            s.Close(ServiceCode.WrongAppId, "this service serves another application id");
+            return RoomAnswer.Ok;
+        }
+        if (!string.Equals(request.AppVersion, state.Options.AppVersion, StringComparison.Ordinal))
+        {
+            log.LogWarning("Room connection {Connection} turned away: version {Version}", s.ConnectionId, request.AppVersion);
+            s.Close(ServiceCode.WrongAppVersion, $"this service serves version {state.Options.AppVersion}, not {request.AppVersion}");
+            return RoomAnswer.Ok;
+        }
+        var (userId, token) = state.Identity.Verify(request.UserId, request.Token) ? (request.UserId!, request.Token!) : state.Identity.Issue();
+        if (state.RoomSessionsByUser.TryGetValue(userId, out var old) && old != s)
+        {
+            await TakeOverAsync(old).ConfigureAwait(false);
+        }
+        state.RoomSessionsByUser[userId] = s;
+        s.UserId = userId;
+        s.Token = token;
+        s.IsConnected = true;
+        s.Send(RoomClientMethods.Welcome, new Welcome { UserId = userId, Token = token, TickRateHz = state.Options.TickRateHz });
+        s.Send(RoomClientMethods.Ready);
+        return RoomAnswer.Ok;
+    });
+
+    public Task CreateRoom(CreateRoomRequest? request) => Call(RoomHubMethods.CreateRoom, async s =>
+    {
+        if (request is null)
+        {
+            return new(ServiceCode.BadRequest, "no create request");
+        }
+        var now = state.Time.GetTimestamp();
+        while (s.CreateTimes.Count > 0 && state.Time.GetElapsedTime(s.CreateTimes.Peek(), now) > TimeSpan.FromMinutes(1))
+        {
+            s.CreateTimes.Dequeue();
+        }
+        if (s.CreateTimes.Count >= Limits.RoomCreatesPerMinute)
+        {
+            return new(ServiceCode.TooManyRooms, $"at most {Limits.RoomCreatesPerMinute} rooms a minute per connection");
+        }
+        await LeaveCurrentAsync(s).ConfigureAwait(false);
+        var (answer, room) = state.Rooms.Create(request, s.UserId, s);
+        if (answer.IsOk)
+        {
+            s.CreateTimes.Enqueue(now);
+            s.Room = room;
+            s.Number = 1;
+            log.LogInformation("Room {Room} created by {User} for {Max} players", room!.Name, s.UserId, room.Listing.MaxPlayers);
+        }
+        return answer;
+    });
+
+    public Task JoinRoom(JoinRoomRequest? request) => Call(RoomHubMethods.JoinRoom, async s =>
+    {
+        if (request is null)
+        {
+            return new(ServiceCode.BadRequest, "no join request");
+        }
+        if (!NameRules.IsValidName(request.Name, Limits.MaxNameLength))
+        {
+            return new(ServiceCode.NoRoomOfThatName, $"\"{Clip(request.Name)}\" is not a room name: 1 to {Limits.MaxNameLength} letters, digits, '-', '_' or '.'");
+        }
+        if (s.Room?.Name == request.Name)
+        {
+            return new(ServiceCode.BadRequest, $"already in room {request.Name}");
+        }
+        var check = PropertyRules.Check(request.PlayerProperties, Limits);
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        if (state.Rooms.Find(request.Name) is not { } room)
+        {
+            return new(ServiceCode.NoRoomOfThatName, $"no room named {request.Name}");
+        }
+        await LeaveCurrentAsync(s).ConfigureAwait(false);
+        var (answer, number) = await room.EnterAsync(s.UserId, s, request.PlayerProperties ?? [], request.Rejoin, null).ConfigureAwait(false);
+        if (answer.IsOk)
+        {
+            s.Room = room;
+            s.Number = number;
+        }
+        return answer;
+    });
+
+    public Task JoinRandomRoom(JoinRandomRequest? request) => Call(RoomHubMethods.JoinRandomRoom, async s =>
+    {
+        if (request is null)
+        {
+            return new(ServiceCode.BadRequest, "no join request");
+        }
+        var check = PropertyRules.Check(request.PlayerProperties, Limits);
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        await LeaveCurrentAsync(s).ConfigureAwait(false);
+        foreach (var room in state.Rooms.Candidates(request))
+        {
+            // Another client may have filled or closed it since the listing; then try the next.
+            var (answer, number) = await room.EnterAsync(s.UserId, s, request.PlayerProperties ?? [], false, request).ConfigureAwait(false);
+            if (answer.IsOk)
+            {
+                s.Room = room;
+                s.Number = number;
+                return answer;
+            }
+        }
+        return new(ServiceCode.NoRandomMatch, "no open room fits");
+    });
+
+    public Task LeaveRoom(bool becomeInactive) => Call(RoomHubMethods.LeaveRoom, async s =>
+    {
+        if (s.Room is null)
+        {
+            return new(ServiceCode.NotInRoom, "not in a room");
+        }
+        await LeaveCurrentAsync(s, becomeInactive).ConfigureAwait(false);
+        return RoomAnswer.Ok;
+    });
+
+    public Task SetRoomProperties(PropertiesUpdate? update) => InRoom(RoomHubMethods.SetRoomProperties, (s, room) =>
+        room.SetPropertiesAsync(s.Number, new PropertiesUpdate { Number = 0, Properties = update?.Properties ?? [] }));
+
+    public Task SetPlayerProperties(PropertiesUpdate? update) => InRoom(RoomHubMethods.SetPlayerProperties, (s, room) =>
+        update is null || update.Number <= 0
+            ? Task.FromResult(new RoomAnswer(ServiceCode.NoSuchPlayer, "name the player by his number"))
+            : room.SetPropertiesAsync(s.Number, update));
+
+    public Task SetRoomSettings(RoomSettings? settings) => InRoom(RoomHubMethods.SetRoomSettings, (s, room) =>
+        room.SetSettingsAsync(s.Number, settings ?? new RoomSettings()));
+
+    public Task SetMasterClient(int number) => InRoom(RoomHubMethods.SetMasterClient, (s, room) => room.SetMasterAsync(s.Number, number));
+
+    public Task CloseConnection(int number) => InRoom(RoomHubMethods.CloseConnection, (s, room) => room.CloseConnectionAsync(s.Number, number));
+
+    public Task Instantiate(InstantiateRequest? request) => InRoom(RoomHubMethods.Instantiate, (s, room) =>
+        request is null ? Task.FromResult(new RoomAnswer(ServiceCode.BadRequest, "no object")) : room.InstantiateAsync(s.Number, request));
+
+    public Task DestroyObject(int viewId) => InRoom(RoomHubMethods.DestroyObject, (s, room) => room.DestroyObjectAsync(s.Number, viewId));
+
+    public Task Rpc(RpcRequest? request) => InRoom(RoomHubMethods.Rpc, (s, room) =>
+        request is null ? Task.FromResult(new RoomAnswer(ServiceCode.BadRequest, "no call")) : room.RpcAsync(s.Number, request));
+
+    public Task Stream(StreamPacket? packet) => InRoom(RoomHubMethods.Stream, (s, room) =>
+        packet is null ? Task.FromResult(new RoomAnswer(ServiceCode.BadRequest, "no stream tick")) : room.StreamAsync(s.Number, packet));
+
+    private Task InRoom(string operation, Func<RoomSession, Room, Task<RoomAnswer>> work) => Call(operation, s =>
+        s.Room is { } room ? work(s, room) : Task.FromResult(new RoomAnswer(ServiceCode.NotInRoom, "not in a room")));
+
+    private Task Call(string operation, Func<RoomSession, Task<RoomAnswer>> work) => Call(operation, needsConnect: true, work);
+
+    private async Task Call(string operation, bool needsConnect, Func<RoomSession, Task<RoomAnswer>> work)
+    {
+        if (!state.RoomSessions.TryGetValue(Context.ConnectionId, out var s))
+        {
+            return;
+        }
+        if (!s.Limiter.TryTake())
+        {
+            ReportFlood(s, operation);
+            return;
+        }
+        await s.Turn.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (s.IsGone)
+            {
+                return;
+            }
+            var answer = needsConnect && !s.IsConnected
+                ? new RoomAnswer(ServiceCode.NotConnected, "connect first")
+                : await work(s).ConfigureAwait(false);
+            if (!answer.IsOk)
+            {
+                log.LogInformation("Refused {Operation} from {User} (player {Number} of {Room}): {Code} {Reason}",
+                    operation, s.UserId, s.Number, s.Room?.Name ?? "no room", answer.Code, answer.Message);
+                s.Send(RoomClientMethods.Refused, new Refusal { Operation = operation, Code = answer.Code, Message = answer.Message });
+            }
+        }
+        finally
+        {
+            s.Turn.Release();
+        }
+    }
+
+    private void ReportFlood(RoomSession s, string operation)
+    {
+        // One notice a second, however hard the client floods.
+        var refused = s.Limiter.TakeRefusalReport();
+        if (refused == 0)
+        {
+            return;
+        }
+        log.LogWarning("Refused {Count} calls from {User} ({Connection}) since the last notice: more than {Rate} a second",
+            refused, s.UserId, s.ConnectionId, Limits.CallsPerSecond);
+        s.Send(RoomClientMethods.Refused, new Refusal
+        {
+            Operation = operation,
+            Code = ServiceCode.RateLimited,
+            Message = $"{refused} calls refused: at most {Limits.CallsPerSecond} a second",
+        });
+    }
+
+    private async Task LeaveCurrentAsync(RoomSession s, bool inactive = false, LeaveCause cause = LeaveCause.Requested)
+    {
+        if (s.Room is not { } room)
+        {
+            return;
+        }
+        await room.LeaveAsync(s.Number, inactive).ConfigureAwait(false);
+        s.Room = null;
+        s.Number = 0;
+        s.Send(RoomClientMethods.Left, new LeftNotice { RoomName = room.Name, Cause = cause });
+        s.Send(RoomClientMethods.Ready);
+    }
+
+    /// <summary>The same identity connected again: the old connection gives up its room (inactive, so the new one may take the place back) and is closed.</summary>
+    private async Task TakeOverAsync(RoomSession old)
+    {
+        await old.Turn.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await LeaveCurrentAsync(old, inactive: true, LeaveCause.Replaced).ConfigureAwait(false);
+            old.IsConnected = false;
+            old.Close(ServiceCode.SignedInElsewhere, "the same player connected again elsewhere");
+        }
+        finally
+        {
+            old.Turn.Release();
+        }
+        log.LogInformation("Identity {User} moved from connection {Old} to a new one", old.UserId, old.ConnectionId);
+    }
+
+    private async Task CloseIfSilentAsync(RoomSession s)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(Limits.ConnectTimeoutSeconds), state.Time).ConfigureAwait(false);
+        if (!s.IsConnected && !s.IsGone)
+        {
+            log.LogInformation("Room connection {Connection} closed: it did not connect within {Seconds} s", s.ConnectionId, Limits.ConnectTimeoutSeconds);
+            s.Close(ServiceCode.NotConnected, $"send Connect within {Limits.ConnectTimeoutSeconds} seconds");
+        }
+    }
+
+    private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
+}

@@ -1,0 +1,35 @@
+using DoodleRelay.Server;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+// Settings: roomservice.json beside the program, then DOODLERELAY_ environment variables
+// (DOODLERELAY_RoomService__Port=6000), then the command line (--RoomService:Port=6000).
+var configuration = new ConfigurationBuilder()
+    .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "roomservice.json"), optional: true)
+    .AddEnvironmentVariables("DOODLERELAY_")
+    .AddCommandLine(args)
+    .Build();
+var options = new RoomServiceOptions();
+configuration.GetSection(RoomServiceOptions.Section).Bind(options);
+
+using var loggers = LoggerFactory.Create(b => b
+    .AddConfiguration(configuration.GetSection("Logging"))
+    .AddSimpleConsole(o =>
+    {
+        o.SingleLine = true;
+        o.TimestampFormat = "HH:mm:ss.fff ";
+    }));
+var log = loggers.CreateLogger("RoomService");
+var problems = options.Problems();
+if (problems.Count > 0)
+{
+    foreach (var problem in problems)
+    {
+        log.LogError("{Problem}", problem);
+    }
+    return 2;
+}
+
+await using var host = await RoomServiceHost.StartAsync(options, loggers);
+await host.WaitForShutdownAsync();
+return 0;

@@ -1,0 +1,118 @@
+using System.Net;
+using DoodleRelay.Protocol;
+using DoodleRelay.Server.Hubs;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace DoodleRelay.Server;
+
+/// <summary>
+/// A running room and chat service on Kestrel: started alone by Program, inside the desktop game
+/// when it plays against itself, and by tests on a free loopback port.
+/// </summary>
+public sealed class RoomServiceHost : IAsyncDisposable
+{
+    /// <summary>What GET /health answers, so a probe can tell this service from any other program on the port.</summary>
+    public const string HealthText = "doodle-relay room service";
+
+    private readonly WebApplication app;
+
+    private RoomServiceHost(WebApplication app, ServiceState state, Uri baseAddress)
+    {
+        this.app = app;
+        State = state;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public Uri RoomHubUrl => new(BaseAddress, HubPaths.Room);
+
+    public Uri ChatHubUrl => new(BaseAddress, HubPaths.Chat);
+
+    public int Port => BaseAddress.Port;
+
+    /// <summary>The service's rooms, channels and sessions, for tests and the load tool to look at.</summary>
+    public ServiceState State { get; }
+
+    public static async Task<RoomServiceHost> StartAsync(RoomServiceOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var problems = options.Problems();
+        if (problems.Count > 0)
+        {
+            throw new InvalidOperationException("The room service cannot start: " + string.Join("; ", problems));
+        }
+        loggers ??= NullLoggerFactory.Instance;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // Everything comes from the options given: an embedded service must not read its host's files or environment.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new ForwardingLoggerProvider(loggers));
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.Limits.MaxMessageBytes;
+            var address = options.Address.Trim();
+            if (address is "*" or "0.0.0.0")
+            {
+                k.ListenAnyIP(options.Port);
+            }
+            else if (string.Equals(address, "localhost", StringComparison.OrdinalIgnoreCase))
+            {
+                k.Listen(IPAddress.Loopback, options.Port);
+            }
+            else
+            {
+                k.Listen(IPAddress.Parse(address), options.Port);
+            }
+        });
+        var state = new ServiceState(options, time ?? TimeProvider.System, loggers);
+        builder.Services.AddSingleton(state);
+        builder.Services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
+            o.EnableDetailedErrors = false;
+            o.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+            o.MaximumParallelInvocationsPerClient = 1;
+        }).AddMessagePackProtocol();
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapGet("/health", () => Results.Text(HealthText));
+        app.MapHub<RoomHub>(HubPaths.Room);
+        app.MapHub<ChatHub>(HubPaths.Chat);
+        await app.StartAsync(cancellation).ConfigureAwait(false);
+
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(bound.Replace("[::]", "localhost", StringComparison.Ordinal).Replace("0.0.0.0", "localhost", StringComparison.Ordinal));
+        loggers.CreateLogger("RoomService").LogInformation("Room service listening on {Address} (rooms {Room}, chat {Chat}, {Rate} ticks a second)",
+            uri, HubPaths.Room, HubPaths.Chat, options.TickRateHz);
+        return new RoomServiceHost(app, state, uri);
+    }
+
+    public Task StopAsync(CancellationToken cancellation = default) => app.StopAsync(cancellation);
+
+    /// <summary>Waits until the host is told to stop (Ctrl+C when run alone).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

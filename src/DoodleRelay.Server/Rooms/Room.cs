@@ -1,0 +1,509 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Protocol.Values;
+using DoodleRelay.Server.Clients;
+using Microsoft.Extensions.Logging;
+
+namespace DoodleRelay.Server.Rooms;
+
+/// <summary>
+/// One room's state and rules. Every operation is async and runs alone behind the room's gate,
+/// and the room reaches clients only through their links: the shape of a per-room actor.
+/// A refusal changes nothing.
+/// </summary>
+public sealed class Room
+{
+    /// <summary>Ids below this name objects that every client's scene holds (the game controller); owners' ids start at their number times this.</summary>
+    public const int ViewIdsPerPlayer = 1000;
+
+    private readonly SemaphoreSlim gate = new(0, 1);
+    private readonly SortedDictionary<int, RoomMember> members = [];
+    private readonly Dictionary<int, RoomObject> objects = [];
+    private readonly Dictionary<string, string?> properties;
+    private readonly string[] lobbyKeys;
+    private readonly bool publishUserId;
+    private readonly TimeSpan playerTtl;
+    private readonly ServiceLimits limits;
+    private readonly TimeProvider time;
+    private readonly ILogger log;
+    private readonly Action<Room> onEmpty;
+    private byte maxPlayers;
+    private bool isOpen;
+    private bool isVisible;
+    private int nextNumber = 1;
+    private int master;
+    private bool disposed;
+    private RoomListing listing;
+
+    /// <summary>Makes a room with its creator inside. The gate starts closed: nobody else gets in until <see cref="Open"/>.</summary>
+    public Room(string name, long sequence, RoomOptions options, string creatorId, IClientLink creator, Dictionary<string, string?> creatorProperties,
+        ServiceLimits limits, TimeProvider time, ILogger log, Action<Room> onEmpty)
+    {
+        Name = name;
+        Sequence = sequence;
+        this.limits = limits;
+        this.time = time;
+        this.log = log;
+        this.onEmpty = onEmpty;
+        maxPlayers = options.MaxPlayers;
+        isOpen = options.IsOpen;
+        isVisible = options.IsVisible;
+        publishUserId = options.PublishUserId;
+        playerTtl = TimeSpan.FromSeconds(Math.Clamp(options.PlayerTtlSeconds, 0, limits.MaxPlayerTtlSeconds));
+        properties = PropertyRules.Fresh(options.CustomProperties);
+        lobbyKeys = [.. (options.LobbyProperties ?? []).Distinct(StringComparer.Ordinal)];
+        var number = nextNumber++;
+        members[number] = new RoomMember(number, creatorId, creator, creatorProperties);
+        master = number;
+        listing = MakeListing();
+    }
+
+    public string Name { get; }
+
+    /// <summary>Order of creation; random matching fills older rooms first.</summary>
+    public long Sequence { get; }
+
+    /// <summary>Read without the gate by random matching and the directory.</summary>
+    public RoomListing Listing => Volatile.Read(ref listing);
+
+    /// <summary>Lets others in, after the creator has been told that he is inside.</summary>
+    public void Open()
+    {
+        var creator = members.Values.First();
+        creator.Link!.Send(RoomClientMethods.Joined, Snapshot(creator.Number, created: true));
+        gate.Release();
+    }
+
+    /// <summary>A player comes in; with a random request the room must still fit it when his turn comes.</summary>
+    public Task<(RoomAnswer Answer, int Number)> EnterAsync(string userId, IClientLink link, IReadOnlyDictionary<string, string?> given, bool rejoin,
+        JoinRandomRequest? random) => Run(() =>
+    {
+        if (disposed)
+        {
+            return (new RoomAnswer(ServiceCode.NoRoomOfThatName, $"no room named {Name}"), 0);
+        }
+        if (random is not null && !MakeListing().Matches(random.ExpectedProperties, random.ExpectedMaxPlayers))
+        {
+            return (new RoomAnswer(ServiceCode.NoRandomMatch, $"room {Name} no longer fits"), 0);
+        }
+        var own = members.Values.FirstOrDefault(m => m.UserId == userId);
+        if (own is { IsActive: true })
+        {
+            return (new RoomAnswer(ServiceCode.SignedInElsewhere, $"this identity is already in room {Name}"), 0);
+        }
+        if (own is null && rejoin)
+        {
+            return (new RoomAnswer(ServiceCode.NoSuchPlayer, $"no place of yours to take back in room {Name}"), 0);
+        }
+        RoomMember member;
+        if (own is not null)
+        {
+            // Taking back the place left inactive: same number, the properties kept, the client's newer ones on top.
+            own.Expiry?.Dispose();
+            own.Expiry = null;
+            own.Link = link;
+            PropertyRules.Merge(own.Properties, given);
+            member = own;
+        }
+        else
+        {
+            if (!isOpen)
+            {
+                return (new RoomAnswer(ServiceCode.RoomClosed, $"room {Name} takes nobody new"), 0);
+            }
+            if (members.Count >= maxPlayers)
+            {
+                return (new RoomAnswer(ServiceCode.RoomFull, $"room {Name} has its {maxPlayers} players"), 0);
+            }
+            var number = nextNumber++;
+            member = new RoomMember(number, userId, link, PropertyRules.Fresh(given));
+            members[number] = member;
+        }
+        if (master == 0)
+        {
+            master = member.Number;
+        }
+        link.Send(RoomClientMethods.Joined, Snapshot(member.Number, created: false));
+        SendOthers(member.Number, RoomClientMethods.PlayerEntered, PlayerOf(member));
+        Relist();
+        return (RoomAnswer.Ok, member.Number);
+    });
+
+    /// <summary>The player goes; inactive keeps his place for the room's player time-to-live. False when he was not a present member.</summary>
+    public Task<bool> LeaveAsync(int number, bool inactive) => Run(() => Remove(number, inactive && playerTtl > TimeSpan.Zero));
+
+    public Task<RoomAnswer> SetPropertiesAsync(int caller, PropertiesUpdate update) => Run(() =>
+    {
+        var changes = update.Properties ?? [];
+        var check = Present(caller);
+        if (check.IsOk && update.Number == 0 && caller != master)
+        {
+            check = new(ServiceCode.NotMasterClient, "only the master client writes the room's properties");
+        }
+        RoomMember? target = null;
+        if (check.IsOk && update.Number != 0)
+        {
+            if (!members.TryGetValue(update.Number, out target) || !target.IsActive)
+            {
+                check = new(ServiceCode.NoSuchPlayer, $"no player {update.Number} in room {Name}");
+            }
+            else if (update.Number != caller && caller != master)
+            {
+                check = new(ServiceCode.NotMasterClient, "only the master client writes another player's properties");
+            }
+        }
+        if (check.IsOk)
+        {
+            check = PropertyRules.Check(changes, limits);
+        }
+        var table = target?.Properties ?? properties;
+        if (check.IsOk)
+        {
+            check = PropertyRules.CheckMerged(table, changes, limits);
+        }
+        if (!check.IsOk)
+        {
+            // Put the caller's copy back to what the room holds.
+            if (members.TryGetValue(caller, out var refused) && refused.IsActive)
+            {
+                refused.Link!.Send(update.Number == 0 ? RoomClientMethods.RoomPropertiesChanged : RoomClientMethods.PlayerPropertiesChanged,
+                    new PropertiesUpdate { Number = target is null ? 0 : update.Number, Properties = new(table), Full = true });
+            }
+            return check;
+        }
+        PropertyRules.Merge(table, changes);
+        SendAll(update.Number == 0 ? RoomClientMethods.RoomPropertiesChanged : RoomClientMethods.PlayerPropertiesChanged,
+            new PropertiesUpdate { Number = update.Number, Properties = new(changes) });
+        if (update.Number == 0)
+        {
+            Relist();
+        }
+        return RoomAnswer.Ok;
+    });
+
+    public Task<RoomAnswer> SetSettingsAsync(int caller, RoomSettings settings) => Run(() =>
+    {
+        var check = PresentMaster(caller, "changes the room's settings");
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        if (settings.MaxPlayers is { } max && (max < 1 || max > limits.MaxPlayersPerRoom || max < members.Count))
+        {
+            return new(ServiceCode.BadRequest, $"maximum players must be from {Math.Max(1, members.Count)} (the players in it) to {limits.MaxPlayersPerRoom}");
+        }
+        maxPlayers = settings.MaxPlayers ?? maxPlayers;
+        isOpen = settings.IsOpen ?? isOpen;
+        isVisible = settings.IsVisible ?? isVisible;
+        SendAll(RoomClientMethods.RoomSettingsChanged, new RoomSettings { MaxPlayers = maxPlayers, IsOpen = isOpen, IsVisible = isVisible });
+        Relist();
+        return RoomAnswer.Ok;
+    });
+
+    public Task<RoomAnswer> SetMasterAsync(int caller, int target) => Run(() =>
+    {
+        var check = PresentMaster(caller, "hands the master client over");
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        if (!members.TryGetValue(target, out var next) || !next.IsActive)
+        {
+            return new(ServiceCode.NoSuchPlayer, $"no player {target} in room {Name}");
+        }
+        if (target != master)
+        {
+            master = target;
+            SendAll(RoomClientMethods.MasterChanged, master);
+        }
+        return RoomAnswer.Ok;
+    });
+
+    public Task<RoomAnswer> CloseConnectionAsync(int caller, int target) => Run(() =>
+    {
+        var check = PresentMaster(caller, "closes another player's connection");
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        if (target == caller)
+        {
+            return new(ServiceCode.BadRequest, "leave the room instead of closing your own connection");
+        }
+        if (!members.TryGetValue(target, out var victim) || !victim.IsActive)
+        {
+            return new(ServiceCode.NoSuchPlayer, $"no player {target} in room {Name}");
+        }
+        var link = victim.Link!;
+        Remove(target, inactive: false);
+        link.Send(RoomClientMethods.Left, new LeftNotice { RoomName = Name, Cause = LeaveCause.ClosedByMaster });
+        link.Close(ServiceCode.ClosedByMaster, $"the master client of room {Name} closed your connection");
+        log.LogInformation("Room {Room}: master {Master} closed the connection of player {Player}", Name, caller, target);
+        return RoomAnswer.Ok;
+    });
+
+    public Task<RoomAnswer> InstantiateAsync(int caller, InstantiateRequest request) => Run(() =>
+    {
+        var check = Present(caller);
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        if (request.ViewId / ViewIdsPerPlayer != caller || request.ViewId % ViewIdsPerPlayer == 0)
+        {
+            return new(ServiceCode.BadRequest, $"player {caller} gives his objects ids {caller * ViewIdsPerPlayer + 1} to {caller * ViewIdsPerPlayer + ViewIdsPerPlayer - 1}");
+        }
+        if (!NameRules.IsValidName(request.Template, limits.MaxTemplateNameLength))
+        {
+            return new(ServiceCode.BadRequest, $"template names are 1 to {limits.MaxTemplateNameLength} letters, digits, '-', '_' or '.'");
+        }
+        if (!float.IsFinite(request.X) || !float.IsFinite(request.Y) || !float.IsFinite(request.Z))
+        {
+            return new(ServiceCode.BadRequest, "the position must be finite");
+        }
+        if (objects.ContainsKey(request.ViewId))
+        {
+            return new(ServiceCode.ObjectExists, $"object {request.ViewId} exists");
+        }
+        if (objects.Values.Count(o => o.Owner == caller) >= limits.MaxObjectsPerPlayer)
+        {
+            return new(ServiceCode.TooMany, $"at most {limits.MaxObjectsPerPlayer} objects per player");
+        }
+        var made = new RoomObject(request.ViewId, request.Template, caller, request.X, request.Y, request.Z, request.Group);
+        objects[made.ViewId] = made;
+        SendOthers(caller, RoomClientMethods.ObjectCreated, made.ToInfo());
+        return RoomAnswer.Ok;
+    });
+
+    public Task<RoomAnswer> DestroyObjectAsync(int caller, int viewId) => Run(() =>
+    {
+        var check = Present(caller);
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        if (!objects.TryGetValue(viewId, out var o))
+        {
+            return new(ServiceCode.NoSuchObject, $"no object {viewId} in room {Name}");
+        }
+        if (o.Owner != caller && caller != master)
+        {
+            return new(ServiceCode.NotYourObject, $"object {viewId} belongs to player {o.Owner}");
+        }
+        objects.Remove(viewId);
+        SendOthers(caller, RoomClientMethods.ObjectDestroyed, viewId);
+        return RoomAnswer.Ok;
+    });
+
+    public Task<RoomAnswer> RpcAsync(int caller, RpcRequest request) => Run(() =>
+    {
+        var check = Present(caller);
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        var args = request.Args ?? [];
+        var speaksFor = request.SpeaksFor == 0 ? caller : request.SpeaksFor;
+        if (speaksFor != caller && caller != master)
+        {
+            return new(ServiceCode.NotMasterClient, $"only the master client sends calls for another player (asked for {speaksFor})");
+        }
+        if (speaksFor < 0)
+        {
+            return new(ServiceCode.BadRequest, "a call speaks for a player number");
+        }
+        if (request.ViewId <= 0 || (request.ViewId >= ViewIdsPerPlayer && !objects.ContainsKey(request.ViewId)))
+        {
+            return new(ServiceCode.NoSuchObject, $"no object {request.ViewId} in room {Name}");
+        }
+        if (!NameRules.IsValidName(request.Method, limits.MaxMethodNameLength))
+        {
+            return new(ServiceCode.BadRequest, $"method names are 1 to {limits.MaxMethodNameLength} letters, digits, '-', '_' or '.'");
+        }
+        if (args.Length > limits.MaxRpcArgsBytes)
+        {
+            return new(ServiceCode.TooLarge, $"call arguments of {args.Length} bytes; at most {limits.MaxRpcArgsBytes}");
+        }
+        if (!PackedReader.IsWellFormed(args, args.Length, out var error))
+        {
+            return new(ServiceCode.BadRequest, "call arguments are not packed values: " + error);
+        }
+        var message = new RpcMessage { ViewId = request.ViewId, Method = request.Method, Sender = caller, SpeaksFor = speaksFor, Args = args };
+        switch (request.Target)
+        {
+            case RpcTarget.All:
+                SendAll(RoomClientMethods.Rpc, message);
+                break;
+            case RpcTarget.MasterClient:
+                members[master].Link!.Send(RoomClientMethods.Rpc, message);
+                break;
+            default:
+                return new(ServiceCode.BadRequest, $"unknown call target {(byte)request.Target}");
+        }
+        return RoomAnswer.Ok;
+    });
+
+    public Task<RoomAnswer> StreamAsync(int caller, StreamPacket packet) => Run(() =>
+    {
+        var check = Present(caller);
+        if (!check.IsOk)
+        {
+            return check;
+        }
+        var payload = packet.Payload ?? [];
+        if (!objects.TryGetValue(packet.ViewId, out var o))
+        {
+            return new(ServiceCode.NoSuchObject, $"no object {packet.ViewId} in room {Name}");
+        }
+        if (o.Owner != caller)
+        {
+            return new(ServiceCode.NotYourObject, $"only player {o.Owner} writes the stream of object {packet.ViewId}");
+        }
+        if (payload.Length > limits.MaxStreamBytes)
+        {
+            return new(ServiceCode.TooLarge, $"a stream tick of {payload.Length} bytes; at most {limits.MaxStreamBytes}");
+        }
+        if (!PackedReader.IsWellFormed(payload, payload.Length, out var error))
+        {
+            return new(ServiceCode.BadRequest, "a stream tick is not packed values: " + error);
+        }
+        SendOthers(caller, RoomClientMethods.Stream, new StreamPacket { ViewId = packet.ViewId, Sender = caller, Payload = payload });
+        return RoomAnswer.Ok;
+    });
+
+    /// <summary>Whether that identity is a present player: the chat's test for a room's channel.</summary>
+    public Task<bool> HasPresentUserAsync(string userId) => Run(() => !disposed && members.Values.Any(m => m.IsActive && m.UserId == userId));
+
+    private bool Remove(int number, bool inactive)
+    {
+        if (disposed || !members.TryGetValue(number, out var member) || !member.IsActive)
+        {
+            return false;
+        }
+        if (inactive)
+        {
+            member.Link = null;
+            member.Expiry = time.CreateTimer(_ => _ = ExpireAsync(member), null, playerTtl, Timeout.InfiniteTimeSpan);
+        }
+        else
+        {
+            members.Remove(number);
+        }
+        foreach (var gone in objects.Values.Where(o => o.Owner == number).ToList())
+        {
+            objects.Remove(gone.ViewId);
+            SendAll(RoomClientMethods.ObjectDestroyed, gone.ViewId);
+        }
+        SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = number, Inactive = inactive });
+        if (master == number)
+        {
+            // The present player with the lowest number takes over.
+            master = members.Values.FirstOrDefault(m => m.IsActive)?.Number ?? 0;
+            if (master != 0)
+            {
+                SendAll(RoomClientMethods.MasterChanged, master);
+            }
+        }
+        DisposeIfEmpty();
+        Relist();
+        return true;
+    }
+
+    private Task ExpireAsync(RoomMember member) => Run(() =>
+    {
+        if (!disposed && !member.IsActive && members.TryGetValue(member.Number, out var still) && still == member)
+        {
+            members.Remove(member.Number);
+            DisposeIfEmpty();
+            Relist();
+        }
+        return true;
+    });
+
+    private void DisposeIfEmpty()
+    {
+        if (members.Count == 0 && !disposed)
+        {
+            disposed = true;
+            onEmpty(this);
+        }
+    }
+
+    private RoomAnswer Present(int caller) =>
+        !disposed && members.TryGetValue(caller, out var m) && m.IsActive ? RoomAnswer.Ok : new(ServiceCode.NotInRoom, $"not a player of room {Name}");
+
+    private RoomAnswer PresentMaster(int caller, string what)
+    {
+        var check = Present(caller);
+        return !check.IsOk || caller == master ? check : new(ServiceCode.NotMasterClient, "only the master client " + what);
+    }
+
+    private RoomSnapshot Snapshot(int localNumber, bool created) => new()
+    {
+        Name = Name,
+        MaxPlayers = maxPlayers,
+        IsOpen = isOpen,
+        IsVisible = isVisible,
+        Properties = new(properties),
+        LobbyProperties = lobbyKeys,
+        MasterNumber = master,
+        LocalNumber = localNumber,
+        Players = [.. members.Values.Where(m => m.IsActive).Select(PlayerOf)],
+        Objects = [.. objects.Values.Select(o => o.ToInfo())],
+        Created = created,
+    };
+
+    private PlayerSnapshot PlayerOf(RoomMember m) => new()
+    {
+        Number = m.Number,
+        UserId = publishUserId ? m.UserId : "",
+        Properties = new(m.Properties),
+    };
+
+    private void SendAll(string method, object? arg)
+    {
+        foreach (var m in members.Values)
+        {
+            m.Link?.Send(method, arg);
+        }
+    }
+
+    private void SendOthers(int except, string method, object? arg)
+    {
+        foreach (var m in members.Values)
+        {
+            if (m.Number != except)
+            {
+                m.Link?.Send(method, arg);
+            }
+        }
+    }
+
+    private void Relist() => Volatile.Write(ref listing, MakeListing());
+
+    private RoomListing MakeListing()
+    {
+        var lobby = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var key in lobbyKeys)
+        {
+            if (properties.TryGetValue(key, out var v))
+            {
+                lobby[key] = v;
+            }
+        }
+        return new RoomListing(isOpen && !disposed, isVisible, maxPlayers, members.Count, lobby);
+    }
+
+    private async Task<T> Run<T>(Func<T> work)
+    {
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+}

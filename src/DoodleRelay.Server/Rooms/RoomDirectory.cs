@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Server.Clients;
+using Microsoft.Extensions.Logging;
+
+namespace DoodleRelay.Server.Rooms;
+
+/// <summary>
+/// Room names and random matching: the only state shared between rooms. A name is taken by one
+/// atomic add, so two creators of the same name cannot both win.
+/// </summary>
+public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILoggerFactory loggers)
+{
+    private const string GeneratedNameChars = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
+    private readonly ILogger log = loggers.CreateLogger("RoomService.Rooms");
+    private long sequence;
+
+    public int Count => rooms.Count;
+
+    public Room? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
+
+    public (RoomAnswer Answer, Room? Room) Create(CreateRoomRequest request, string userId, IClientLink creator)
+    {
+        var options = request.Options ?? new RoomOptions();
+        var check = CheckOptions(options, request.PlayerProperties);
+        if (!check.IsOk)
+        {
+            return (check, null);
+        }
+        var named = !string.IsNullOrEmpty(request.Name);
+        if (named && !NameRules.IsValidName(request.Name, limits.MaxNameLength))
+        {
+            return (new(ServiceCode.BadRequest, $"room names are 1 to {limits.MaxNameLength} letters, digits, '-', '_' or '.'"), null);
+        }
+        if (rooms.Count >= limits.MaxRooms)
+        {
+            log.LogWarning("Room limit of {Max} reached; a create was refused", limits.MaxRooms);
+            return (new(ServiceCode.ServiceFull, "the service holds as many rooms as it may"), null);
+        }
+        var normalised = new RoomOptions
+        {
+            MaxPlayers = options.MaxPlayers == 0 ? (byte)Math.Min(byte.MaxValue, limits.MaxPlayersPerRoom) : options.MaxPlayers,
+            IsOpen = options.IsOpen,
+            IsVisible = options.IsVisible,
+            PublishUserId = options.PublishUserId,
+            PlayerTtlSeconds = options.PlayerTtlSeconds,
+            CustomProperties = options.CustomProperties,
+            LobbyProperties = options.LobbyProperties,
+        };
+        // A generated name is long enough that a clash is a freak; try a few anyway.
+        for (var attempt = 0; attempt < (named ? 1 : 8); attempt++)
+        {
+            var name = named ? request.Name! : "R" + RandomNumberGenerator.GetString(GeneratedNameChars, 11);
+            var room = new Room(name, Interlocked.Increment(ref sequence), normalised, userId, creator, PropertyRules.Fresh(request.PlayerProperties),
+                limits, time, log, Forget);
+            if (rooms.TryAdd(name, room))
+            {
+                room.Open();
+                return (RoomAnswer.Ok, room);
+            }
+        }
+        return (new(ServiceCode.NameTaken, named ? $"a room named {request.Name} exists" : "no free room name was found"), null);
+    }
+
+    /// <summary>Open, visible rooms that fit: fullest first, then oldest, so that waiting players meet.</summary>
+    public IEnumerable<Room> Candidates(JoinRandomRequest request) =>
+        rooms.Values
+            .Where(r => r.Listing.Matches(request.ExpectedProperties, request.ExpectedMaxPlayers))
+            .OrderByDescending(r => r.Listing.PlayerCount)
+            .ThenBy(r => r.Sequence)
+            .ToList();
+
+    public RoomAnswer CheckOptions(RoomOptions options, IReadOnlyDictionary<string, string?>? playerProperties)
+    {
+        if (options.MaxPlayers > limits.MaxPlayersPerRoom)
+        {
+            return new(ServiceCode.BadRequest, $"at most {limits.MaxPlayersPerRoom} players per room");
+        }
+        if (options.PlayerTtlSeconds < 0 || options.PlayerTtlSeconds > limits.MaxPlayerTtlSeconds)
+        {
+            return new(ServiceCode.BadRequest, $"player time-to-live is 0 to {limits.MaxPlayerTtlSeconds} seconds");
+        }
+        if ((options.LobbyProperties?.Length ?? 0) > limits.MaxLobbyProperties || options.LobbyProperties?.Any(k => !NameRules.IsValidKey(k, limits.MaxPropertyKeyLength)) == true)
+        {
+            return new(ServiceCode.BadRequest, $"at most {limits.MaxLobbyProperties} listed properties, with valid keys");
+        }
+        var check = PropertyRules.Check(options.CustomProperties, limits);
+        return check.IsOk ? PropertyRules.Check(playerProperties, limits) : check;
+    }
+
+    private void Forget(Room room)
+    {
+        rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+        log.LogDebug("Room {Room} is empty and gone", room.Name);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Tests.Drawing;
+using DoodleRelay.Protocol;
+using R3;
+
+namespace DoodleRelay.Game.Tests.GameScene;
+
+/// <summary>
+/// A room service for one client, held by the test: it keeps the room info and every player's
+/// record as text, as the service does, answers writes with fresh records a frame later, echoes
+/// remote calls to this client when they are addressed to it, and records everything sent.
+/// The test plays the other players by pushing their records and calls.
+/// </summary>
+internal sealed class FakeRoom : Component, IGameRoom, IDrawingNetViewFactory
+{
+    private readonly Subject<GameRoomInfo?> props = new();
+    private readonly Subject<List<GameRoomPlayer>> players = new();
+    private readonly Subject<Unit> left = new();
+    private readonly Subject<GameRpc> rpc = new();
+    private readonly SortedDictionary<int, string> playerTexts = [];
+    private string roomText = "{}";
+
+    public int MyId { get; set; } = 1;
+
+    public bool IsMaster { get; set; } = true;
+
+    public bool InRoom { get; private set; } = true;
+
+    public List<(string Method, RpcTarget Target, object?[] Args)> Sent { get; } = [];
+
+    public List<GameRoomInfo> RoomWrites { get; } = [];
+
+    public List<(GameRoomPlayer Player, bool IsForce)> PlayerWrites { get; } = [];
+
+    public int LeaveCalls { get; private set; }
+
+    public Observable<GameRoomInfo?> OnRoomPropsChange => props;
+
+    public Observable<List<GameRoomPlayer>> OnRoomPlayerChange => players;
+
+    public Observable<Unit> OnLeftNowRoom => left;
+
+    public Observable<GameRpc> OnRpc => rpc;
+
+    /// <summary>Puts a prepared online game into the room, as matching leaves it.</summary>
+    public void Seat(SceneData data)
+    {
+        roomText = data.roomInfo.ToJson();
+        playerTexts.Clear();
+        foreach (var p in data.roomPlayerList)
+        {
+            playerTexts[p.playerId] = p.ToJson();
+        }
+        MyId = data.myRoomPlayer.playerId;
+        InRoom = true;
+    }
+
+    public bool IsMasterClient() => IsMaster;
+
+    public GameRoomPlayer? GetMyRoomPlayer() => Read(MyId);
+
+    public GameRoomInfo Room => GameRoomInfo.FromJson(roomText);
+
+    public GameRoomPlayer? Read(int id) => playerTexts.TryGetValue(id, out var text) ? WithId(GameRoomPlayer.FromJson(text), id) : null;
+
+    public void SetRoomProperty(GameRoomInfo roomInfo)
+    {
+        if (!InRoom)
+        {
+            return;
+        }
+        roomText = roomInfo.ToJson();
+        RoomWrites.Add(GameRoomInfo.FromJson(roomText));
+        Later(() => props.OnNext(GameRoomInfo.FromJson(roomText)));
+    }
+
+    public void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce)
+    {
+        if (!InRoom || (!isForce && roomPlayer.playerId != MyId) || !playerTexts.ContainsKey(roomPlayer.playerId))
+        {
+            return;
+        }
+        playerTexts[roomPlayer.playerId] = roomPlayer.ToJson();
+        PlayerWrites.Add((Read(roomPlayer.playerId)!, isForce));
+        Later(PublishPlayers);
+    }
+
+    public void LeaveRoom(UserData user)
+    {
+        LeaveCalls++;
+        InRoom = false;
+    }
+
+    public void InvokeRpc(string methodName, RpcTarget target, object?[] parameters)
+    {
+        Sent.Add((methodName, target, parameters));
+        if (target == RpcTarget.All || IsMaster)
+        {
+            Later(() => rpc.OnNext(new GameRpc(methodName, parameters)));
+        }
+    }
+
+    /// <summary>A call from another player reaches this client.</summary>
+    public void Deliver(string methodName, params object?[] args) => rpc.OnNext(new GameRpc(methodName, args));
+
+    /// <summary>Another player writes his record.</summary>
+    public void PushPlayer(GameRoomPlayer player)
+    {
+        playerTexts[player.playerId] = player.ToJson();
+        PublishPlayers();
+    }
+
+    /// <summary>A player leaves the room.</summary>
+    public void Drop(int playerId)
+    {
+        playerTexts.Remove(playerId);
+        PublishPlayers();
+    }
+
+    /// <summary>The master writes the room info.</summary>
+    public void PushRoom(GameRoomInfo info)
+    {
+        roomText = info.ToJson();
+        props.OnNext(GameRoomInfo.FromJson(roomText));
+    }
+
+    /// <summary>This client drops out of the room.</summary>
+    public void LeaveNow()
+    {
+        InRoom = false;
+        left.OnNext(Unit.Default);
+    }
+
+    public IEnumerable<object?[]> SentArgs(string method) => Sent.Where(s => s.Method == method).Select(s => s.Args);
+
+    public IDrawingNetView Instantiate(string templateName, Vector3 position, byte group) => FakeNetView.Create(Node, "MyNetView" + Node.Children.Count);
+
+    // Readers always get the player's number in the room, whatever the text says.
+    private static GameRoomPlayer WithId(GameRoomPlayer player, int id)
+    {
+        player.playerId = id;
+        return player;
+    }
+
+    private void PublishPlayers() => players.OnNext(playerTexts.Keys.Reverse().Select(id => Read(id)!).ToList());
+
+    private void Later(Action action) => Loop.Queue.Post(action);
+
+    protected override void OnDestroy()
+    {
+        props.Dispose();
+        players.Dispose();
+        left.Dispose();
+        rpc.Dispose();
+    }
+}

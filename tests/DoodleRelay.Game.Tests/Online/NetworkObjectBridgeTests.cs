@@ -1,0 +1,103 @@
+using System.Numerics;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Protocol;
+
+namespace DoodleRelay.Game.Tests.Online;
+
+public sealed class NetworkObjectBridgeTests : IAsyncLifetime
+{
+    private OnlineService service = null!;
+    private OnlinePlayer alice = null!;
+    private OnlinePlayer bob = null!;
+
+    public async Task InitializeAsync()
+    {
+        service = await OnlineService.StartAsync();
+        alice = OnlinePlayer.Start("alice", service);
+        bob = OnlinePlayer.Start("bob", service);
+        foreach (var p in new[] { alice, bob })
+        {
+            p.Do(r => r.RegisterNetworkTemplate("Probe", CounterProbe.Build));
+        }
+        var joined = 0;
+        alice.Do(r => r.createPrivateRoom("NETS1", 4, () => joined++, _ => { }));
+        Online.Until(() => joined == 1, "alice's room", alice);
+        bob.Do(r => r.JoinPrivateRoom("NETS1", () => joined++, _ => { }));
+        Online.Until(() => joined == 2, "bob joins", alice, bob);
+    }
+
+    public async Task DisposeAsync()
+    {
+        alice.Dispose();
+        bob.Dispose();
+        await service.DisposeAsync();
+    }
+
+    private static NetworkView SceneController(OnlinePlayer p)
+    {
+        var view = new Engine.Nodes.Node("MainManager").AddComponent<NetworkView>();
+        view.SceneViewId = 1;
+        p.Host.Scene.Add(view.Node);
+        p.Frames(1);
+        return view;
+    }
+
+    [Fact]
+    public void An_instantiated_object_appears_on_the_other_client_streams_at_the_tick_rate_in_order_and_goes_with_its_owner()
+    {
+        var mine = alice.Do(r => r.InstantiateNetworked("Probe", new Vector3(0, 0, 100)))!;
+        Assert.True(mine.IsMine);
+        Assert.Equal(1001, mine.ViewId);
+
+        CounterProbe? replica = null;
+        Online.Until(() => (replica = bob.Host.Scene.Root.Children.FirstOrDefault(n => n.Name == "Probe")?.GetComponent<CounterProbe>()) is not null, "bob gets the probe", alice, bob);
+        var view = replica!.Node.GetComponent<NetworkView>()!;
+        Assert.Equal((1001, 1, false, 100f), (view.ViewId, view.OwnerNumber, view.IsMine, view.SpawnPosition.Z));
+
+        // A tenth of a second of the owner's frames is two ticks at 20 a second.
+        Online.Until(() =>
+        {
+            alice.Host.Step(6);
+            return replica.Received.Count >= 5;
+        }, "bob reads five ticks", alice, bob);
+        Assert.Equal(Enumerable.Range(0, replica.Received.Count), replica.Received.Select(r => r.Value));
+        Assert.All(replica.Received, r => Assert.Equal((new Vector3(1, 2, 3), 1), (r.Where, r.Sender)));
+
+        alice.Do(r => r.LeaveRoom(new UserData { name = "alice" }));
+        Online.Until(() => replica.IsDestroyed, "the probe goes with alice", alice, bob);
+    }
+
+    [Fact]
+    public void A_call_on_the_scene_controller_reaches_its_target_with_the_senders_number()
+    {
+        var aliceView = SceneController(alice);
+        var bobView = SceneController(bob);
+        var heard = new List<string>();
+        aliceView.OnRpc("notifiedTurnEnd", (args, info) => heard.Add($"alice {args[0]} {args[1]} from {info.Sender}"));
+        bobView.OnRpc("notifiedTurnEnd", (args, info) => heard.Add($"bob {args[0]} {args[1]} from {info.Sender}"));
+        aliceView.OnRpc("cheered", (args, info) => heard.Add($"alice cheer {args[0]}"));
+        bobView.OnRpc("cheered", (args, info) => heard.Add($"bob cheer {args[0]}"));
+
+        bob.Do(_ => bobView.Rpc("notifiedTurnEnd", RpcTarget.MasterClient, 2, 1));
+        bob.Do(_ => bobView.Rpc("cheered", RpcTarget.All, 2));
+        Online.Until(() => heard.Count == 3, "three calls arrive", alice, bob);
+
+        Assert.Equal(["alice 2 1 from 2", "alice cheer 2", "bob cheer 2"], heard.Order());
+    }
+
+    [Fact]
+    public void A_call_for_another_player_goes_through_from_the_master_and_is_refused_from_anyone_else()
+    {
+        var aliceView = SceneController(alice);
+        var bobView = SceneController(bob);
+        var heard = new List<RpcInfo>();
+        bobView.OnRpc("notifiedDraw", (_, info) => heard.Add(info));
+
+        bob.Do(_ => bobView.RpcFor(1, "notifiedDraw", RpcTarget.All, 1, 3, "apple", "Apple"));
+        alice.Do(_ => aliceView.RpcFor(7, "notifiedDraw", RpcTarget.All, 7, 3, "cat", "Cat"));
+        Online.Until(() => heard.Count == 1 && bob.Host.Log.Contains("OnRefused: Rpc returnCode 32721"), "the master's call and bob's refusal", alice, bob);
+
+        Assert.Equal(new RpcInfo(1, 7), heard[0]);
+    }
+}

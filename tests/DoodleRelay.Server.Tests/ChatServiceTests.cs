@@ -1,0 +1,101 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace DoodleRelay.Server.Tests;
+
+public sealed class ChatServiceTests
+{
+    [Fact]
+    public async Task A_message_reaches_every_subscriber_the_publisher_included_under_the_publishers_room_identity()
+    {
+        await using var party = await RoomParty.StartAsync(2);
+        await using var a = await ChatTestClient.ConnectAsync(party.Service, party[0].Welcome);
+        await using var b = await ChatTestClient.ConnectAsync(party.Service, party[1].Welcome);
+        var joinedA = await a.SubscribeAsync(party.Name);
+        var joinedB = await b.SubscribeAsync(party.Name);
+        Assert.Equal([true, true], joinedA.Results.Concat(joinedB.Results));
+        Assert.Equal(party[1].UserId, (await a.Inbox.Take<ChannelUser>(ChatClientMethods.UserSubscribed)).UserId);
+
+        await b.Publish(party.Name, "{\"identifer\":1,\"msg\":\"I am the master\"}");
+
+        foreach (var c in new[] { a, b })
+        {
+            var got = await c.Inbox.Take<ChatMessages>(ChatClientMethods.Messages);
+            Assert.Equal(party.Name, got.Channel);
+            Assert.Equal([party[1].UserId], got.Senders);
+            Assert.Equal(["{\"identifer\":1,\"msg\":\"I am the master\"}"], got.Messages);
+        }
+    }
+
+    [Fact]
+    public async Task A_claimed_identity_without_its_token_gets_a_new_one()
+    {
+        await using var party = await RoomParty.StartAsync(1);
+
+        await using var forger = await ChatTestClient.ConnectAsync(party.Service, new Welcome { UserId = party[0].UserId, Token = "x" });
+
+        Assert.NotEqual(party[0].UserId, forger.UserId);
+        Assert.StartsWith("u", forger.UserId, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_channel_of_a_live_room_admits_only_its_present_players_and_other_channels_anyone()
+    {
+        await using var party = await RoomParty.StartAsync(1);
+        await using var stranger = await RoomTestClient.ConnectAsync(party.Service);
+        await using var chat = await ChatTestClient.ConnectAsync(party.Service, stranger.Welcome);
+
+        var results = await chat.SubscribeAsync(party.Name, "lobby");
+
+        Assert.Equal([false, true], results.Results);
+        Assert.Equal(ServiceCode.BadRequest, (await chat.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+        await chat.Publish(party.Name, "peek");
+        Assert.Equal(ServiceCode.NotSubscribed, (await chat.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+    }
+
+    [Theory]
+    [InlineData(2049, ServiceCode.TooLarge)]
+    [InlineData(10, ServiceCode.NotSubscribed)]
+    public async Task A_message_that_is_too_long_or_for_a_channel_not_joined_is_refused_and_delivered_to_nobody(int length, short code)
+    {
+        await using var service = await TestService.StartAsync();
+        await using var a = await ChatTestClient.ConnectAsync(service);
+        await using var b = await ChatTestClient.ConnectAsync(service);
+        await a.SubscribeAsync("ROOMX");
+        await b.SubscribeAsync(code == ServiceCode.TooLarge ? "ROOMX" : "OTHER");
+
+        await b.Publish("ROOMX", new string('m', length));
+        Assert.Equal(code, (await b.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+
+        await a.Publish("ROOMX", "marker");
+        var marker = await a.Inbox.Take<ChatMessages>(ChatClientMethods.Messages);
+        Assert.Equal(["marker"], marker.Messages);
+    }
+
+    [Fact]
+    public async Task Unsubscribing_is_confirmed_told_to_the_others_and_ends_publishing()
+    {
+        await using var service = await TestService.StartAsync();
+        await using var a = await ChatTestClient.ConnectAsync(service);
+        await using var b = await ChatTestClient.ConnectAsync(service);
+        await a.SubscribeAsync("ROOMX");
+        await b.SubscribeAsync("ROOMX");
+
+        await b.Connection.SendAsync(ChatHubMethods.Unsubscribe, new[] { "ROOMX" });
+
+        Assert.Equal(["ROOMX"], await b.Inbox.Take<string[]>(ChatClientMethods.Unsubscribed));
+        Assert.Equal(b.UserId, (await a.Inbox.Take<ChannelUser>(ChatClientMethods.UserUnsubscribed)).UserId);
+        await b.Publish("ROOMX", "late");
+        Assert.Equal(ServiceCode.NotSubscribed, (await b.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+    }
+
+    [Fact]
+    public async Task A_chat_client_of_another_application_is_told_why_and_closed()
+    {
+        await using var service = await TestService.StartAsync();
+        await using var client = await ChatTestClient.ConnectAsync(service, appId: TestService.AppId);
+
+        Assert.Equal(ServiceCode.WrongAppId, (await client.Inbox.Take<ClosingNotice>(ChatClientMethods.Closing)).Code);
+    }
+}

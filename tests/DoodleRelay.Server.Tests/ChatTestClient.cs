@@ -1,0 +1,64 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace DoodleRelay.Server.Tests;
+
+/// <summary>A bare client of the chat hub that records every message it gets.</summary>
+internal sealed class ChatTestClient : IAsyncDisposable
+{
+    private ChatTestClient(Uri url)
+    {
+        Connection = new HubConnectionBuilder()
+            .WithUrl(url, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .AddMessagePackProtocol()
+            .Build();
+        Listen<ChatWelcome>(ChatClientMethods.Welcome);
+        Listen<Refusal>(ChatClientMethods.Refused);
+        Listen<ChannelResults>(ChatClientMethods.Subscribed);
+        Listen<string[]>(ChatClientMethods.Unsubscribed);
+        Listen<ChatMessages>(ChatClientMethods.Messages);
+        Listen<ChannelUser>(ChatClientMethods.UserSubscribed);
+        Listen<ChannelUser>(ChatClientMethods.UserUnsubscribed);
+        Listen<ClosingNotice>(ChatClientMethods.Closing);
+    }
+
+    public HubConnection Connection { get; }
+
+    public Inbox Inbox { get; } = new();
+
+    public string UserId { get; private set; } = "";
+
+    /// <summary>Connects under the identity a room connection proved (or none).</summary>
+    public static async Task<ChatTestClient> ConnectAsync(TestService service, Welcome? identity = null, string appId = TestService.AppIdChat)
+    {
+        var client = new ChatTestClient(service.Host.ChatHubUrl);
+        await client.Connection.StartAsync();
+        await client.Connection.SendAsync(ChatHubMethods.Connect, new ChatConnectRequest
+        {
+            AppId = appId,
+            AppVersion = TestService.AppVersion,
+            UserId = identity?.UserId,
+            Token = identity?.Token,
+        });
+        if (appId == TestService.AppIdChat)
+        {
+            client.UserId = (await client.Inbox.Take<ChatWelcome>(ChatClientMethods.Welcome)).UserId;
+        }
+        return client;
+    }
+
+    public async Task<ChannelResults> SubscribeAsync(params string[] channels)
+    {
+        await Connection.SendAsync(ChatHubMethods.Subscribe, channels);
+        return await Inbox.Take<ChannelResults>(ChatClientMethods.Subscribed);
+    }
+
+    public Task Publish(string channel, string text) => Connection.SendAsync(ChatHubMethods.Publish, new PublishRequest { Channel = channel, Message = text });
+
+    private void Listen<T>(string method) => Connection.On<T>(method, m => Inbox.Add(method, m));
+
+    public async ValueTask DisposeAsync() => await Connection.DisposeAsync();
+}

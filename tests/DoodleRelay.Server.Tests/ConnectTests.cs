@@ -1,0 +1,66 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+
+namespace DoodleRelay.Server.Tests;
+
+public sealed class ConnectTests
+{
+    [Theory]
+    [InlineData("not-our-app", TestService.AppVersion, ServiceCode.WrongAppId)]
+    [InlineData(TestService.AppId, "0", ServiceCode.WrongAppVersion)]
+    [InlineData(TestService.AppIdChat, TestService.AppVersion, ServiceCode.WrongAppId)]
+    public async Task A_client_of_another_application_or_version_is_told_why_and_closed(string appId, string version, short code)
+    {
+        await using var service = await TestService.StartAsync();
+        await using var client = await RoomTestClient.ConnectAsync(service, appId, version);
+
+        var notice = await client.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing);
+        await client.Inbox.Take<string>("Closed");
+        Assert.Equal(code, notice.Code);
+        Assert.NotEmpty(notice.Message);
+        Assert.DoesNotContain(client.Inbox.All, m => m.Method == RoomClientMethods.Welcome);
+    }
+
+    [Fact]
+    public async Task Room_calls_before_connecting_are_refused_and_make_no_room()
+    {
+        await using var service = await TestService.StartAsync();
+        await using var client = await RoomTestClient.ConnectAsync(service, hello: false);
+
+        await client.Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = "EARLY", Options = new RoomOptions { MaxPlayers = 4 } });
+
+        Assert.Equal(ServiceCode.NotConnected, (await client.RefusedAsync(RoomHubMethods.CreateRoom)).Code);
+        Assert.Null(service.Host.State.Rooms.Find("EARLY"));
+    }
+
+    [Fact]
+    public async Task A_reconnect_with_its_token_keeps_the_identity_and_a_forged_token_gets_a_new_one()
+    {
+        await using var service = await TestService.StartAsync();
+        await using var first = await RoomTestClient.ConnectAsync(service);
+        await using var again = await RoomTestClient.ConnectAsync(service, identity: first.Welcome);
+        await using var forger = await RoomTestClient.ConnectAsync(service, identity: new Welcome { UserId = first.UserId, Token = "guessed" });
+
+        Assert.Equal(first.UserId, again.UserId);
+        Assert.NotEqual(first.UserId, forger.UserId);
+        // The older connection of the same identity is closed with the reason.
+        Assert.Equal(ServiceCode.SignedInElsewhere, (await first.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+    }
+
+    [Fact]
+    public async Task A_restarted_service_forgets_identities_and_rooms_and_accepts_the_same_clients_again()
+    {
+        await using var service = await TestService.StartAsync();
+        var before = await RoomTestClient.ConnectAsync(service);
+        await before.CreateAsync("BEFORE");
+
+        await service.RestartAsync();
+        await before.Inbox.Take<string>("Closed");
+        await before.DisposeAsync();
+        await using var after = await RoomTestClient.ConnectAsync(service, identity: before.Welcome);
+
+        Assert.NotEqual(before.UserId, after.UserId);
+        await after.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "BEFORE" });
+        Assert.Equal(ServiceCode.NoRoomOfThatName, (await after.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+    }
+}

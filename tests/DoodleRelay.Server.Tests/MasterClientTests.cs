@@ -1,0 +1,90 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+
+namespace DoodleRelay.Server.Tests;
+
+public sealed class MasterClientTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task When_the_master_leaves_or_is_killed_the_present_player_with_the_lowest_number_takes_over(bool killed)
+    {
+        await using var party = await RoomParty.StartAsync(4);
+        await party[1].Send(RoomHubMethods.LeaveRoom, true);
+        await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, l => l.Number == 2);
+
+        if (killed)
+        {
+            party[0].Kill();
+        }
+        else
+        {
+            await party[0].Send(RoomHubMethods.LeaveRoom, true);
+        }
+
+        foreach (var p in party.Players[2..])
+        {
+            var left = await p.Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, l => l.Number == 1);
+            Assert.False(left.Inactive);
+            Assert.Equal(3, await p.Inbox.Take<int>(RoomClientMethods.MasterChanged));
+        }
+        // The new master's writes now count.
+        await party[2].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":2}" } });
+        var update = await party[3].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+        Assert.Equal("{\"nowTurn\":2}", update.Properties["roomInfo"]);
+    }
+
+    [Fact]
+    public async Task Only_the_master_hands_the_master_client_over_and_then_only_the_new_one_may()
+    {
+        await using var party = await RoomParty.StartAsync(3);
+
+        await party[2].Send(RoomHubMethods.SetMasterClient, 3);
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[2].RefusedAsync(RoomHubMethods.SetMasterClient)).Code);
+
+        await party[0].Send(RoomHubMethods.SetMasterClient, 2);
+        foreach (var p in party.Players)
+        {
+            Assert.Equal(2, await p.Inbox.Take<int>(RoomClientMethods.MasterChanged));
+        }
+        await party[0].Send(RoomHubMethods.SetMasterClient, 1);
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[0].RefusedAsync(RoomHubMethods.SetMasterClient)).Code);
+    }
+
+    [Fact]
+    public async Task The_master_may_close_another_players_connection_and_nobody_else_may()
+    {
+        await using var party = await RoomParty.StartAsync(3);
+
+        await party[1].Send(RoomHubMethods.CloseConnection, 3);
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(RoomHubMethods.CloseConnection)).Code);
+
+        await party[0].Send(RoomHubMethods.CloseConnection, 3);
+
+        Assert.Equal(LeaveCause.ClosedByMaster, (await party[2].Inbox.Take<LeftNotice>(RoomClientMethods.Left)).Cause);
+        Assert.Equal(ServiceCode.ClosedByMaster, (await party[2].Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+        await party[2].Inbox.Take<string>("Closed");
+        Assert.Equal(3, (await party[1].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft)).Number);
+        Assert.Equal(2, party.Service.Host.State.Rooms.Find(party.Name)!.Listing.PlayerCount);
+    }
+
+    [Fact]
+    public async Task Only_the_master_changes_the_room_settings_and_a_closed_room_turns_newcomers_away()
+    {
+        await using var party = await RoomParty.StartAsync(2);
+
+        await party[1].Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = false });
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(RoomHubMethods.SetRoomSettings)).Code);
+        await party[0].Send(RoomHubMethods.SetRoomSettings, new RoomSettings { MaxPlayers = 1 });
+        Assert.Equal(ServiceCode.BadRequest, (await party[0].RefusedAsync(RoomHubMethods.SetRoomSettings)).Code);
+
+        await party[0].Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = false, MaxPlayers = 2 });
+        var settings = await party[1].Inbox.Take<RoomSettings>(RoomClientMethods.RoomSettingsChanged);
+        Assert.Equal((false, (byte)2), (settings.IsOpen, settings.MaxPlayers));
+
+        await using var late = await RoomTestClient.ConnectAsync(party.Service);
+        await late.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = party.Name });
+        Assert.Equal(ServiceCode.RoomClosed, (await late.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+    }
+}

@@ -1,0 +1,95 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+
+namespace DoodleRelay.Server.Tests;
+
+public sealed class PropertyTests
+{
+    [Fact]
+    public async Task Only_the_master_writes_room_properties_a_refused_writer_gets_the_real_table_back_and_nobody_else_hears_of_it()
+    {
+        await using var party = await RoomParty.StartAsync(3, options: o => o.CustomProperties = new() { ["roomInfo"] = "{}" });
+
+        await party[1].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":9}" } });
+
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(RoomHubMethods.SetRoomProperties)).Code);
+        var resync = party[1].Inbox.All.Select(m => m.Arg).OfType<PropertiesUpdate>().Single();
+        Assert.True(resync.Full);
+        Assert.Equal("{}", resync.Properties["roomInfo"]);
+
+        // The master's own write, later on the same ordered stream, is the first change the others hear of.
+        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":2}" } });
+        foreach (var p in party.Players)
+        {
+            var update = await p.Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged, u => !u.Full);
+            Assert.Equal("{\"nowTurn\":2}", update.Properties["roomInfo"]);
+        }
+        var third = party[2].Inbox.All.Where(m => m.Method == RoomClientMethods.RoomPropertiesChanged);
+        Assert.Single(third);
+    }
+
+    [Theory]
+    [InlineData(2, 2, true)]
+    [InlineData(2, 3, false)]
+    [InlineData(1, 3, true)]
+    public async Task A_player_writes_his_own_record_and_only_the_master_writes_anothers(int writer, int target, bool accepted)
+    {
+        await using var party = await RoomParty.StartAsync(3);
+        var record = "{\"playerId\":0,\"isPrepareOk\":true}";
+
+        await party[writer - 1].Send(RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = target, Properties = new() { ["roomPlayerInfo"] = record } });
+
+        if (accepted)
+        {
+            foreach (var p in party.Players)
+            {
+                var update = await p.Inbox.Take<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged);
+                Assert.Equal((target, record), (update.Number, update.Properties["roomPlayerInfo"]));
+            }
+        }
+        else
+        {
+            // The writer's copy is put back first, then he is told why.
+            var resync = await party[writer - 1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged);
+            Assert.Equal(ServiceCode.NotMasterClient, (await party[writer - 1].RefusedAsync(RoomHubMethods.SetPlayerProperties)).Code);
+            Assert.True(resync.Full);
+            Assert.Equal("p3", resync.Properties["nickname"]);
+        }
+    }
+
+    public static TheoryData<string, Dictionary<string, string?>, short> BadWrites() => new()
+    {
+        { "value too long", new() { ["roomInfo"] = new string('x', 8 * 1024 + 1) }, ServiceCode.TooLarge },
+        { "key too long", new() { [new string('k', 65)] = "v" }, ServiceCode.BadRequest },
+        { "control character in key", new() { ["bad\nkey"] = "v" }, ServiceCode.BadRequest },
+        { "too many keys", Enumerable.Range(0, 40).ToDictionary(i => "k" + i, i => (string?)"v"), ServiceCode.TooMany },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadWrites))]
+    public async Task Writes_past_the_bounds_are_refused_and_the_table_keeps_its_values(string why, Dictionary<string, string?> write, short code)
+    {
+        await using var party = await RoomParty.StartAsync(2, options: o => o.CustomProperties = new() { ["roomInfo"] = "{}" });
+
+        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = write });
+
+        Assert.True(code == (await party[0].RefusedAsync(RoomHubMethods.SetRoomProperties)).Code, why);
+        await using var late = await RoomTestClient.ConnectAsync(party.Service);
+        var snapshot = await late.JoinAsync(party.Name);
+        Assert.Equal(new Dictionary<string, string?> { ["roomInfo"] = "{}" }, snapshot.Properties);
+    }
+
+    [Fact]
+    public async Task A_removed_key_disappears_from_the_table_and_the_others_hear_of_the_removal()
+    {
+        await using var party = await RoomParty.StartAsync(2, options: o => o.CustomProperties = new() { ["roomInfo"] = "{}", ["extra"] = "1" });
+
+        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["extra"] = null } });
+
+        var update = await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+        Assert.True(update.Properties.ContainsKey("extra"));
+        Assert.Null(update.Properties["extra"]);
+        await using var late = await RoomTestClient.ConnectAsync(party.Service);
+        Assert.Equal(["roomInfo"], (await late.JoinAsync(party.Name)).Properties.Keys);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Net.WebSockets;
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace DoodleRelay.Server.Tests;
+
+/// <summary>A bare client of the room hub over WebSockets and MessagePack that records every message it gets.</summary>
+internal sealed class RoomTestClient : IAsyncDisposable
+{
+    private ClientWebSocket? socket;
+
+    private RoomTestClient(Uri url)
+    {
+        Connection = new HubConnectionBuilder()
+            .WithUrl(url, HttpTransportType.WebSockets, o =>
+            {
+                o.SkipNegotiation = true;
+                o.WebSocketFactory = async (context, cancel) =>
+                {
+                    var ws = new ClientWebSocket();
+                    await ws.ConnectAsync(context.Uri, cancel);
+                    socket = ws;
+                    return ws;
+                };
+            })
+            .AddMessagePackProtocol()
+            .Build();
+        Listen<Welcome>(RoomClientMethods.Welcome);
+        Connection.On(RoomClientMethods.Ready, () => Inbox.Add(RoomClientMethods.Ready, new object()));
+        Listen<Refusal>(RoomClientMethods.Refused);
+        Listen<RoomSnapshot>(RoomClientMethods.Joined);
+        Listen<LeftNotice>(RoomClientMethods.Left);
+        Listen<PlayerSnapshot>(RoomClientMethods.PlayerEntered);
+        Listen<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
+        Listen<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+        Listen<RoomSettings>(RoomClientMethods.RoomSettingsChanged);
+        Listen<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged);
+        Listen<int>(RoomClientMethods.MasterChanged);
+        Listen<NetworkObjectInfo>(RoomClientMethods.ObjectCreated);
+        Listen<int>(RoomClientMethods.ObjectDestroyed);
+        Listen<RpcMessage>(RoomClientMethods.Rpc);
+        Listen<StreamPacket>(RoomClientMethods.Stream);
+        Listen<ClosingNotice>(RoomClientMethods.Closing);
+        Connection.Closed += e =>
+        {
+            Inbox.Add("Closed", e?.Message ?? "");
+            return Task.CompletedTask;
+        };
+    }
+
+    public HubConnection Connection { get; }
+
+    public Inbox Inbox { get; } = new();
+
+    public Welcome Welcome { get; private set; } = new();
+
+    public string UserId => Welcome.UserId;
+
+    /// <summary>Opens the connection and, unless told otherwise, says who it is and waits to be ready.</summary>
+    public static async Task<RoomTestClient> ConnectAsync(TestService service, string appId = TestService.AppId, string appVersion = TestService.AppVersion,
+        Welcome? identity = null, bool hello = true)
+    {
+        var client = new RoomTestClient(service.Host.RoomHubUrl);
+        await client.Connection.StartAsync();
+        if (hello)
+        {
+            await client.Send(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = appVersion, UserId = identity?.UserId, Token = identity?.Token });
+            if (appId == TestService.AppId && appVersion == TestService.AppVersion)
+            {
+                client.Welcome = await client.Inbox.Take<Welcome>(RoomClientMethods.Welcome);
+                await client.Inbox.Take<object>(RoomClientMethods.Ready);
+            }
+        }
+        return client;
+    }
+
+    public Task Send(string method, object? arg) => Connection.SendAsync(method, arg);
+
+    public async Task<RoomSnapshot> CreateAsync(string? name, byte maxPlayers = 4, Action<RoomOptions>? options = null, Dictionary<string, string?>? me = null)
+    {
+        var o = new RoomOptions { MaxPlayers = maxPlayers, PublishUserId = true };
+        options?.Invoke(o);
+        await Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = name, Options = o, PlayerProperties = me });
+        return await Inbox.Take<RoomSnapshot>(RoomClientMethods.Joined);
+    }
+
+    public async Task<RoomSnapshot> JoinAsync(string name, Dictionary<string, string?>? me = null, bool rejoin = false)
+    {
+        await Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = name, PlayerProperties = me, Rejoin = rejoin });
+        return await Inbox.Take<RoomSnapshot>(RoomClientMethods.Joined);
+    }
+
+    public async Task<Refusal> RefusedAsync(string operation, Func<Refusal, bool>? match = null) =>
+        await Inbox.Take<Refusal>(RoomClientMethods.Refused, r => r.Operation == operation && (match is null || match(r)));
+
+    /// <summary>Drops the socket without a closing handshake, as a killed process does.</summary>
+    public void Kill() => socket?.Abort();
+
+    private void Listen<T>(string method) => Connection.On<T>(method, m => Inbox.Add(method, m));
+
+    public async ValueTask DisposeAsync() => await Connection.DisposeAsync();
+}
