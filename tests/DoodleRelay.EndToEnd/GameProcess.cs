@@ -21,6 +21,29 @@ public sealed class GameProcess
 
     public required string Output { get; init; }
 
+    /// <summary>
+    /// Runs one script in a 540 x 960 English window over the given data folder, prints what the
+    /// game said, and checks that it ended cleanly with no error logged.
+    /// </summary>
+    public static async Task<GameProcess> RunScriptAsync(string display, string dataFolder, string name, IEnumerable<string> lines, Xunit.Abstractions.ITestOutputHelper output, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        Directory.CreateDirectory(dataFolder);
+        var script = Path.Combine(dataFolder, name + ".txt");
+        await File.WriteAllLinesAsync(script, lines);
+        var run = await RunAsync(display, [
+            $"--E2E:Script={script}",
+            $"--DataFolder={Path.Combine(dataFolder, "save")}",
+            "--Window:Width=540",
+            "--Window:Height=960",
+            "--Language=en",
+        ], timeout);
+        output.WriteLine($"--- {name} ---\n{run.Output}");
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("fail:", run.Output, StringComparison.Ordinal);
+        return run;
+    }
+
     /// <summary>Runs the game with the given arguments until it quits or the timeout passes.</summary>
     public static async Task<GameProcess> RunAsync(string display, IEnumerable<string> arguments, TimeSpan timeout)
     {

@@ -69,22 +69,8 @@ public sealed class GameWindowTests(TestDisplay display, ITestOutputHelper outpu
         Assert.Equal((900, 700), (wide.Width, wide.Height));
     }
 
-    private async Task RunAsync(string name, params string[] lines)
-    {
-        var script = Path.Combine(data, name + ".txt");
-        Directory.CreateDirectory(data);
-        await File.WriteAllLinesAsync(script, lines);
-        var run = await GameProcess.RunAsync(display.Display!, [
-            $"--E2E:Script={script}",
-            $"--DataFolder={Path.Combine(data, "save")}",
-            "--Window:Width=540",
-            "--Window:Height=960",
-            "--Language=en",
-        ], TimeSpan.FromSeconds(180));
-        output.WriteLine($"--- {name} ---\n{run.Output}");
-        Assert.Equal(0, run.ExitCode);
-        Assert.DoesNotContain("fail:", run.Output, StringComparison.Ordinal);
-    }
+    private Task RunAsync(string name, params string[] lines) =>
+        GameProcess.RunScriptAsync(display.Display!, data, name, lines, output, TimeSpan.FromSeconds(180));
 
     private string Shot(string name) => Path.Combine(shots, name + ".png");
 

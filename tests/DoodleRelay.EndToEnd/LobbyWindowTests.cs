@@ -14,23 +14,8 @@ public sealed class LobbyWindowTests(TestDisplay display, ITestOutputHelper outp
     private readonly string data = Path.Combine(Path.GetTempPath(), "doodle-lobby-" + Guid.NewGuid().ToString("N"));
     private readonly string shots = Path.Combine(AppContext.BaseDirectory, "e2e-screens", "lobby");
 
-    private async Task<GameProcess> RunAsync(string name, params string[] lines)
-    {
-        var script = Path.Combine(data, name + ".txt");
-        Directory.CreateDirectory(data);
-        await File.WriteAllLinesAsync(script, lines);
-        var run = await GameProcess.RunAsync(display.Display!, [
-            $"--E2E:Script={script}",
-            $"--DataFolder={Path.Combine(data, "save")}",
-            "--Window:Width=540",
-            "--Window:Height=960",
-            "--Language=en",
-        ], TimeSpan.FromSeconds(120));
-        output.WriteLine($"--- {name} ---\n{run.Output}");
-        Assert.Equal(0, run.ExitCode);
-        Assert.DoesNotContain("fail:", run.Output, StringComparison.Ordinal);
-        return run;
-    }
+    private Task<GameProcess> RunAsync(string name, params string[] lines) =>
+        GameProcess.RunScriptAsync(display.Display!, data, name, lines, output, TimeSpan.FromSeconds(120));
 
     private string Shot(string name) => Path.Combine(shots, name + ".png");
 

@@ -17,13 +17,7 @@ public static class DevicePanelTemplate
     {
         ArgumentNullException.ThrowIfNull(counts);
         var master = MasterManager.Instance!;
-        var panelNode = parent.CreateChild("PlayModeDevice").Stretch();
-        panelNode.AddComponent(new OverlaySorting { Order = 95 });
-        UiKit.Overlay(panelNode);
-        var card = UiKit.Card(panelNode, "Card");
-        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 900));
-        card.AddComponent(new VerticalLayoutGroup { Padding = new Thickness(56, 64, 56, 64), Spacing = 36, ChildAlignment = new Vector2(0.5f, 0), ChildForceExpandWidth = false });
-        card.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
+        var (panelNode, _, card) = PanelFrame.Create(parent, "PlayModeDevice", 95);
         UiKit.Text(card, "Title", master.GetText("select_player_num"), 72, Palette.Ink, bold: true);
 
         var choices = new List<NumBtnParts>();
@@ -41,9 +35,7 @@ public static class DevicePanelTemplate
         var ok = UiKit.PillButton(card, "Ok", master.GetText("ok"), primary: true, width: 560);
         ok.Node.AddComponent(new LayoutElement { PreferredWidth = 560, PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
         ok.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
-        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink));
-        close.Node.AddComponent(new LayoutElement { IgnoreLayout = true });
-        close.Node.Place(new Vector2(1, 0), new Vector2(30, -30), new Vector2(120, 120), new Vector2(1, 0));
+        var close = PanelFrame.CloseCross(card);
 
         var select = card.AddComponent(new PlayerNumSelect { numBtnPartsArr = [.. choices], closeBtn = close, okBtn = ok.Button });
         var panel = panelNode.AddComponent(new PlayModeDevice { playerNumSelect = select, rulePanel = rulePanel });

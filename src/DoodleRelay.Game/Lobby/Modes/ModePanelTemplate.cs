@@ -16,13 +16,8 @@ public static class ModePanelTemplate
     public static ModeSelectPanel Create(Node parent, RulePanel rulePanel)
     {
         var master = MasterManager.Instance!;
-        var panelNode = parent.CreateChild("ModeSelectPanel").Stretch();
-        panelNode.AddComponent(new OverlaySorting { Order = 90 });
-        var whole = UiKit.Overlay(panelNode);
-        var card = UiKit.Card(panelNode, "Card");
-        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1400));
-        card.AddComponent(new VerticalLayoutGroup { Padding = new Thickness(56, 64, 56, 64), Spacing = 32, ChildAlignment = new Vector2(0.5f, 0), ChildForceExpandWidth = false });
-        card.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
+        var (panelNode, whole, card) = PanelFrame.Create(parent, "ModeSelectPanel", 90);
+        card.GetComponent<VerticalLayoutGroup>()!.Spacing = 32;
         UiKit.Text(card, "Title", master.GetText("select_mode"), 72, Palette.Ink, bold: true);
 
         var online = Row(card, "Online", "mode_online", "mode_online_caption", "rule_title_online", "rule_online", Glyphs.Globe(96, Palette.Card), Palette.Players[5]);
@@ -33,9 +28,7 @@ public static class ModePanelTemplate
         tutorial.Node.AddComponent(new LayoutElement { PreferredWidth = 620, PreferredHeight = UiKit.SecondaryButtonHeight + UiKit.ButtonEdge });
         tutorial.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
 
-        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink));
-        close.Node.AddComponent(new LayoutElement { IgnoreLayout = true });
-        close.Node.Place(new Vector2(1, 0), new Vector2(30, -30), new Vector2(120, 120), new Vector2(1, 0));
+        var close = PanelFrame.CloseCross(card);
 
         var panel = panelNode.AddComponent(new ModeSelectPanel
         {

@@ -53,9 +53,7 @@ public static class RulePanelTemplate
         ok.Node.AddComponent(new LayoutElement { PreferredWidth = 560, PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
         ok.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
 
-        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink));
-        close.Node.AddComponent(new LayoutElement { IgnoreLayout = true });
-        close.Node.Place(new Vector2(1, 0), new Vector2(30, -30), new Vector2(120, 120), new Vector2(1, 0));
+        var close = PanelFrame.CloseCross(card);
 
         var panel = panelNode.AddComponent(new TutorialPanel
         {
@@ -76,13 +74,7 @@ public static class RulePanelTemplate
 
     private static (Node Panel, Node Card, Label Title, Label Text) Frame(Node parent, string name)
     {
-        var panelNode = parent.CreateChild(name).Stretch();
-        panelNode.AddComponent(new OverlaySorting { Order = 100 });
-        UiKit.Overlay(panelNode);
-        var card = UiKit.Card(panelNode, "Card");
-        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 800));
-        card.AddComponent(new VerticalLayoutGroup { Padding = new Thickness(56, 64, 56, 56), Spacing = 36, ChildAlignment = new Vector2(0.5f, 0), ChildForceExpandWidth = false });
-        card.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
+        var (panelNode, _, card) = PanelFrame.Create(parent, name, 100, CardWidth);
         card.AddComponent<CanvasGroup>();
         var title = UiKit.Text(card, "Title", "", 72, Palette.Ink, bold: true);
         var text = UiKit.Text(card, "Text", "", 48, Palette.Ink);
