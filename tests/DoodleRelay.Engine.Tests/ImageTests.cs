@@ -155,3 +155,33 @@ public class ImageTests
         Assert.ThrowsAny<ArgumentException>(() => new RgbaImage(width, height, new byte[bytes]));
     }
 }
+
+public class PremultiplyTests
+{
+    [Fact]
+    public void Premultiplied_copy_matches_rounded_division_for_every_colour_and_alpha()
+    {
+        var image = new Images.RgbaImage(256, 256);
+        for (var a = 0; a < 256; a++)
+        {
+            for (var c = 0; c < 256; c++)
+            {
+                image.SetPixel(c, a, (byte)c, (byte)(255 - c), (byte)(c / 2), (byte)a);
+            }
+        }
+        var copy = new byte[image.Pixels.Length];
+
+        image.CopyPremultipliedTo(copy);
+
+        for (var a = 0; a < 256; a++)
+        {
+            for (var c = 0; c < 256; c++)
+            {
+                var i = ((a * 256) + c) * 4;
+                Assert.Equal((byte)(((c * a) + 127) / 255), copy[i]);
+                Assert.Equal((byte)((((255 - c) * a) + 127) / 255), copy[i + 1]);
+                Assert.Equal((byte)a, copy[i + 3]);
+            }
+        }
+    }
+}

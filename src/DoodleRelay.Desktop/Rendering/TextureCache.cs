@@ -56,14 +56,7 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
             scratch = new byte[src.Length];
         }
         // The batch blends premultiplied colour; engine images are straight alpha.
-        for (var i = 0; i < src.Length; i += 4)
-        {
-            var a = src[i + 3];
-            scratch[i] = (byte)((src[i] * a + 127) / 255);
-            scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            scratch[i + 3] = a;
-        }
+        image.CopyPremultipliedTo(scratch);
         texture.SetData(scratch, 0, src.Length);
         Uploads++;
     }

@@ -75,6 +75,41 @@ public sealed class RgbaImage
         Pixels[i + 3] = a;
     }
 
+    /// <summary>Writes the pixels with colour multiplied by alpha, as GPUs blend them; the upload's CPU work.</summary>
+    public void CopyPremultipliedTo(Span<byte> destination)
+    {
+        var src = Pixels;
+        if (destination.Length < src.Length)
+        {
+            throw new ArgumentException($"Need {src.Length} bytes, got {destination.Length}", nameof(destination));
+        }
+        // Canvases and most art are opaque: those pixels copy as they are, four bytes at a time.
+        var from = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(src.AsSpan());
+        var to = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(destination);
+        for (var i = 0; i < from.Length; i++)
+        {
+            var px = from[i];
+            var a = BitConverter.IsLittleEndian ? px >> 24 : px & 0xFF;
+            if (a == 255)
+            {
+                to[i] = px;
+                continue;
+            }
+            var o = i * 4;
+            destination[o] = Premultiply(src[o], a);
+            destination[o + 1] = Premultiply(src[o + 1], a);
+            destination[o + 2] = Premultiply(src[o + 2], a);
+            destination[o + 3] = (byte)a;
+        }
+    }
+
+    // c * a / 255, rounded, without a division.
+    private static byte Premultiply(byte c, uint a)
+    {
+        var t = (c * a) + 128;
+        return (byte)((t + (t >> 8)) >> 8);
+    }
+
     public byte[] EncodePng() => PngCodec.Encode(this);
 
     public static RgbaImage DecodePng(ReadOnlySpan<byte> png) => PngCodec.Decode(png);

@@ -15,8 +15,8 @@ namespace DoodleRelay.Game.Screens;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Builds the result screen; the results screen replaces the plain one here.</summary>
-    public static Func<Node, Panel> ResultPanelTemplate { get; set; } = ResultHandOffTemplate.Create;
+    /// <summary>Builds the result screen.</summary>
+    public static Func<Node, Panel> ResultPanelTemplate { get; set; } = Results.ResultTemplate.Create;
 
     public static void Build(Scene scene)
     {

@@ -1,5 +1,6 @@
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Results;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.Tests.GameScene;
@@ -33,7 +34,7 @@ public sealed class ResultTests
         using var game = new GameFixture();
         game.PlayDeviceToResult(players: 3);
         var before = game.Main;
-        var panel = (ResultHandOffPanel)game.Parts.resultPanel;
+        var panel = (ResultPanel)game.Parts.resultPanel;
 
         game.Tap(panel.againBtn);
         game.RunUntil(() => MainManager.HasInstance && game.Main != before && game.Main.IsReady, 3);
@@ -70,7 +71,7 @@ public sealed class ResultTests
         game.PlayDeviceToResult();
         game.Host.Log.Clear();
 
-        game.Tap(((ResultHandOffPanel)game.Parts.resultPanel).topBtn);
+        game.Tap(((ResultPanel)game.Parts.resultPanel).topBtn);
         if (asked)
         {
             Assert.Contains("review", game.Answer(reply == Reply.Yes), StringComparison.Ordinal);
@@ -114,7 +115,7 @@ public sealed class ResultTests
         using var game = new GameFixture();
         game.Prefs.SetInt(PreferenceKeys.ResultCount, 2);
         game.PlayDeviceToResult();
-        var panel = (ResultHandOffPanel)game.Parts.resultPanel;
+        var panel = (ResultPanel)game.Parts.resultPanel;
 
         game.Tap(panel.topBtn);
         game.Answer(yes: true);

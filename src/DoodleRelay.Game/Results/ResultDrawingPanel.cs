@@ -1,0 +1,44 @@
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Widgets;
+
+namespace DoodleRelay.Game.Results;
+
+/// <summary>One drawing of a chain, full size: as big as the card it was drawn on.</summary>
+public sealed class ResultDrawingPanel : Panel
+{
+    public Image drawingImg = null!;
+
+    /// <summary>Hidden until pictures can be shared from the desktop.</summary>
+    public Button? shareBtn;
+    public GameNote? nowNote;
+
+    /// <summary>The card that pops in; the veil behind it just appears.</summary>
+    public Engine.Nodes.Node? card;
+
+    protected override void Awake()
+    {
+        // The drawing card's size, so that a stroke is exactly as long as when it was drawn.
+        if (DrawingManager.HasInstance)
+        {
+            drawingImg.Node.SizeDelta = DrawingManager.Instance!.GetDrawRectSize();
+        }
+        shareBtn?.Node.SetActive(false);
+    }
+
+    public void SetImage(RgbaImage? texture, GameNote note)
+    {
+        drawingImg.Texture = texture;
+        nowNote = note;
+    }
+
+    protected override void _show()
+    {
+        if (card != null)
+        {
+            UiKit.PopIn(card);
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Widgets;
+using R3;
+
+namespace DoodleRelay.Game.Results;
+
+/// <summary>One note card in the list: whose note, the topic, the final answer, and a tap to open it.</summary>
+public sealed class ResultListItemOneParts : Component
+{
+    public NoteTitleParts titleParts = null!;
+    public Label topicText = null!;
+    public Label finalAnswerText = null!;
+    public Button openBtn = null!;
+
+    /// <summary>The note shown now; a tap opens this one.</summary>
+    public GameNote? note;
+
+    private bool wired;
+
+    public void SetNote(GameNote shown, Func<Action<GameNote>> onOpen)
+    {
+        ArgumentNullException.ThrowIfNull(shown);
+        ArgumentNullException.ThrowIfNull(onOpen);
+        note = shown;
+        SetOwnerTitle(titleParts, shown);
+        topicText.Text = shown.topic;
+        finalAnswerText.Text = shown.answerList.Count > 0 ? shown.answerList[^1] : "";
+        if (!wired)
+        {
+            wired = true;
+            // The row's action is read at the tap, so that a row given a new action keeps one subscription.
+            openBtn.OnClickAsObservable(true).Subscribe(_ =>
+            {
+                if (note != null)
+                {
+                    onOpen()(note);
+                }
+            }).AddTo(this);
+        }
+    }
+
+    /// <summary>"{name}'s note" with the owner's icon, green for the local player, and the result mark.</summary>
+    public static void SetOwnerTitle(NoteTitleParts title, GameNote note)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(note);
+        var main = MainManager.Instance!;
+        var owner = main.FindPlayerInfo(note.playerId);
+        var index = owner is null ? -1 : main.GetPlayerIndex(note.playerId);
+        title.SetNoteText(index, owner?.nickname ?? "", note.playerId == main.myRoomPlayer.playerId, false);
+        title.SetIcon(note.isSuccess());
+    }
+}

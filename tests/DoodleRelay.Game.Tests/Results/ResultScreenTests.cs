@@ -1,0 +1,304 @@
+using System.Numerics;
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Results;
+using DoodleRelay.Game.Tests.GameScene;
+using DoodleRelay.Protocol;
+
+namespace DoodleRelay.Game.Tests.Results;
+
+/// <summary>The result screen in a running game: the counts, the list or the chain, and its buttons.</summary>
+public sealed class ResultScreenTests
+{
+    private static ResultPanel Panel(GameFixture game) => (ResultPanel)game.Parts.resultPanel;
+
+    /// <summary>Plays every turn of an online game on paper: drawings and guesses, right for the first `right` notes.</summary>
+    private static void FillNotes(GameFixture game, int right)
+    {
+        var main = game.Main;
+        var players = main.roomInfo.playerNum;
+        for (var n = 0; n < main.gameData.noteList.Count; n++)
+        {
+            var note = main.gameData.noteList[n];
+            note.imageList.Clear();
+            note.answerList.Clear();
+            for (var turn = 1; turn <= players; turn++)
+            {
+                if (main.IsDrawTurn(turn))
+                {
+                    note.imageList.Add(new RgbaImage(8 + turn, 8));
+                }
+                else
+                {
+                    note.answerList.Add(turn == players - (players % 2) && n < right ? note.topic : $"guess {turn} of {n}");
+                }
+            }
+        }
+    }
+
+    private static (GameFixture Game, FakeRoom Room, FakeChat Chat) OnlineAtResult(int players, int right, int me = 1)
+    {
+        var game = new GameFixture();
+        var data = GameFixture.OnlineGame(players, me);
+        var (room, chat) = game.AddRoom(data);
+        game.Open(data);
+        FillNotes(game, right);
+        game.Main.ChangeState(GameState.Result);
+        game.RunUntil(() => game.Parts.resultPanel.IsActive(), 3);
+        game.Host.RunSeconds(0.5);
+        return (game, room, chat);
+    }
+
+    private static string[] Names(ResultNoteDetailPanel detail) =>
+        detail.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).Select(p => p.playerNameTitleParts.noteText.Text).ToArray();
+
+    [Fact]
+    public void A_device_game_shows_its_single_note_as_the_whole_chain_credited_down_the_player_list()
+    {
+        using var game = new GameFixture();
+        game.PlayDeviceToResult(players: 4);
+        game.Host.RunSeconds(0.5);
+        var panel = Panel(game);
+        var main = game.Main;
+        var note = Assert.Single(main.gameData.noteList);
+        var detail = panel.resultNoteDetailPanelForDevice;
+
+        Assert.True(detail.IsActive());
+        Assert.Empty(panel.Rows);
+        Assert.False(panel.cheerBtn.Node.ActiveSelf);
+        Assert.False(panel.chatBtn.Node.ActiveSelf);
+        Assert.Equal(ResultPanel.choiceComment(note.isSuccess() ? 1 : 0, note.isSuccess() ? 0 : 1), panel.summaryParts.comment.Text);
+
+        // Five entries: the topic and four turns, in two rows of four slots.
+        Assert.Equal(2, detail.Rows.Count);
+        var first = detail.Rows[0].itemInfo4.onePartsArr;
+        var second = detail.Rows[1].itemInfo4.onePartsArr;
+        Assert.True(first[0].badgeTopic.ActiveSelf);
+        Assert.Equal(note.topic, first[0].answerText.Text);
+        Assert.False(detail.Rows[0].itemInfo4.arrowImgs[0].Node.ActiveSelf);
+        Assert.Same(note.imageList[0], first[1].drawingImg.Texture);
+        Assert.Equal("1", first[1].badgeNumText.Text);
+        Assert.Equal(note.answerList[0], first[2].answerText.Text);
+        Assert.Same(note.imageList[1], first[3].drawingImg.Texture);
+        Assert.Equal(note.answerList[1], second[0].answerText.Text);
+        Assert.Equal("4", second[0].badgeNumText.Text);
+        Assert.All(second.Skip(1), p => Assert.False(p.baseTrans.ActiveSelf));
+
+        // The result mark sits on the last entry only.
+        var marked = detail.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.successIcon.ActiveSelf || p.failIcon.ActiveSelf).ToList();
+        Assert.Same(second[0], Assert.Single(marked));
+        Assert.Equal(note.isSuccess(), second[0].successIcon.ActiveSelf);
+
+        var players = main.roomInfo.playerList.Select(p => p.nickname).ToArray();
+        Assert.Equal([players[0], players[0], players[1], players[2], players[3]], Names(detail));
+
+        // The second row sits 80 to the right of the first.
+        var pads = detail.Rows.Select(r => r.itemInfo4.layoutGroup.Padding.Left).ToArray();
+        Assert.Equal(80, pads[1] - pads[0], 3);
+    }
+
+    [Fact]
+    public void A_drawing_of_the_chain_opens_full_size()
+    {
+        using var game = new GameFixture();
+        game.PlayDeviceToResult(players: 3);
+        game.Host.RunSeconds(0.5);
+        var detail = Panel(game).resultNoteDetailPanelForDevice;
+        var drawingPart = detail.Rows[0].itemInfo4.onePartsArr[1];
+        Assert.False(detail.Rows[0].itemInfo4.onePartsArr[0].drawingBtn.Interactable);
+
+        game.Tap(drawingPart.drawingBtn);
+
+        var drawing = detail.drawingPanel;
+        Assert.True(drawing.IsActive());
+        Assert.Same(game.Main.gameData.noteList[0].imageList[0], drawing.drawingImg.Texture);
+        Assert.Same(game.Main.gameData.noteList[0], drawing.nowNote);
+        Assert.Equal(Game.Drawing.DrawingManager.Instance!.GetDrawRectSize(), drawing.drawingImg.Node.SizeDelta);
+        game.Host.RunSeconds(0.5);
+        game.Tap(drawing.closeOnlyBtn!);
+        Assert.False(drawing.IsActive());
+    }
+
+    [Theory]
+    [InlineData(4, 3, 2, "OK")]
+    [InlineData(4, 4, 2, "PERFECT!")]
+    [InlineData(3, 1, 2, "NOT BAD")]
+    [InlineData(2, 0, 1, "OOPS")]
+    [InlineData(5, 4, 3, "GOOD!")]
+    public void An_online_game_lists_its_notes_two_to_a_row_under_the_counts(int players, int right, int rows, string verdict)
+    {
+        var (game, _, _) = OnlineAtResult(players, right);
+        using var _game = game;
+        var panel = Panel(game);
+
+        Assert.Equal(right.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.summaryParts.successCntText.Text);
+        Assert.Equal((players - right).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.summaryParts.failCntText.Text);
+        Assert.Equal(verdict, panel.summaryParts.comment.Text);
+        Assert.False(panel.resultNoteDetailPanelForDevice.IsActive());
+        Assert.True(panel.cheerBtn.Node.ActiveSelf);
+        Assert.True(panel.chatBtn.Node.ActiveSelf);
+        Assert.Equal(rows, panel.Rows.Count);
+        var notes = game.Main.gameData.noteList;
+        for (var r = 0; r < rows; r++)
+        {
+            var row = panel.Rows[r];
+            Assert.Equal(notes[2 * r].topic, row.leftItemParts.topicText.Text);
+            Assert.Equal(notes[2 * r].answerList[^1], row.leftItemParts.finalAnswerText.Text);
+            Assert.Equal((2 * r) + 1 < notes.Count, !row.IsSingle);
+        }
+    }
+
+    [Fact]
+    public void The_last_note_of_an_odd_count_is_centred_under_the_pairs()
+    {
+        var (game, _, _) = OnlineAtResult(players: 3, right: 1);
+        using var _game = game;
+        var panel = Panel(game);
+
+        var pair = panel.Rows[0];
+        var single = panel.Rows[1];
+        Assert.True(single.IsSingle);
+        Assert.False(single.rightItemParts.Node.ActiveInHierarchy);
+        var rowCentre = single.Node.CanvasBounds.Center.X;
+        Assert.Equal(rowCentre, single.leftItemParts.Node.CanvasBounds.Center.X, 1);
+        // A full row keeps its cards apart on both sides of the middle.
+        Assert.True(pair.leftItemParts.Node.CanvasBounds.Right < rowCentre);
+        Assert.True(pair.rightItemParts.Node.CanvasBounds.X > rowCentre);
+    }
+
+    [Fact]
+    public void Opening_a_note_shows_its_chain_credited_up_the_player_list()
+    {
+        var (game, _, _) = OnlineAtResult(players: 4, right: 2);
+        using var _game = game;
+        var panel = Panel(game);
+        var notes = game.Main.gameData.noteList;
+        var owner = notes[2];
+        Assert.Equal(2, game.Main.GetPlayerIndex(owner.playerId));
+
+        game.Tap(panel.Rows[1].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+
+        var notePanel = panel.resultNotePanel;
+        Assert.True(notePanel.IsActive());
+        Assert.Same(owner, notePanel.nowNote);
+        Assert.Equal("P3's note", notePanel.noteTitleParts.noteText.Text);
+        Assert.True(notePanel.noteTitleParts.iconFail.Node.ActiveSelf);
+        var detail = notePanel.noteDetailPanel;
+        Assert.Equal(["P3", "P3", "P2", "P1", "P4"], Names(detail));
+        var last = detail.Rows[1].itemInfo4.onePartsArr[0];
+        Assert.Equal("4", last.badgeNumText.Text);
+        Assert.True(last.failIcon.ActiveSelf);
+
+        game.Tap(notePanel.okBtn);
+        Assert.False(notePanel.IsActive());
+        game.Tap(panel.Rows[0].rightItemParts.openBtn);
+        Assert.Same(notes[1], notePanel.nowNote);
+        Assert.Equal(["P2", "P2", "P1", "P4", "P3"], Names(notePanel.noteDetailPanel));
+    }
+
+    [Fact]
+    public void A_chain_taller_than_its_view_shrinks_to_fit_and_goes_back_to_the_top_when_hidden()
+    {
+        var (game, _, _) = OnlineAtResult(players: 8, right: 0);
+        using var _game = game;
+        var panel = Panel(game);
+        var detail = panel.resultNotePanel.noteDetailPanel;
+        panel.resultNotePanel.Show();
+        var view = detail.scrollRect.Node;
+        var content = detail.scrollRect.Content!;
+
+        detail.Node.SizeDelta = new Vector2(detail.Node.SizeDelta.X, 600);
+        panel.resultNotePanel.SetNote(game.Main.gameData.noteList[0]);
+        game.Host.Step(2);
+
+        Assert.Equal(3, detail.Rows.Count);
+        Assert.True(content.Rect.Height > view.Rect.Height);
+        Assert.Equal(view.Rect.Height / content.Rect.Height, content.LocalScale.Y, 3);
+        Assert.True(content.CanvasBounds.Height <= view.CanvasBounds.Height + 0.5f);
+        Assert.False(detail.scrollRect.Enabled);
+
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -200);
+        panel.resultNotePanel.Hide();
+        detail.Hide();
+        Assert.Equal(0, content.AnchoredPosition.Y);
+        Assert.Equal(0, detail.scrollRect.Offset);
+
+        // A short chain in a tall view keeps its size.
+        detail.Node.SizeDelta = new Vector2(detail.Node.SizeDelta.X, 1480);
+        panel.resultNotePanel.Show();
+        panel.resultNotePanel.SetNote(game.Main.gameData.noteList[1]);
+        game.Host.Step(2);
+        Assert.Equal(1, content.LocalScale.Y);
+    }
+
+    [Fact]
+    public void Cheering_sends_the_local_player_to_everybody_and_counts()
+    {
+        var (game, room, _) = OnlineAtResult(players: 2, right: 1, me: 2);
+        using var _game = game;
+        var panel = Panel(game);
+
+        game.Tap(panel.cheerBtn);
+        game.Host.RunSeconds(0.3);
+        game.Tap(panel.cheerBtn);
+
+        Assert.Equal(2, panel.cheerCount);
+        var sent = room.Sent.Where(s => s.Method == TurnSync.Cheered).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.All(sent, s => Assert.Equal(RpcTarget.All, s.Target));
+        Assert.All(sent, s => Assert.Equal(2, Convert.ToInt32(Assert.Single(s.Args), System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void The_chat_mark_shows_only_for_others_while_the_chat_is_closed()
+    {
+        var (game, _, chat) = OnlineAtResult(players: 2, right: 1);
+        using var _game = game;
+        var panel = Panel(game);
+        var chatPanel = new Engine.Nodes.Node("Chat");
+        panel.Node.AddChild(chatPanel);
+        chatPanel.SetActive(false);
+        panel.chatPanel = chatPanel.AddComponent<Game.Widgets.Panel>();
+
+        chat.Post("ROOM1", 1, "mine");
+        chat.Post("OTHER", 2, "elsewhere");
+        Assert.False(panel.chatNotice.ActiveSelf);
+        chat.Post("ROOM1", 2, "hello");
+        Assert.True(panel.chatNotice.ActiveSelf);
+
+        game.Tap(panel.chatBtn);
+        Assert.False(panel.chatNotice.ActiveSelf);
+        Assert.True(panel.chatPanel.IsActive());
+        chat.Post("ROOM1", 2, "while open");
+        Assert.False(panel.chatNotice.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, GameState.Again)]
+    [InlineData(false, GameState.Result)]
+    public void Playing_again_online_asks_first(bool yes, GameState after)
+    {
+        var (game, _, _) = OnlineAtResult(players: 2, right: 1);
+        using var _game = game;
+
+        game.Tap(Panel(game).againBtn);
+
+        Assert.Equal(MasterManager.Instance!.GetText("play_again"), game.Answer(yes));
+        Assert.Equal(after, game.States.Last());
+    }
+
+    [Fact]
+    public void The_tutorial_result_is_not_counted_towards_the_review()
+    {
+        using var game = new GameFixture();
+        game.Open(GameDataFactory.MakeTutorialData());
+        game.Main.ChangeState(GameState.Result);
+        game.RunUntil(() => game.Parts.resultPanel.IsActive(), 3);
+
+        Assert.Equal(0, game.Prefs.GetInt(PreferenceKeys.ResultCount, 0));
+        Assert.False(Panel(game).chatBtn.Node.ActiveSelf);
+        Assert.False(Panel(game).cheerBtn.Node.ActiveSelf);
+    }
+}
