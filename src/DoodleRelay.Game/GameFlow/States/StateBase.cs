@@ -52,6 +52,26 @@ public abstract class StateBase : StateBehaviour
     /// <summary>Drops every pending delay of this state; the controller also calls it when the scene goes.</summary>
     public void CancelTimers() => timers.Clear();
 
+    /// <summary>While a turn counts down, ends it when its play time is up.</summary>
+    protected void endTurnWhenTimeIsUp(bool isCountdown, DateTime turnStart)
+    {
+        if (isCountdown && setTimer(Consts.TurnPlayTime, turnStart) <= 0)
+        {
+            Main.ChangeStateAfterTurn();
+        }
+    }
+
+    /// <summary>Leaves a turn: pending delays stop, the turn panel and its hint go, OK and the bar hide.</summary>
+    protected void closeTurnPanel(TurnBasePanel panel, Engine.Nodes.Node miniHint)
+    {
+        CancelTimers();
+        panel.Hide();
+        panel.parts.contentText.Text = "";
+        miniHint.SetActive(false);
+        Ui.SetOkAction(false, null);
+        Ui.HideTimer();
+    }
+
     protected static GameConst Consts => GameConst.Instance ?? Fallback;
 
     private static readonly GameConst Fallback = new();

@@ -39,24 +39,12 @@ public sealed class StateTurnAnswer(StateData stateData, StateParts stateParts) 
         });
     }
 
-    public override void Update()
-    {
-        if (isCountdown && setTimer(Consts.TurnPlayTime, stateData.nowTurnStartTime) <= 0)
-        {
-            Main.ChangeStateAfterTurn();
-        }
-    }
+    public override void Update() => endTurnWhenTimeIsUp(isCountdown, stateData.nowTurnStartTime);
 
     public override void Complete()
     {
-        CancelTimers();
         isCountdown = false;
-        var answer = stateParts.answerPanel;
-        answer.Hide();
-        answer.parts.contentText.Text = "";
-        answer.miniHint.SetActive(false);
-        Ui.SetOkAction(false, null);
-        Ui.HideTimer();
+        closeTurnPanel(stateParts.answerPanel, stateParts.answerPanel.miniHint);
     }
 
     /// <summary>The guess as typed so far, possibly empty.</summary>

@@ -42,24 +42,12 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : 
         });
     }
 
-    public override void Update()
-    {
-        if (isCountdown && setTimer(Consts.TurnPlayTime, stateData.nowTurnStartTime) <= 0)
-        {
-            Main.ChangeStateAfterTurn();
-        }
-    }
+    public override void Update() => endTurnWhenTimeIsUp(isCountdown, stateData.nowTurnStartTime);
 
     public override void Complete()
     {
-        CancelTimers();
         isCountdown = false;
-        var draw = stateParts.drawPanel;
-        draw.Hide();
-        draw.parts.contentText.Text = "";
-        draw.miniHint.SetActive(false);
-        Ui.SetOkAction(false, null);
-        Ui.HideTimer();
+        closeTurnPanel(stateParts.drawPanel, stateParts.drawPanel.miniHint);
     }
 
     /// <summary>A copy of the drawing as it stands.</summary>
