@@ -6,6 +6,7 @@ using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 using DoodleRelay.Protocol;
+using Microsoft.Extensions.Logging;
 using R3;
 
 namespace DoodleRelay.Game.Results;
@@ -30,8 +31,11 @@ public sealed class ResultPanel : Panel
     public Button topBtn = null!;
     public Button cheerBtn = null!;
 
-    /// <summary>Hidden until pictures can be shared from the desktop.</summary>
+    /// <summary>Shown in device play only.</summary>
     public Button? shareBtn;
+
+    /// <summary>The parts of the panel that go into a shared picture; the buttons stay out.</summary>
+    public Node? shareTarget;
     public Button againBtn = null!;
     public Button chatBtn = null!;
     public Node chatNotice = null!;
@@ -77,7 +81,12 @@ public sealed class ResultPanel : Panel
         cheerBtn.OnClickAsObservable(true).Subscribe(_ => cheer()).AddTo(this);
         againBtn.OnClickAsObservable(true).Subscribe(_ => playAgain()).AddTo(this);
         cheerBtn.Node.SetActive(!main.IsPlayMode(PlayMode.Tutorial, PlayMode.Device));
-        shareBtn?.Node.SetActive(false);
+        var device = main.IsPlayMode(PlayMode.Device);
+        shareBtn?.Node.SetActive(device);
+        if (device && shareBtn is not null)
+        {
+            shareBtn.OnClickAsObservable(true).Subscribe(_ => share()).AddTo(this);
+        }
 
         chatNotice.SetActive(false);
         var online = !main.IsPlayMode(PlayMode.Tutorial, PlayMode.Device);
@@ -140,6 +149,19 @@ public sealed class ResultPanel : Panel
     {
         resultNotePanel.Show();
         resultNotePanel.SetNote(note);
+    }
+
+    private void share()
+    {
+        var renderer = Loop.Platform.SubtreeRenderer;
+        if (renderer is null)
+        {
+            // Headless runs have nothing to draw the picture with.
+            Logger.LogWarning("No renderer: the result cannot be shared");
+            DialogManager.Instance?.ShowNothing(MasterManager.Instance!.GetText("share_failed"), Share.ConfirmSeconds, null);
+            return;
+        }
+        new ShareCanvas(renderer).ShareScreenshot(shareTarget ?? Node, MainManager.Instance!.GetNowNote());
     }
 
     private void cheer()

@@ -50,6 +50,9 @@ public static class ResultTemplate
         notice.AddComponent(new Image { Sprite = Shapes.Circle(44, Palette.Highlight, Palette.Ink, 5), RaycastTarget = false });
         var cheer = UiKit.IconButton(buttons, "CheerButton", GameArt.Cheer(64, Palette.Ink), Palette.Highlight);
         cheer.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
+        // Where the cheer button sits online: the two are never shown together.
+        var share = UiKit.IconButton(buttons, "ShareButton", Glyphs.Chevron(64, Palette.Ink), Palette.Highlight);
+        share.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
 
         // Over everything else on the screen: a note opened from the list, and a drawing over that.
         var overlays = root.CreateChild("ResultOverlays").Stretch();
@@ -68,6 +71,8 @@ public static class ResultTemplate
             resultNoteDetailPanelForDevice = device,
             topBtn = top,
             cheerBtn = cheer,
+            shareBtn = share,
+            shareTarget = design,
             againBtn = again,
             chatBtn = chat,
             chatNotice = notice,

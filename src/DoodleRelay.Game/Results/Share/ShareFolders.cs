@@ -1,0 +1,20 @@
+namespace DoodleRelay.Game.Results;
+
+/// <summary>Where a shared picture goes on the desktop: a cache file and a lasting copy in the album.</summary>
+public sealed record ShareFolders(string Cache, string Album)
+{
+    public const string AlbumName = "Doodle Relay";
+
+    /// <summary>The cache inside the data folder (system temp without one); the album inside Pictures (the data folder without one).</summary>
+    public static ShareFolders Resolve(string? dataFolder, string? picturesFolder)
+    {
+        var cache = string.IsNullOrEmpty(dataFolder) ? Path.GetTempPath() : Path.Combine(dataFolder, "cache");
+        var albumBase = !string.IsNullOrEmpty(picturesFolder) ? picturesFolder
+            : !string.IsNullOrEmpty(dataFolder) ? dataFolder
+            : Path.GetTempPath();
+        return new ShareFolders(cache, Path.Combine(albumBase, AlbumName));
+    }
+
+    public static ShareFolders FromSystem(string? dataFolder) =>
+        Resolve(dataFolder, Environment.GetFolderPath(Environment.SpecialFolder.MyPictures));
+}
