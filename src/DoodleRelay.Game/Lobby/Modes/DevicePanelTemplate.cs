@@ -32,9 +32,7 @@ public static class DevicePanelTemplate
             }
         }
 
-        var ok = UiKit.PillButton(card, "Ok", master.GetText("ok"), primary: true, width: 560);
-        ok.Node.AddComponent(new LayoutElement { PreferredWidth = 560, PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
-        ok.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        var ok = PanelFrame.Pill(card, "Ok", master.GetText("ok"), primary: true, width: 560, nameof(Se.se_ok));
         var close = PanelFrame.CloseCross(card);
 
         var select = card.AddComponent(new PlayerNumSelect { numBtnPartsArr = [.. choices], closeBtn = close, okBtn = ok.Button });

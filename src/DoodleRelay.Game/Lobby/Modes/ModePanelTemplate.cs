@@ -24,9 +24,7 @@ public static class ModePanelTemplate
         var priv = Row(card, "Private", "mode_private", "mode_private_caption", "rule_title_private", "rule_private", Glyphs.Padlock(96, Palette.Card), Palette.Players[3]);
         var device = Row(card, "Device", "mode_device", "mode_device_caption", "rule_title_device", "rule_device", Glyphs.Phone(96, Palette.Card), Palette.Players[0]);
 
-        var tutorial = UiKit.PillButton(card, "Tutorial", master.GetText("tutorial_button"), primary: false, width: 620);
-        tutorial.Node.AddComponent(new LayoutElement { PreferredWidth = 620, PreferredHeight = UiKit.SecondaryButtonHeight + UiKit.ButtonEdge });
-        tutorial.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        var tutorial = PanelFrame.Pill(card, "Tutorial", master.GetText("tutorial_button"), primary: false, width: 620, nameof(Se.se_ok));
 
         var close = PanelFrame.CloseCross(card);
 

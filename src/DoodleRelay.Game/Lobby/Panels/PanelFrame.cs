@@ -21,6 +21,16 @@ internal static class PanelFrame
         return (panel, veil, card);
     }
 
+    /// <summary>A pill button that keeps its width inside the card's column, with its press feedback and sound.</summary>
+    public static PillButton Pill(Node card, string name, string text, bool primary, float width, string sound)
+    {
+        var pill = UiKit.PillButton(card, name, text, primary, width);
+        var height = (primary ? UiKit.ButtonHeight : UiKit.SecondaryButtonHeight) + UiKit.ButtonEdge;
+        pill.Node.AddComponent(new LayoutElement { PreferredWidth = width, PreferredHeight = height });
+        pill.Node.AddComponent(new BtnAnim { audioName = sound });
+        return pill;
+    }
+
     /// <summary>The round cross that sits on the card's top-right corner, outside its layout.</summary>
     public static Button CloseCross(Node card)
     {

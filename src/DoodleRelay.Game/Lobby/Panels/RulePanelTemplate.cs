@@ -15,9 +15,7 @@ public static class RulePanelTemplate
     public static RulePanel CreateRule(Node parent, string name)
     {
         var (panelNode, card, title, text) = Frame(parent, name);
-        var close = UiKit.PillButton(card, "Close", MasterManager.Instance!.GetText("close"), primary: false, width: 520);
-        close.Node.AddComponent(new LayoutElement { PreferredWidth = 520, PreferredHeight = UiKit.SecondaryButtonHeight + UiKit.ButtonEdge });
-        close.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_cancel) });
+        var close = PanelFrame.Pill(card, "Close", MasterManager.Instance!.GetText("close"), primary: false, width: 520, nameof(Se.se_cancel));
         var panel = panelNode.AddComponent(new RulePanel
         {
             titleText = title,
@@ -49,9 +47,7 @@ public static class RulePanelTemplate
         var checkButton = checkRow.AddComponent<Button>();
         checkRow.AddComponent(new Image { Color = Engine.Core.Color.Clear });
 
-        var ok = UiKit.PillButton(card, "Ok", master.GetText("ok"), primary: true, width: 560);
-        ok.Node.AddComponent(new LayoutElement { PreferredWidth = 560, PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
-        ok.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        var ok = PanelFrame.Pill(card, "Ok", master.GetText("ok"), primary: true, width: 560, nameof(Se.se_ok));
 
         var close = PanelFrame.CloseCross(card);
 
