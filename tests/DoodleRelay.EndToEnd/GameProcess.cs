@@ -25,7 +25,7 @@ public sealed class GameProcess
     /// Runs one script in a 540 x 960 English window over the given data folder, prints what the
     /// game said, and checks that it ended cleanly with no error logged.
     /// </summary>
-    public static async Task<GameProcess> RunScriptAsync(string display, string dataFolder, string name, IEnumerable<string> lines, Xunit.Abstractions.ITestOutputHelper output, TimeSpan timeout)
+    public static async Task<GameProcess> RunScriptAsync(string display, string dataFolder, string name, IEnumerable<string> lines, Xunit.Abstractions.ITestOutputHelper output, TimeSpan timeout, params string[] extraArguments)
     {
         ArgumentNullException.ThrowIfNull(output);
         Directory.CreateDirectory(dataFolder);
@@ -37,6 +37,7 @@ public sealed class GameProcess
             "--Window:Width=540",
             "--Window:Height=960",
             "--Language=en",
+            .. extraArguments,
         ], timeout);
         output.WriteLine($"--- {name} ---\n{run.Output}");
         Assert.Equal(0, run.ExitCode);

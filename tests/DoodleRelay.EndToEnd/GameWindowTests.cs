@@ -58,19 +58,44 @@ public sealed class GameWindowTests(TestDisplay display, ITestOutputHelper outpu
             "wait 330", Ok, "wait 30", Yes,
             "wait 330", "type a door", "wait 5", Ok, "wait 30", Yes,
             "wait 60", $"shot {Shot("d7-finish")}", "wait 120", $"shot {Shot("d8-result")}",
-            "resize 900 700", "wait 30", $"shot {Shot("d9-result-wide")}", "quit");
+            // Share the result, then open the first drawing of the chain and share it too.
+            $"tap {Result}/Buttons/ShareButton", "wait 20", $"shot {Shot("d9-shared")}", "wait 150",
+            $"tap {Result}/Design/DeviceChain/Scroll/Content/ResultNoteDetailItem/Slot1/Base/Box", "wait 40", $"shot {Shot("d10-drawing")}",
+            $"tap {Result}/ResultOverlays/ResultDrawingPanel/Design/Card/ShareButton", "wait 150",
+            $"tap {Result}/ResultOverlays/ResultDrawingPanel/Design/Card/CloseButton", "wait 20",
+            "resize 900 700", "wait 30", $"shot {Shot("d11-result-wide")}", "quit");
         Assert.True(Pictures.Near(Pictures.At(Load("d2-topic"), 621, 1000), "#FFFFFF", 8), "the topic card is white");
         Assert.True(Pictures.Changed(Load("d3-note-move"), Load("d4-turn-change"), 0, 0, 1242, 1900) > 50000, "the turn change covers the screen");
         Assert.True(Pictures.DarkPixels(Load("d5-drawing"), 300, 800, 940, 1400) > 500, "the square is drawn");
         Assert.True(Pictures.DarkPixels(Load("d6-guessing"), 40, 20, 340, 300) > 300, "the header shows the drawing to guess");
         Assert.True(Pictures.Near(Pictures.At(Load("d7-finish"), 260, 1104), "#FF7A59", 30), "FINISH! rides its ribbon");
         Assert.True(Pictures.Changed(Load("d7-finish"), Load("d8-result"), 0, 0, 1242, 1900) > 100000, "the result replaced the game");
-        var wide = Load("d9-result-wide");
+        var wide = Load("d11-result-wide");
         Assert.Equal((900, 700), (wide.Width, wide.Height));
+
+        // The shared result is the screen at the canvas's size without its buttons; the shared drawing is the drawing.
+        var shared = Directory.GetFiles(Path.Combine(data, "save", "cache"), "share_tmp_*.png").Order().ToArray();
+        Assert.Equal(2, shared.Length);
+        Assert.Equal(shared.Select(Path.GetFileName), Directory.GetFiles(Path.Combine(data, "pictures", "Doodle Relay")).Order().Select(Path.GetFileName));
+        // Kept beside the screenshots for a look.
+        File.Copy(shared[0], Shot("d12-shared-result"), overwrite: true);
+        File.Copy(shared[1], Shot("d13-shared-drawing"), overwrite: true);
+        var picture = RgbaImage.DecodePng(File.ReadAllBytes(shared[0]));
+        var result = Load("d8-result");
+        Assert.Equal((1242, 2208), (picture.Width, picture.Height));
+        Assert.True(Pictures.Similar(result, picture, 0, 0, 1242, 1640) > 0.97, "the picture shows the result screen");
+        Assert.True(Pictures.DarkPixels(result, 60, 1700, 1180, 1900) > 10 * Pictures.DarkPixels(picture, 60, 1700, 1180, 1900), "the buttons stay out of the picture");
+        Assert.True(Pictures.Changed(Load("d8-result"), Load("d9-shared"), 0, 0, 1242, 2208) > 1000, "the player is told where the picture went");
+        var drawing = RgbaImage.DecodePng(File.ReadAllBytes(shared[1]));
+        Assert.True(Pictures.DarkPixels(drawing, 0, 0, 1242, 2208) > 100, "the shared drawing holds the square");
+        Assert.True(Pictures.DarkPixels(Load("d10-drawing"), 300, 700, 940, 1500) > 500, "the drawing opens full size");
     }
 
+    private const string Result = "Game/Stage/ResultPanel";
+
     private Task RunAsync(string name, params string[] lines) =>
-        GameProcess.RunScriptAsync(display.Display!, data, name, lines, output, TimeSpan.FromSeconds(180));
+        GameProcess.RunScriptAsync(display.Display!, data, name, lines, output, TimeSpan.FromSeconds(180),
+            $"--Share:PicturesFolder={Path.Combine(data, "pictures")}", "--Share:OpenAfterShare=false");
 
     private string Shot(string name) => Path.Combine(shots, name + ".png");
 

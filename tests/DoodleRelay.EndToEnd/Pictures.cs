@@ -62,4 +62,25 @@ public static class Pictures
         }
         return count;
     }
+
+    /// <summary>The share of points of a canvas-unit region, sampled every 6 units, whose colours agree in two pictures of any size.</summary>
+    public static double Similar(RgbaImage a, RgbaImage b, float x0, float y0, float x1, float y1, int tolerance = 40)
+    {
+        var same = 0;
+        var all = 0;
+        for (var y = y0; y < y1; y += 6)
+        {
+            for (var x = x0; x < x1; x += 6)
+            {
+                var (ar, ag, ab) = At(a, x, y);
+                var (br, bg, bb) = At(b, x, y);
+                all++;
+                if (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) <= tolerance)
+                {
+                    same++;
+                }
+            }
+        }
+        return all == 0 ? 0 : (double)same / all;
+    }
 }

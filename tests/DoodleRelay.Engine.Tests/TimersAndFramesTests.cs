@@ -52,6 +52,34 @@ public class TimersAndFramesTests
         Assert.Empty(host.Log.Errors);
     }
 
+    private sealed class AddsAChildAndWaits : Component
+    {
+        public List<(long Frames, float Width)> Seen { get; } = [];
+
+        protected override void Update()
+        {
+            if (Node.Children.Count > 0)
+            {
+                return;
+            }
+            var child = Node.CreateChild("Added").Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 40));
+            var frame = Loop.FrameCount;
+            Observable.NextFrame().Subscribe(_ => Seen.Add((Loop.FrameCount - frame, child.Rect.Width)));
+        }
+    }
+
+    [Fact]
+    public void A_next_frame_wait_begun_in_an_update_ends_after_that_frame_has_been_laid_out()
+    {
+        using var host = new TestHost();
+        AddsAChildAndWaits probe = null!;
+        host.LoadScene("S", s => probe = s.CreateRoot("Probe").AddComponent<AddsAChildAndWaits>());
+
+        host.Step(3);
+
+        Assert.Equal([(1L, 300f)], probe.Seen);
+    }
+
     [Fact]
     public void A_timer_whose_time_passes_between_frames_fires_at_the_next_tick()
     {

@@ -107,6 +107,7 @@ public sealed class GameLoop : IDisposable
             MakeCurrent();
         }
         FrameCount++;
+        Frames.BeginFrame();
         DeltaTime = (float)Math.Max(0, deltaSeconds);
         Queue.Drain(e => ReportException(e, "queued callback"));
         Scenes.RunPending();

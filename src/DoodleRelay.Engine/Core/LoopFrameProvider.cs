@@ -29,9 +29,14 @@ public sealed class LoopFrameProvider : FrameProvider
 
     public int RegisteredCount => items.Count + added.Count;
 
+    /// <summary>
+    /// Counted at the start of the loop's frame, not when the waits run: a wait begun by this
+    /// frame's input or updates then ends next frame, after this frame's layout.
+    /// </summary>
+    internal void BeginFrame() => frameCount++;
+
     internal void Advance()
     {
-        frameCount++;
         running = true;
         try
         {

@@ -52,6 +52,12 @@ public abstract class Component
 
     protected ILogger Logger => Loop.CreateLogger(GetType().Name);
 
+    /// <summary>
+    /// A detached copy of how this component looks (its settings, none of its state or wiring), or
+    /// null for behaviour with no look of its own. Lets a subtree be pictured somewhere else.
+    /// </summary>
+    protected internal virtual Component? CopyLook() => null;
+
     protected virtual void Awake()
     {
     }

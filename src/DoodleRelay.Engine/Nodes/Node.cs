@@ -283,6 +283,39 @@ public sealed class Node
         }
     }
 
+    /// <summary>
+    /// A copy of this subtree as it looks: every node with its layout, and the components that draw
+    /// or arrange it. Behaviour stays behind, so the copy is a still picture that does nothing.
+    /// </summary>
+    public Node CopyLook()
+    {
+        var copy = new Node(Name)
+        {
+            activeSelf = activeSelf,
+            anchorMin = anchorMin,
+            anchorMax = anchorMax,
+            pivot = pivot,
+            anchoredPosition = anchoredPosition,
+            sizeDelta = sizeDelta,
+            RenderLayer = RenderLayer,
+            LocalScale = LocalScale,
+            LocalEulerAngles = LocalEulerAngles,
+        };
+        foreach (var c in components)
+        {
+            if (!c.IsDestroyed && c.CopyLook() is { } look)
+            {
+                look.Enabled = c.Enabled;
+                copy.AddComponent(look);
+            }
+        }
+        foreach (var child in children)
+        {
+            copy.AddChild(child.CopyLook());
+        }
+        return copy;
+    }
+
     /// <summary>Destroys the node, its components and its children at once.</summary>
     public void Destroy()
     {

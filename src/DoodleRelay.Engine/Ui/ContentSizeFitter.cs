@@ -17,6 +17,8 @@ public sealed class ContentSizeFitter : Component
 
     public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
 
+    protected internal override Component CopyLook() => new ContentSizeFitter { HorizontalFit = HorizontalFit, VerticalFit = VerticalFit };
+
     internal void Apply(Vector2 parentSize, ITextMeasurer measurer)
     {
         var node = Node;

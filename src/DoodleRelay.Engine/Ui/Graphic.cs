@@ -16,4 +16,13 @@ public abstract class Graphic : Component
         get => Color.A;
         set => Color = Color with { A = value };
     }
+
+    protected T CopyGraphic<T>(T copy)
+        where T : Graphic
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        copy.Color = Color;
+        copy.RaycastTarget = RaycastTarget;
+        return copy;
+    }
 }

@@ -38,4 +38,14 @@ public sealed class Image : Graphic
         get => Sprite?.Image;
         set => Sprite = value is null ? null : new Sprite(value);
     }
+
+    protected internal override Nodes.Component CopyLook() => CopyGraphic(new Image
+    {
+        Sprite = Sprite,
+        FillAmount = FillAmount,
+        FillMethod = FillMethod,
+        FillOrigin = FillOrigin,
+        PreserveAspect = PreserveAspect,
+        Tiled = Tiled,
+    });
 }

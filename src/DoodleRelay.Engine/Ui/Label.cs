@@ -46,6 +46,21 @@ public sealed class Label : Graphic, ILayoutElement
 
     public Color OutlineColor { get; set; } = Color.Black;
 
+    protected internal override Nodes.Component CopyLook() => CopyGraphic(new Label
+    {
+        Text = Text,
+        Font = Font,
+        Bold = Bold,
+        FontSize = FontSize,
+        MinFontSize = MinFontSize,
+        HorizontalAlign = HorizontalAlign,
+        VerticalAlign = VerticalAlign,
+        Wrap = Wrap,
+        LineSpacing = LineSpacing,
+        OutlineWidth = OutlineWidth,
+        OutlineColor = OutlineColor,
+    });
+
     /// <summary>Lines and size as drawn last layout; the renderer reads these.</summary>
     public IReadOnlyList<TextLine> Lines { get; private set; } = [];
 

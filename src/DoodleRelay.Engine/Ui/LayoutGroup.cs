@@ -119,6 +119,20 @@ public abstract class LayoutGroup : Component, ILayoutElement
         return new Vector2(ControlChildWidth ? preferred.X : current.X, ControlChildHeight ? preferred.Y : current.Y);
     }
 
+    protected T CopySettings<T>(T copy)
+        where T : LayoutGroup
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        copy.Padding = Padding;
+        copy.Spacing = Spacing;
+        copy.ChildAlignment = ChildAlignment;
+        copy.ControlChildWidth = ControlChildWidth;
+        copy.ControlChildHeight = ControlChildHeight;
+        copy.ChildForceExpandWidth = ChildForceExpandWidth;
+        copy.ChildForceExpandHeight = ChildForceExpandHeight;
+        return copy;
+    }
+
     private static void Place(Node child, Vector2 topLeft, Vector2 size)
     {
         child.AnchorMin = Vector2.Zero;
@@ -131,6 +145,8 @@ public abstract class LayoutGroup : Component, ILayoutElement
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
     protected override bool Vertical => true;
+
+    protected internal override Component CopyLook() => CopySettings(new VerticalLayoutGroup());
 }
 
 public sealed class HorizontalLayoutGroup : LayoutGroup
@@ -138,4 +154,6 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
     public HorizontalLayoutGroup() => ChildAlignment = new Vector2(0f, 0.5f);
 
     protected override bool Vertical => false;
+
+    protected internal override Component CopyLook() => CopySettings(new HorizontalLayoutGroup());
 }

@@ -1,8 +1,10 @@
 using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Widgets;
+using R3;
 
 namespace DoodleRelay.Game.Results;
 
@@ -11,12 +13,12 @@ public sealed class ResultDrawingPanel : Panel
 {
     public Image drawingImg = null!;
 
-    /// <summary>Hidden until pictures can be shared from the desktop.</summary>
     public Button? shareBtn;
+    public ShareCanvas? shareCanvas;
     public GameNote? nowNote;
 
     /// <summary>The card that pops in; the veil behind it just appears.</summary>
-    public Engine.Nodes.Node? card;
+    public Node? card;
 
     protected override void Awake()
     {
@@ -25,7 +27,13 @@ public sealed class ResultDrawingPanel : Panel
         {
             drawingImg.Node.SizeDelta = DrawingManager.Instance!.GetDrawRectSize();
         }
-        shareBtn?.Node.SetActive(false);
+        shareBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (drawingImg.Texture is { } shown && nowNote is not null)
+            {
+                Share.SharePicture(shareCanvas, shown, nowNote);
+            }
+        }).AddTo(this);
     }
 
     public void SetImage(RgbaImage? texture, GameNote note)

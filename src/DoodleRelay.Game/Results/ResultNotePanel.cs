@@ -14,8 +14,8 @@ public sealed class ResultNotePanel : Panel
     public ResultNoteDetailPanel noteDetailPanel = null!;
     public Button okBtn = null!;
 
-    /// <summary>Hidden until pictures can be shared from the desktop.</summary>
     public Button? shareBtn;
+    public ShareCanvas? shareCanvas;
     public GameNote? nowNote;
 
     /// <summary>The card that pops in; the veil behind it just appears.</summary>
@@ -24,7 +24,13 @@ public sealed class ResultNotePanel : Panel
     protected override void Awake()
     {
         okBtn.OnClickAsObservable(true).Subscribe(_ => Hide()).AddTo(this);
-        shareBtn?.Node.SetActive(false);
+        shareBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (nowNote is not null)
+            {
+                Share.SharePanel(shareCanvas, Node, nowNote);
+            }
+        }).AddTo(this);
     }
 
     public void SetNote(GameNote note)

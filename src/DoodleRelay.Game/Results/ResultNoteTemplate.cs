@@ -162,23 +162,30 @@ public static class ResultNoteTemplate
         });
     }
 
-    /// <summary>A note opened from the list: a card over the veil with the owner, the chain and OK.</summary>
+    /// <summary>A note opened from the list: a card over the veil with the owner, the chain, OK and share.</summary>
     public static ResultNotePanel NotePanel(Node parent, ResultDrawingPanel drawingPanel)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var root = parent.CreateChild("ResultNotePanel").Stretch();
         Veil(root);
-        var design = root.CreateChild("Design").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
+        var cardSize = new Vector2(1200, 1880);
+        var design = ShareTarget.Mark(root.CreateChild("Design").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height)));
         var card = UiKit.Card(design, "Card");
-        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1880));
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
         var title = NoteTitleTemplate.Create(card, "Owner", new Vector2(900, 100), 48);
         title.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 100), new Vector2(0.5f, 0));
         var detail = DetailPanel(card, "Chain", new Vector2(0, 180), new Vector2(1188, 1480), drawingPanel);
-        var ok = UiKit.PillButton(card, "OkButton", TransitionTemplates.MasterText("ok", "OK"), true, 520);
+
+        // Over the card's foot but beside it in the tree, so that a shared picture leaves them out.
+        var buttons = root.CreateChild("Buttons").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
+        var foot = buttons.CreateChild("Foot").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
+        var ok = UiKit.PillButton(foot, "OkButton", TransitionTemplates.MasterText("ok", "OK"), true, 520);
         ok.Node.Place(new Vector2(0.5f, 1), new Vector2(0, -48), ok.Node.SizeDelta, new Vector2(0.5f, 1));
         ok.Node.AddComponent(new BtnAnim { audioName = nameof(App.Se.se_ok) });
+        var share = UiKit.IconButton(foot, "ShareButton", Glyphs.Share(64, Palette.Ink), Palette.Highlight);
+        share.Node.Place(Vector2.One, new Vector2(-60, -52), new Vector2(120, 120), Vector2.One);
         root.SetActive(false);
-        return root.AddComponent(new ResultNotePanel { noteTitleParts = title, noteDetailPanel = detail, okBtn = ok.Button, card = card });
+        return root.AddComponent(new ResultNotePanel { noteTitleParts = title, noteDetailPanel = detail, okBtn = ok.Button, shareBtn = share, card = card });
     }
 
     // The stage can be narrower than the window: the veil reaches past it so no paper strip shows beside it.
@@ -197,7 +204,9 @@ public static class ResultNoteTemplate
         var image = drawingNode.AddComponent(new Image { RaycastTarget = false });
         var close = UiKit.IconButton(card, "CloseButton", Glyphs.Cross(64, Palette.Ink));
         close.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
+        var share = UiKit.IconButton(card, "ShareButton", Glyphs.Share(64, Palette.Ink), Palette.Highlight);
+        share.Node.Place(Vector2.Zero, new Vector2(0, -24), new Vector2(120, 120), new Vector2(0, 1));
         root.SetActive(false);
-        return root.AddComponent(new ResultDrawingPanel { drawingImg = image, card = card, closeOnlyBtn = close });
+        return root.AddComponent(new ResultDrawingPanel { drawingImg = image, card = card, closeOnlyBtn = close, shareBtn = share });
     }
 }

@@ -34,14 +34,15 @@ public sealed class ResultPanel : Panel
     /// <summary>Shown in device play only.</summary>
     public Button? shareBtn;
 
-    /// <summary>The parts of the panel that go into a shared picture; the buttons stay out.</summary>
-    public Node? shareTarget;
     public Button againBtn = null!;
     public Button chatBtn = null!;
     public Node chatNotice = null!;
 
     /// <summary>The in-game chat; the game screen's own when none is given.</summary>
     public Panel? chatPanel;
+
+    /// <summary>Where shared pictures are taken; set by the game screen.</summary>
+    public ShareCanvas? shareCanvas;
 
     /// <summary>The scrolling note list; hidden when the chain view stands in for it.</summary>
     public Node? listView;
@@ -151,18 +152,16 @@ public sealed class ResultPanel : Panel
         resultNotePanel.SetNote(note);
     }
 
-    private void share()
+    /// <summary>The result screen and the note views over it take their pictures on this canvas.</summary>
+    public void SetShareCanvas(ShareCanvas canvas)
     {
-        var renderer = Loop.Platform.SubtreeRenderer;
-        if (renderer is null)
-        {
-            // Headless runs have nothing to draw the picture with.
-            Logger.LogWarning("No renderer: the result cannot be shared");
-            DialogManager.Instance?.ShowNothing(MasterManager.Instance!.GetText("share_failed"), Share.ConfirmSeconds, null);
-            return;
-        }
-        new ShareCanvas(renderer).ShareScreenshot(shareTarget ?? Node, MainManager.Instance!.GetNowNote());
+        shareCanvas = canvas;
+        resultNotePanel.shareCanvas = canvas;
+        resultNotePanel.noteDetailPanel.drawingPanel.shareCanvas = canvas;
+        resultNoteDetailPanelForDevice.drawingPanel.shareCanvas = canvas;
     }
+
+    private void share() => Share.SharePanel(shareCanvas, Node, MainManager.Instance!.GetNowNote());
 
     private void cheer()
     {

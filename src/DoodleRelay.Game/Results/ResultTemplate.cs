@@ -20,7 +20,8 @@ public static class ResultTemplate
     {
         ArgumentNullException.ThrowIfNull(parent);
         var root = parent.CreateChild("ResultPanel").Stretch();
-        UiKit.Paper(root);
+        // The paper and the design go into a shared picture; the buttons and the overlays stay out.
+        ShareTarget.Mark(UiKit.Paper(root));
         var design = root.CreateChild("Design").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
 
         var commentNode = design.CreateChild("Comment").Place(new Vector2(0.5f, 0), new Vector2(0, 119), new Vector2(1160, 190), new Vector2(0.5f, 0.5f));
@@ -32,6 +33,7 @@ public static class ResultTemplate
         var fail = Count(summary, "Fail", 270, Glyphs.Cross(72, Palette.Card), Palette.Danger, TransitionTemplates.MasterText("result_failure_count", ""));
         var summaryParts = summary.AddComponent(new ResultSummaryParts { successCntText = success, failCntText = fail, comment = comment });
 
+        ShareTarget.Mark(design);
         var listHeight = GameLayout.Height - ListTop - ListBottom;
         var list = design.CreateChild("Notes").Place(new Vector2(0.5f, 0), new Vector2(0, ListTop), new Vector2(1242, listHeight), new Vector2(0.5f, 0));
         list.AddComponent<RectMask>();
@@ -51,7 +53,7 @@ public static class ResultTemplate
         var cheer = UiKit.IconButton(buttons, "CheerButton", GameArt.Cheer(64, Palette.Ink), Palette.Highlight);
         cheer.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
         // Where the cheer button sits online: the two are never shown together.
-        var share = UiKit.IconButton(buttons, "ShareButton", Glyphs.Chevron(64, Palette.Ink), Palette.Highlight);
+        var share = UiKit.IconButton(buttons, "ShareButton", Glyphs.Share(64, Palette.Ink), Palette.Highlight);
         share.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
 
         // Over everything else on the screen: a note opened from the list, and a drawing over that.
@@ -72,7 +74,6 @@ public static class ResultTemplate
             topBtn = top,
             cheerBtn = cheer,
             shareBtn = share,
-            shareTarget = design,
             againBtn = again,
             chatBtn = chat,
             chatNotice = notice,

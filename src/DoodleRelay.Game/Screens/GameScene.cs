@@ -50,6 +50,13 @@ public static class GameScene
         var introduction = IntroductionTemplate.Create(overlays);
         var message = TransitionTemplates.CreateMessage(overlays);
 
+        // Shared pictures are taken off screen, over the whole canvas.
+        var shareCanvas = Results.ShareCanvas.Create(root);
+        if (resultPanel is Results.ResultPanel result)
+        {
+            result.SetShareCanvas(shareCanvas);
+        }
+
         var controller = root.CreateChild("Controller");
         var parts = controller.AddComponent(new StateParts
         {

@@ -4,7 +4,7 @@ using DoodleRelay.Engine.Images;
 
 namespace DoodleRelay.Game.Widgets;
 
-/// <summary>Icon glyphs drawn as thick round-capped strokes: pencil, tick, chevron, globe, padlock, phone, cross.</summary>
+/// <summary>Icon glyphs drawn as thick round-capped strokes: pencil, tick, chevron, share, globe, padlock, phone, cross.</summary>
 public static class Glyphs
 {
     private static readonly Dictionary<string, RgbaImage> Cache = [];
@@ -26,6 +26,11 @@ public static class Glyphs
     public static RgbaImage Tick(int size, Color color) => Strokes(size, color, 0.09f, (0.22f, 0.52f, 0.42f, 0.72f), (0.42f, 0.72f, 0.8f, 0.3f));
 
     public static RgbaImage Chevron(int size, Color color) => Strokes(size, color, 0.08f, (0.38f, 0.22f, 0.66f, 0.5f), (0.66f, 0.5f, 0.38f, 0.78f));
+
+    /// <summary>An arrow rising out of an open tray.</summary>
+    public static RgbaImage Share(int size, Color color) => Strokes(size, color, 0.07f,
+        (0.5f, 0.6f, 0.5f, 0.18f), (0.33f, 0.34f, 0.5f, 0.18f), (0.67f, 0.34f, 0.5f, 0.18f),
+        (0.24f, 0.5f, 0.24f, 0.8f), (0.24f, 0.8f, 0.76f, 0.8f), (0.76f, 0.8f, 0.76f, 0.5f));
 
     public static RgbaImage Cross(int size, Color color) => Strokes(size, color, 0.08f, (0.28f, 0.28f, 0.72f, 0.72f), (0.72f, 0.28f, 0.28f, 0.72f));
 

@@ -22,6 +22,8 @@ public sealed class InterstitialTests
 
         Assert.Null(rig.Network.Showing);
         Assert.False(rig.Interstitial.IsLoaded);
+        // The close is reported a frame later, and the next one loads a frame after that.
+        rig.Host.Step();
         Assert.Equal(2, Count(rig, "Loading Ad: Interstitial_Android"));
         rig.Host.Step();
         Assert.True(rig.Interstitial.IsLoaded);

@@ -14,7 +14,7 @@ public sealed class ResultScreenTests
     private static ResultPanel Panel(GameFixture game) => (ResultPanel)game.Parts.resultPanel;
 
     /// <summary>Plays every turn of an online game on paper: drawings and guesses, right for the first `right` notes.</summary>
-    private static void FillNotes(GameFixture game, int right)
+    internal static void FillNotes(GameFixture game, int right)
     {
         var main = game.Main;
         var players = main.roomInfo.playerNum;
@@ -37,7 +37,7 @@ public sealed class ResultScreenTests
         }
     }
 
-    private static (GameFixture Game, FakeRoom Room, FakeChat Chat) OnlineAtResult(int players, int right, int me = 1)
+    internal static (GameFixture Game, FakeRoom Room, FakeChat Chat) OnlineAtResult(int players, int right, int me = 1)
     {
         var game = new GameFixture();
         var data = GameFixture.OnlineGame(players, me);

@@ -1,8 +1,10 @@
 using System.Globalization;
 using DoodleRelay.Engine;
 using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -20,7 +22,8 @@ public static class Share
 
     public static string SaveFileName(DateTime local) => local.ToString(TimeFormat, CultureInfo.InvariantCulture) + ".png";
 
-    private static ShareFolders DefaultFolders => ShareFolders.FromSystem(GameLoop.Current?.Platform.DataFolder);
+    /// <summary>The cache in the data folder and the album in Pictures, or in the folder the "Share:PicturesFolder" setting names.</summary>
+    public static ShareFolders DefaultFolders => ShareFolders.FromSystem(GameLoop.Current?.Platform.DataFolder, GameLoop.Current?.Platform.Settings.Get("Share:PicturesFolder"));
 
     private static ILogger Log => GameLoop.Current?.CreateLogger(nameof(Share)) ?? NullLogger.Instance;
 
@@ -64,7 +67,11 @@ public static class Share
         {
             var copy = Path.Combine(folders.Album, Path.GetFileName(dataPath));
             AtomicFile.WriteAllBytes(copy, File.ReadAllBytes(dataPath));
-            platform?.UrlOpener.Open(copy);
+            // Showing the picture can be turned off where no viewer should pop up.
+            if (!string.Equals(platform?.Settings.Get("Share:OpenAfterShare"), "false", StringComparison.OrdinalIgnoreCase))
+            {
+                platform?.UrlOpener.Open(copy);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,6 +79,33 @@ public static class Share
         }
         confirm(MasterManager.Instance?.GetTextFormat("share_done_format", folders.Album));
         return true;
+    }
+
+    /// <summary>A panel's picture through the screen's share canvas, or "share_failed" when the screen has none.</summary>
+    internal static void SharePanel(ShareCanvas? canvas, Node panel, GameNote note)
+    {
+        if (canvas is null)
+        {
+            missingCanvas(panel);
+            return;
+        }
+        canvas.ShareScreenshot(panel, note);
+    }
+
+    internal static void SharePicture(ShareCanvas? canvas, RgbaImage texture, GameNote note)
+    {
+        if (canvas is null)
+        {
+            missingCanvas(null);
+            return;
+        }
+        canvas.ShareTexture(texture, note);
+    }
+
+    private static void missingCanvas(Node? panel)
+    {
+        Log.LogError("{Panel} has no share canvas: nothing can be shared from it", panel?.Name ?? "The panel");
+        confirm(MasterManager.Instance?.GetText("share_failed"));
     }
 
     public static void SaveImage(RgbaImage texture, Action<string>? callback) => SaveImage(texture, callback, DefaultFolders);

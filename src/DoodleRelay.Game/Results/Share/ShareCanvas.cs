@@ -1,21 +1,33 @@
+using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Widgets;
+using Microsoft.Extensions.Logging;
+using R3;
 
 namespace DoodleRelay.Game.Results;
 
-/// <summary>Renders a panel's share parts off screen and shares that picture with the note's texts.</summary>
-public sealed class ShareCanvas(ISubtreeRenderer renderer)
+/// <summary>
+/// Shares a picture of a panel: a still copy of the panel's share parts is placed under this node,
+/// on a render layer the main view leaves out, and photographed one frame later.
+/// </summary>
+public sealed class ShareCanvas : Component
 {
-    public const string layerName = "ShareTarget";
+    public const string layerName = ShareTarget.LayerName;
 
-    /// <summary>The main view: a panel's share parts are pictured as they look on screen.</summary>
-    public const int ShareLayer = 0;
+    /// <summary>The layer the copies are drawn on: only the screenshot view asks for it.</summary>
+    public const int ShareLayer = 21;
 
-    public const int PixelWidth = 1242;
+    public Screenshot screenshot = null!;
 
-    private readonly ISubtreeRenderer renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
+    /// <summary>Where the pictures go; the desktop's cache and Pictures album when not set.</summary>
+    public ShareFolders? folders;
+
+    /// <summary>The copy photographed last; it stays until the next share.</summary>
+    public Node? LastCopy { get; private set; }
 
     /// <summary>The readings after a catalogue word sit in brackets; the shared text leaves them out.</summary>
     public static string ShareTopic(string topic)
@@ -35,18 +47,108 @@ public sealed class ShareCanvas(ISubtreeRenderer renderer)
             : (master.GetTextFormat("share_subject", topic), master.GetTextFormat("share_title", topic), master.GetTextFormat("share_text", topic));
     }
 
-    public bool ShareScreenshot(Node panel, GameNote note) => ShareScreenshot(panel, note, null);
-
-    public bool ShareScreenshot(Node panel, GameNote note, ShareFolders? folders)
+    public void ShareScreenshot(Node panel, GameNote note)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        var picture = renderer.Render(panel, PixelWidth, ShareLayer);
-        return ShareTexture(picture, note, folders);
+        ArgumentNullException.ThrowIfNull(note);
+        ObjectUtility.DestroyAllChildren(Node);
+        LastCopy = CopyShareParts(panel, Node);
+        LoadingManager.Instance?.ShowSkelton();
+        Observable.NextFrame().Subscribe(_ =>
+        {
+            try
+            {
+                screenshot.captureScreen(picture => ShareTexture(picture, note), false);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                Logger.LogError(e, "The picture of {Panel} could not be taken", panel.Name);
+                DialogManager.Instance?.ShowNothing(MasterManager.Instance!.GetText("share_failed"), Share.ConfirmSeconds, null);
+            }
+            finally
+            {
+                LoadingManager.Instance?.HideSkelton();
+            }
+        }).AddTo(this);
     }
 
-    public static bool ShareTexture(RgbaImage texture, GameNote note, ShareFolders? folders = null)
+    public bool ShareTexture(RgbaImage texture, GameNote note)
     {
+        ArgumentNullException.ThrowIfNull(texture);
         var (subject, title, text) = Texts(note);
-        return folders is null ? Share.ShareImage(texture, subject, title, text) : Share.ShareImage(texture, subject, title, text, folders);
+        return Share.ShareImage(texture, subject, title, text, folders ?? Share.DefaultFolders);
+    }
+
+    /// <summary>
+    /// A still copy of panel under parent, over the same spot of the canvas: the panel's own look
+    /// and those of its direct children that are share parts; the rest (buttons, overlays) is left out.
+    /// </summary>
+    public static Node CopyShareParts(Node panel, Node parent)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        ArgumentNullException.ThrowIfNull(parent);
+        var bounds = panel.CanvasBounds;
+        var copy = panel.CopyLook();
+        // The copy has a child for every child of the panel, in the same order.
+        for (var i = panel.Children.Count - 1; i >= 0; i--)
+        {
+            if (panel.Children[i].GetComponent<ShareTarget>() is null)
+            {
+                copy.Children[i].Destroy();
+            }
+        }
+        copy.SetActive(true);
+        // Over the panel's spot on the canvas (the parent spans the whole canvas), at the panel's own
+        // size and the scale the stage gives it, so its children lay out exactly as the panel's do.
+        var size = panel.Rect.Size;
+        copy.Place(Vector2.Zero, new Vector2(bounds.X, bounds.Y), size, Vector2.Zero);
+        copy.LocalScale = new Vector3(size.X > 0 ? bounds.Width / size.X : 1, size.Y > 0 ? bounds.Height / size.Y : 1, 1);
+        copy.LocalEulerAngles = Vector3.Zero;
+        SetLayer(copy, parent.RenderLayer);
+        parent.AddChild(copy);
+        return copy;
+    }
+
+    private static void SetLayer(Node node, int layer)
+    {
+        node.RenderLayer = layer;
+        foreach (var child in node.Children)
+        {
+            SetLayer(child, layer);
+        }
+    }
+
+    /// <summary>
+    /// The share view of a screen: a node over the whole canvas on the share layer with a paper
+    /// backdrop and the screenshot view, and the share canvas above the paper holding the copies.
+    /// </summary>
+    public static ShareCanvas Create(Node parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var view = parent.CreateChild("ShareView").Stretch();
+        UiKit.Paper(view);
+        // Signed at the foot, where the banner sits on screen.
+        var mark = UiKit.Text(view, "Signature", MasterManager.Instance?.GetText("app_name") ?? ShareFolders.AlbumName, 56, Palette.InkSecondary, bold: true);
+        mark.Node.Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 90), new Vector2(0.5f, 1));
+        var canvas = view.CreateChild("ShareCanvas").Stretch();
+        SetLayer(view, ShareLayer);
+        var screenshot = view.AddComponent(new Screenshot { screenshotCamera = view, cameraLayer = ShareLayer });
+        return canvas.AddComponent(new ShareCanvas { screenshot = screenshot });
+    }
+}
+
+/// <summary>Marks a direct child of a panel as part of the panel's shared picture.</summary>
+public sealed class ShareTarget : Component
+{
+    public const string LayerName = "ShareTarget";
+
+    public static Node Mark(Node part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        if (part.GetComponent<ShareTarget>() is null)
+        {
+            part.AddComponent<ShareTarget>();
+        }
+        return part;
     }
 }

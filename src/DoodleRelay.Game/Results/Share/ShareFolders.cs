@@ -15,6 +15,6 @@ public sealed record ShareFolders(string Cache, string Album)
         return new ShareFolders(cache, Path.Combine(albumBase, AlbumName));
     }
 
-    public static ShareFolders FromSystem(string? dataFolder) =>
-        Resolve(dataFolder, Environment.GetFolderPath(Environment.SpecialFolder.MyPictures));
+    public static ShareFolders FromSystem(string? dataFolder, string? picturesFolder = null) =>
+        Resolve(dataFolder, string.IsNullOrWhiteSpace(picturesFolder) ? Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) : picturesFolder);
 }

@@ -10,6 +10,9 @@ internal sealed class FakeRenderer : ISubtreeRenderer
 
     public int Captures { get; private set; }
 
+    /// <summary>Runs as a picture is taken, to look at the screen at that moment.</summary>
+    public Action? DuringRender { get; set; }
+
     public static RgbaImage Pattern(int width, int height)
     {
         var image = new RgbaImage(width, height);
@@ -26,6 +29,7 @@ internal sealed class FakeRenderer : ISubtreeRenderer
     public RgbaImage Render(Node node, int pixelWidth, int layer = 0)
     {
         Renders.Add((node, pixelWidth, layer));
+        DuringRender?.Invoke();
         return Pattern(7, 5);
     }
 

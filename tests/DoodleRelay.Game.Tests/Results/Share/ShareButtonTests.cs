@@ -1,44 +1,148 @@
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Results;
 using DoodleRelay.Game.Tests.GameScene;
+using DoodleRelay.Game.Widgets;
+using ShareSheet = DoodleRelay.Game.Results.Share;
 
 namespace DoodleRelay.Game.Tests.Results.Share;
 
-/// <summary>The result screen's share button in device play.</summary>
-public sealed class ShareButtonTests
+/// <summary>The share buttons of the result screen and of the note views over it.</summary>
+public sealed class ShareButtonTests : IDisposable
 {
+    private readonly string root = Directory.CreateTempSubdirectory("share-buttons-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private ShareFolders Folders => new(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+
+    private static ResultPanel Panel(GameFixture game) => (ResultPanel)game.Parts.resultPanel;
+
+    private static bool CoverShown => LoadingManager.Instance!.Parts.skeltonScreen.ActiveSelf;
+
+    private FakeRenderer Rig(GameFixture game)
+    {
+        var canvas = Panel(game).shareCanvas!;
+        var renderer = new FakeRenderer();
+        canvas.screenshot.renderer = renderer;
+        canvas.folders = Folders;
+        return renderer;
+    }
+
+    private static string? DialogText(GameFixture game) =>
+        game.Dialog is { } d ? (d.isTextComponent ? d.textNormal.Text : d.textMesh.Text) : null;
+
+    private static IEnumerable<Node> Tree(Node node) => new[] { node }.Concat(node.Descendants());
+
     [Fact]
-    public void Device_play_shows_the_share_button_and_without_a_renderer_reports_share_failed()
+    public void The_result_screen_shares_a_still_copy_of_its_paper_and_design_taken_off_screen()
     {
         using var game = new GameFixture();
         game.PlayDeviceToResult(players: 2);
-        var panel = (ResultPanel)game.Parts.resultPanel;
-
+        var panel = Panel(game);
+        var renderer = Rig(game);
         Assert.True(panel.shareBtn!.Node.ActiveInHierarchy);
         Assert.False(panel.cheerBtn.Node.ActiveSelf);
+
+        var coverWhileTaken = false;
+        var copyLaidOut = false;
+        var canvas = panel.shareCanvas!;
+        renderer.DuringRender = () =>
+        {
+            coverWhileTaken = CoverShown;
+            copyLaidOut = canvas.LastCopy!.Find("Design")!.CanvasBounds == panel.Node.Find("Design")!.CanvasBounds;
+        };
+
         game.Tap(panel.shareBtn);
         game.Host.Step(2);
 
-        var dialog = game.Dialog;
-        Assert.NotNull(dialog);
-        Assert.Equal(MasterManager.Instance!.GetText("share_failed"), dialog.isTextComponent ? dialog.textNormal.Text : dialog.textMesh.Text);
-        Assert.True(game.Host.Log.Contains("cannot be shared"));
-        Assert.Empty(game.Opener.Opened);
+        // The picture is taken a frame later, once the copy is laid out, behind the cover.
+        Assert.True(coverWhileTaken);
+        Assert.True(copyLaidOut);
+        var view = canvas.screenshot.screenshotCamera!;
+        Assert.Equal([(view, (int)MathF.Round(view.CanvasBounds.Width), ShareCanvas.ShareLayer)], renderer.Renders);
+        Assert.False(CoverShown);
+
+        var copy = canvas.LastCopy!;
+        Assert.Equal(["Paper", "Design"], copy.Children.Select(c => c.Name));
+        Assert.Equal(panel.Node.CanvasBounds, copy.CanvasBounds);
+        Assert.Equal(panel.Node.Find("Design")!.CanvasBounds, copy.Find("Design")!.CanvasBounds);
+        Assert.All(Tree(copy), n => Assert.Equal(ShareCanvas.ShareLayer, n.RenderLayer));
+        Assert.Empty(Tree(copy).SelectMany(n => n.Components).OfType<Engine.Ui.Button>());
+        // The main view and the pointer never meet the copy.
+        Assert.DoesNotContain(game.Host.Loop.DrawList, n => n.RenderLayer == ShareCanvas.ShareLayer);
+
+        var name = ShareSheet.TempFileName(DateUtility.NowLocal);
+        var shared = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(Folders.Cache, name)));
+        Assert.Equal(FakeRenderer.Pattern(7, 5).Pixels, shared.Pixels);
+        Assert.Equal([Path.Combine(Folders.Album, name)], game.Opener.Opened);
+        var topic = ShareCanvas.ShareTopic(game.Main.GetNowNote().topic);
+        Assert.Contains(MasterManager.Instance!.GetTextFormat("share_text", topic), ((MemoryClipboard)game.Host.Platform.Clipboard).Text);
+
+        // A second share replaces the copy rather than piling copies up.
+        game.Host.RunSeconds(ShareSheet.ConfirmSeconds + 0.5);
+        game.Tap(panel.shareBtn);
+        game.Host.Step(2);
+        Assert.Single(canvas.Node.Children);
+        Assert.NotSame(copy, canvas.LastCopy);
+        Assert.True(copy.IsDestroyed);
     }
 
     [Fact]
-    public void Online_play_hides_the_share_button()
+    public void Without_a_renderer_the_share_reports_share_failed_and_lowers_the_cover()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(2);
-        game.AddRoom(data);
-        game.Open(data);
-        game.Main.ChangeState(GameState.Result);
-        game.RunUntil(() => game.Parts.resultPanel.IsActive(), 3);
-        var panel = (ResultPanel)game.Parts.resultPanel;
+        game.PlayDeviceToResult(players: 2);
+        var panel = Panel(game);
+        panel.shareCanvas!.folders = Folders;
 
-        Assert.True(panel.IsActive());
+        game.Tap(panel.shareBtn!);
+        game.Host.Step(2);
+
+        Assert.False(CoverShown);
+        Assert.Equal(MasterManager.Instance!.GetText("share_failed"), DialogText(game));
+        Assert.True(game.Host.Log.Contains("could not be taken"));
+        Assert.Empty(game.Opener.Opened);
+        Assert.False(Directory.Exists(Folders.Cache));
+    }
+
+    [Fact]
+    public void Online_play_hides_the_result_share_but_a_note_shares_its_card_and_a_drawing_itself()
+    {
+        var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = Panel(game);
+        var renderer = Rig(game);
         Assert.False(panel.shareBtn!.Node.ActiveSelf);
+
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        Assert.True(notePanel.shareBtn!.Node.ActiveInHierarchy);
+        game.Tap(notePanel.shareBtn);
+        game.Host.Step(2);
+
+        // The veil and the buttons stay out of the picture; the card with the chain goes in.
+        var copy = panel.shareCanvas!.LastCopy!;
+        Assert.Equal(["Design"], copy.Children.Select(c => c.Name));
+        Assert.NotNull(copy.Find("Design/Card/Chain"));
+        Assert.Single(renderer.Renders);
+        Assert.True(File.Exists(Path.Combine(Folders.Cache, ShareSheet.TempFileName(DateUtility.NowLocal))));
+
+        // A drawing of the chain shares exactly the drawing, without a screenshot.
+        game.Host.RunSeconds(ShareSheet.ConfirmSeconds + 1.1);
+        var note = notePanel.nowNote!;
+        game.Tap(notePanel.noteDetailPanel.Rows[0].itemInfo4.onePartsArr[1].drawingBtn);
+        game.Host.RunSeconds(0.5);
+        var drawingPanel = notePanel.noteDetailPanel.drawingPanel;
+        game.Tap(drawingPanel.shareBtn!);
+
+        Assert.Single(renderer.Renders);
+        var shared = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(Folders.Cache, ShareSheet.TempFileName(DateUtility.NowLocal))));
+        Assert.Equal((note.imageList[0].Width, note.imageList[0].Height), (shared.Width, shared.Height));
+        Assert.Equal(note.imageList[0].Pixels, shared.Pixels);
     }
 }

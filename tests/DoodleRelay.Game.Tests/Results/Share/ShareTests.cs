@@ -67,21 +67,19 @@ public sealed class ShareTests : IDisposable
     }
 
     [Fact]
-    public void A_screenshot_share_writes_the_rendered_share_layer_copies_it_to_the_album_and_reveals_it()
+    public void A_shared_picture_goes_to_the_cache_and_the_album_with_the_texts_on_the_clipboard()
     {
         using var game = new GameFixture();
-        var renderer = new FakeRenderer();
-        var panel = new DoodleRelay.Engine.Nodes.Node("result panel");
         var note = new GameNote { topic = "りんご (ringo)" };
         var name = ShareSheet.TempFileName(DateUtility.NowLocal);
+        var picture = FakeRenderer.Pattern(7, 5);
 
-        Assert.True(new ShareCanvas(renderer).ShareScreenshot(panel, note, Folders));
+        Assert.True(new ShareCanvas { folders = Folders }.ShareTexture(picture, note));
 
-        Assert.Equal([(panel, ShareCanvas.PixelWidth, ShareCanvas.ShareLayer)], renderer.Renders);
         var cached = Path.Combine(Folders.Cache, name);
         var copy = Path.Combine(Folders.Album, name);
-        AssertSamePicture(FakeRenderer.Pattern(7, 5), cached);
-        AssertSamePicture(FakeRenderer.Pattern(7, 5), copy);
+        AssertSamePicture(picture, cached);
+        AssertSamePicture(picture, copy);
         Assert.Equal([copy], game.Opener.Opened);
         var master = MasterManager.Instance!;
         var clip = ((MemoryClipboard)game.Host.Platform.Clipboard).Text;
@@ -89,6 +87,18 @@ public sealed class ShareTests : IDisposable
             master.GetTextFormat("share_text", "りんご ")), clip);
         Assert.DoesNotContain("ringo", clip);
         Assert.Equal(master.GetTextFormat("share_done_format", Folders.Album), DialogText(game));
+    }
+
+    [Fact]
+    public void The_picture_is_not_opened_when_the_setting_says_so()
+    {
+        using var game = new GameFixture();
+        game.Settings.Values["Share:OpenAfterShare"] = "false";
+
+        Assert.True(ShareSheet.ShareImage(FakeRenderer.Pattern(2, 2), "s", "t", "x", Folders));
+
+        Assert.Empty(game.Opener.Opened);
+        Assert.Single(Directory.GetFiles(Folders.Album));
     }
 
     [Fact]
@@ -154,18 +164,26 @@ public sealed class ShareTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 255)]
-    public void captureScreen_clears_the_picture_after_the_action_unless_kept(bool keep, byte alphaAfter)
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 255)]
+    [InlineData(false, true, 0)]
+    public void captureScreen_clears_the_picture_after_the_action_unless_kept(bool keep, bool withView, byte alphaAfter)
     {
+        using var game = new GameFixture();
         var renderer = new FakeRenderer();
+        var node = game.Host.Scene.Root.CreateChild("shot").Stretch();
+        node.RenderLayer = 5;
+        var screenshot = node.AddComponent(new Screenshot { renderer = renderer, screenshotCamera = withView ? node : null, cameraLayer = 5 });
+        game.Host.Step(1);
         RgbaImage? seen = null;
         var widthSeen = 0;
 
-        new Screenshot(renderer).captureScreen(p => { seen = p; widthSeen = p.Width; Assert.Equal(255, p.GetPixel(0, 0).A); }, keep);
+        screenshot.captureScreen(p => { seen = p; widthSeen = p.Width; Assert.Equal(255, p.GetPixel(0, 0).A); }, keep);
 
-        Assert.Equal(1, renderer.Captures);
-        Assert.Equal(4, widthSeen);
+        // Without a view the whole window as drawn; with one, that view at the canvas's size.
+        Assert.Equal(withView ? 0 : 1, renderer.Captures);
+        Assert.Equal(withView ? [(node, (int)MathF.Round(node.CanvasBounds.Width), 5)] : [], renderer.Renders);
+        Assert.Equal(withView ? 7 : 4, widthSeen);
         Assert.Equal(alphaAfter, seen!.GetPixel(0, 0).A);
     }
 }
