@@ -22,6 +22,7 @@ public static class GameScenes
         loop.Scenes.Register(nameof(Scenes.Game), GameScene.Build);
         loop.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         loop.Scenes.Register(Drawing.DrawDemoScene.Name, Drawing.DrawDemoScene.Build);
+        loop.Scenes.Register(ResultPreviewScene.Name, ResultPreviewScene.Build);
     }
 
     /// <summary>Creates the persistent services, registers the scenes and opens the first one.</summary>

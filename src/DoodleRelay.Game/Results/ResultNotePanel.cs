@@ -21,6 +21,18 @@ public sealed class ResultNotePanel : Panel
     /// <summary>The card that pops in; the veil behind it just appears.</summary>
     public Node? card;
 
+    /// <summary>The chain's area on the card and the buttons' frame over the card's foot; both follow the card's height.</summary>
+    public Node? chainView;
+    public Node? foot;
+
+    public const float ChainTop = 180;
+    public const float FootHeight = 250;
+    public const float MinChainHeight = 400;
+    public const float MaxChainHeight = 1480;
+
+    /// <summary>The card's height for a chain of this height: a short chain leaves no empty card below it.</summary>
+    public static float CardHeight(float chainHeight) => ChainTop + Math.Clamp(chainHeight, MinChainHeight, MaxChainHeight) + FootHeight;
+
     protected override void Awake()
     {
         okBtn.OnClickAsObservable(true).Subscribe(_ => Hide()).AddTo(this);
@@ -40,6 +52,29 @@ public sealed class ResultNotePanel : Panel
         ResultListItemOneParts.SetOwnerTitle(noteTitleParts, note);
         noteDetailPanel.Show();
         noteDetailPanel.SetNote(note);
+    }
+
+    protected override void Update()
+    {
+        var content = noteDetailPanel.scrollRect.Content;
+        if (card is null || content is null || content.Rect.Height <= 0)
+        {
+            return;
+        }
+        var height = CardHeight(content.Rect.Height);
+        if (MathF.Abs(card.SizeDelta.Y - height) < 0.5f)
+        {
+            return;
+        }
+        card.SizeDelta = card.SizeDelta with { Y = height };
+        if (foot is not null)
+        {
+            foot.SizeDelta = foot.SizeDelta with { Y = height };
+        }
+        if (chainView is not null)
+        {
+            chainView.SizeDelta = chainView.SizeDelta with { Y = height - ChainTop - FootHeight };
+        }
     }
 
     protected override void _show()

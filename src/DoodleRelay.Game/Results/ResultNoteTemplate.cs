@@ -168,13 +168,13 @@ public static class ResultNoteTemplate
         ArgumentNullException.ThrowIfNull(parent);
         var root = parent.CreateChild("ResultNotePanel").Stretch();
         Veil(root);
-        var cardSize = new Vector2(1200, 1880);
+        var cardSize = new Vector2(1200, ResultNotePanel.CardHeight(ResultNotePanel.MaxChainHeight));
         var design = ShareTarget.Mark(root.CreateChild("Design").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height)));
         var card = UiKit.Card(design, "Card");
         card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
         var title = NoteTitleTemplate.Create(card, "Owner", new Vector2(900, 100), 48);
         title.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 100), new Vector2(0.5f, 0));
-        var detail = DetailPanel(card, "Chain", new Vector2(0, 180), new Vector2(1188, 1480), drawingPanel);
+        var detail = DetailPanel(card, "Chain", new Vector2(0, ResultNotePanel.ChainTop), new Vector2(1188, ResultNotePanel.MaxChainHeight), drawingPanel);
 
         // Over the card's foot but beside it in the tree, so that a shared picture leaves them out.
         var buttons = root.CreateChild("Buttons").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
@@ -185,7 +185,16 @@ public static class ResultNoteTemplate
         var share = UiKit.IconButton(foot, "ShareButton", Glyphs.Share(64, Palette.Ink), Palette.Highlight);
         share.Node.Place(Vector2.One, new Vector2(-60, -52), new Vector2(120, 120), Vector2.One);
         root.SetActive(false);
-        return root.AddComponent(new ResultNotePanel { noteTitleParts = title, noteDetailPanel = detail, okBtn = ok.Button, shareBtn = share, card = card });
+        return root.AddComponent(new ResultNotePanel
+        {
+            noteTitleParts = title,
+            noteDetailPanel = detail,
+            okBtn = ok.Button,
+            shareBtn = share,
+            card = card,
+            chainView = detail.Node,
+            foot = foot,
+        });
     }
 
     // The stage can be narrower than the window: the veil reaches past it so no paper strip shows beside it.

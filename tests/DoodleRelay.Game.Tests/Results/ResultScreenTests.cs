@@ -190,6 +190,12 @@ public sealed class ResultScreenTests
         var last = detail.Rows[1].itemInfo4.onePartsArr[0];
         Assert.Equal("4", last.badgeNumText.Text);
         Assert.True(last.failIcon.ActiveSelf);
+        // Two rows of chain: the card ends below them instead of at its tallest, and the buttons follow its foot.
+        var content = detail.scrollRect.Content!;
+        Assert.Equal(ResultNotePanel.CardHeight(content.Rect.Height), notePanel.card!.Rect.Height, 1);
+        Assert.True(notePanel.card.Rect.Height < ResultNotePanel.CardHeight(ResultNotePanel.MaxChainHeight) - 500);
+        Assert.Equal(notePanel.card.CanvasBounds.Bottom, notePanel.foot!.CanvasBounds.Bottom, 1);
+        Assert.True(content.CanvasBounds.Bottom <= detail.scrollRect.Node.CanvasBounds.Bottom + 1);
 
         game.Tap(notePanel.okBtn);
         Assert.False(notePanel.IsActive());
@@ -204,13 +210,14 @@ public sealed class ResultScreenTests
         var (game, _, _) = OnlineAtResult(players: 8, right: 0);
         using var _game = game;
         var panel = Panel(game);
-        var detail = panel.resultNotePanel.noteDetailPanel;
-        panel.resultNotePanel.Show();
+        // The device chain's view keeps the size it is given (the note panel sizes its own to the chain).
+        var detail = panel.resultNoteDetailPanelForDevice;
+        detail.Show();
         var view = detail.scrollRect.Node;
         var content = detail.scrollRect.Content!;
 
         detail.Node.SizeDelta = new Vector2(detail.Node.SizeDelta.X, 600);
-        panel.resultNotePanel.SetNote(game.Main.gameData.noteList[0]);
+        detail.SetNote(game.Main.gameData.noteList[0]);
         game.Host.Step(2);
 
         Assert.Equal(3, detail.Rows.Count);
@@ -220,15 +227,14 @@ public sealed class ResultScreenTests
         Assert.False(detail.scrollRect.Enabled);
 
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -200);
-        panel.resultNotePanel.Hide();
         detail.Hide();
         Assert.Equal(0, content.AnchoredPosition.Y);
         Assert.Equal(0, detail.scrollRect.Offset);
 
         // A short chain in a tall view keeps its size.
         detail.Node.SizeDelta = new Vector2(detail.Node.SizeDelta.X, 1480);
-        panel.resultNotePanel.Show();
-        panel.resultNotePanel.SetNote(game.Main.gameData.noteList[1]);
+        detail.Show();
+        detail.SetNote(game.Main.gameData.noteList[1]);
         game.Host.Step(2);
         Assert.Equal(1, content.LocalScale.Y);
     }

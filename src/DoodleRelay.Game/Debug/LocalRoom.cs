@@ -1,0 +1,129 @@
+using System.Numerics;
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
+using DoodleRelay.Protocol;
+using R3;
+
+namespace DoodleRelay.Game.Debug;
+
+/// <summary>
+/// A room held by this machine alone, for previews: it keeps the room info and the players'
+/// records as the service would, answers writes a frame later, and hands remote calls back. The
+/// local player is its master. Once the game screen has begun, it moves the game to its result.
+/// </summary>
+public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
+{
+    private readonly Subject<GameRoomInfo?> props = new();
+    private readonly Subject<List<GameRoomPlayer>> players = new();
+    private readonly Subject<Unit> left = new();
+    private readonly Subject<GameRpc> rpc = new();
+    private readonly SortedDictionary<int, string> playerTexts = [];
+    private string roomText = "{}";
+    private int myId;
+    private bool inRoom;
+    private bool atResult;
+
+    public Observable<GameRoomInfo?> OnRoomPropsChange => props;
+
+    public Observable<List<GameRoomPlayer>> OnRoomPlayerChange => players;
+
+    public Observable<Unit> OnLeftNowRoom => left;
+
+    public Observable<GameRpc> OnRpc => rpc;
+
+    public void Seat(SceneData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        roomText = data.roomInfo.ToJson();
+        playerTexts.Clear();
+        foreach (var p in data.roomPlayerList)
+        {
+            playerTexts[p.playerId] = p.ToJson();
+        }
+        myId = data.myRoomPlayer.playerId;
+        inRoom = true;
+    }
+
+    public bool IsMasterClient() => true;
+
+    public GameRoomPlayer? GetMyRoomPlayer() => Read(myId);
+
+    public void SetRoomProperty(GameRoomInfo roomInfo)
+    {
+        ArgumentNullException.ThrowIfNull(roomInfo);
+        if (inRoom)
+        {
+            roomText = roomInfo.ToJson();
+            Loop.Queue.Post(() => props.OnNext(GameRoomInfo.FromJson(roomText)));
+        }
+    }
+
+    public void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce)
+    {
+        ArgumentNullException.ThrowIfNull(roomPlayer);
+        if (inRoom && playerTexts.ContainsKey(roomPlayer.playerId))
+        {
+            playerTexts[roomPlayer.playerId] = roomPlayer.ToJson();
+            Loop.Queue.Post(() => players.OnNext(playerTexts.Keys.Reverse().Select(id => Read(id)!).ToList()));
+        }
+    }
+
+    public void LeaveRoom(UserData user)
+    {
+        inRoom = false;
+        // Nothing of the preview outlives it: the lobby must not find this room.
+        Node.Destroy();
+    }
+
+    public void InvokeRpc(string methodName, RpcTarget target, object?[] parameters) =>
+        Loop.Queue.Post(() => rpc.OnNext(new GameRpc(methodName, parameters)));
+
+    /// <summary>The local player's canvas: a view that streams nowhere, as there is nobody to stream to.</summary>
+    public IDrawingNetView Instantiate(string templateName, Vector3 position, byte group)
+    {
+        var node = Node.CreateChild(templateName).Stretch();
+        var pad = node.CreateChild("Canvas").AddComponent(PenSettings.CreateBrushpad());
+        return node.AddComponent(new LocalCanvasView { paint = pad });
+    }
+
+    private sealed class LocalCanvasView : Component, IDrawingNetView
+    {
+        public Brushpad paint { get; init; } = null!;
+
+        public void ClearDrawing() => paint.ClearImage();
+
+        public RgbaImage GetTexture() => paint.GetCanvasAsTexture();
+    }
+
+    protected override void Update()
+    {
+        if (!atResult && MainManager.HasInstance && MainManager.Instance!.stateMachine.GetState() != GameState.None)
+        {
+            atResult = true;
+            MainManager.Instance.ChangeState(GameState.Result);
+        }
+    }
+
+    private GameRoomPlayer? Read(int id)
+    {
+        if (!playerTexts.TryGetValue(id, out var text))
+        {
+            return null;
+        }
+        var player = GameRoomPlayer.FromJson(text);
+        player.playerId = id;
+        return player;
+    }
+
+    protected override void OnDestroy()
+    {
+        props.Dispose();
+        players.Dispose();
+        left.Dispose();
+        rpc.Dispose();
+    }
+}

@@ -1,0 +1,78 @@
+using DoodleRelay.Engine.Images;
+using Xunit.Abstractions;
+
+namespace DoodleRelay.EndToEnd;
+
+/// <summary>
+/// The result of a four-player online game in the real window, played in a room held by the
+/// program itself: the note list, a note's chain, a drawing full size and a shared note.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class ResultWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
+{
+    private const string Result = "Game/Stage/ResultPanel";
+    private const string NotePanel = Result + "/ResultOverlays/ResultNotePanel";
+    private const string DrawingPanel = Result + "/ResultOverlays/ResultDrawingPanel";
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "doodle-result-" + Guid.NewGuid().ToString("N"));
+    private readonly string shots = Path.Combine(AppContext.BaseDirectory, "e2e-screens", "result");
+
+    [Fact]
+    public async Task The_note_list_the_note_views_and_sharing_work_after_an_online_game()
+    {
+        if (display.Display is null)
+        {
+            Assert.False(TestDisplay.UnderCi, $"End-to-end tests cannot run under CI: {display.Problem}");
+            output.WriteLine($"Skipped: {display.Problem}");
+            return;
+        }
+        Directory.CreateDirectory(shots);
+
+        await GameProcess.RunScriptAsync(display.Display, data, "result", [
+            "wait 300", $"shot {Shot("r1-list")}",
+            $"tap {Result}/Design/Notes/Content/ResultListItem/Left/Face", "wait 40", $"shot {Shot("r2-note")}",
+            $"tap {NotePanel}/Design/Card/Chain/Scroll/Content/ResultNoteDetailItem/Slot1/Base/Box", "wait 40", $"shot {Shot("r3-drawing")}",
+            $"tap {DrawingPanel}/Design/Card/CloseButton", "wait 20",
+            $"tap {NotePanel}/Buttons/Foot/ShareButton", "wait 20", $"shot {Shot("r4-shared")}", "wait 150",
+            $"tap {NotePanel}/Buttons/Foot/OkButton", "wait 20",
+            $"tap {Result}/Design/Notes/Content/ResultListItem/Right/Face", "wait 40", $"shot {Shot("r5-second-note")}",
+            "quit",
+        ], output, TimeSpan.FromSeconds(120),
+            "--StartScene=ResultPreview", $"--Share:PicturesFolder={Path.Combine(data, "pictures")}", "--Share:OpenAfterShare=false");
+
+        // Four note cards in two rows: every quarter of the list holds a card's text.
+        var list = Load("r1-list");
+        foreach (var (x, y) in new[] { (80, 480), (660, 480), (80, 860), (660, 860) })
+        {
+            Assert.True(Pictures.DarkPixels(list, x, y, x + 500, y + 320) > 200, $"a note card at {x},{y}");
+        }
+        var note = Load("r2-note");
+        Assert.True(Pictures.Changed(list, note, 0, 0, 1242, 1900) > 50000, "the note opened over the list");
+        Assert.True(Pictures.At(note, 20, 1700).R < Pictures.At(list, 20, 1700).R - 40, "the veil darkens the list");
+        Assert.True(Pictures.DarkPixels(note, 100, 500, 1140, 800) > 1500, "the chain's first row shows");
+        Assert.True(Pictures.Changed(note, Load("r5-second-note"), 100, 380, 1140, 1200) > 2000, "the second note shows another chain");
+        Assert.True(Pictures.DarkPixels(Load("r3-drawing"), 300, 700, 940, 1500) > 500, "the drawing opens full size");
+
+        // The shared note: the card with its chain at the canvas's size, without the buttons over its foot.
+        var shared = Directory.GetFiles(Path.Combine(data, "save", "cache"), "share_tmp_*.png");
+        var path = Assert.Single(shared);
+        File.Copy(path, Shot("r6-shared-note"), overwrite: true);
+        var picture = RgbaImage.DecodePng(File.ReadAllBytes(path));
+        Assert.Equal((1242, 2208), (picture.Width, picture.Height));
+        Assert.True(Pictures.Similar(Load("r2-note"), picture, 100, 520, 1140, 1100) > 0.9, "the picture shows the chain");
+        Assert.True(Pictures.Near(Pictures.At(picture, 20, 1700), "#FFF8EC", 40), "paper instead of the veil");
+        Assert.True(File.Exists(Path.Combine(data, "pictures", "Doodle Relay", Path.GetFileName(path))));
+    }
+
+    private string Shot(string name) => Path.Combine(shots, name + ".png");
+
+    private RgbaImage Load(string name) => RgbaImage.DecodePng(File.ReadAllBytes(Shot(name)));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
