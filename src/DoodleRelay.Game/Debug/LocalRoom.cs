@@ -21,8 +21,7 @@ public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
     private readonly Subject<List<GameRoomPlayer>> players = new();
     private readonly Subject<Unit> left = new();
     private readonly Subject<GameRpc> rpc = new();
-    private readonly SortedDictionary<int, string> playerTexts = [];
-    private string roomText = "{}";
+    private readonly RoomRecords records = new();
     private int myId;
     private bool inRoom;
     private bool atResult;
@@ -38,37 +37,32 @@ public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
     public void Seat(SceneData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        roomText = data.roomInfo.ToJson();
-        playerTexts.Clear();
-        foreach (var p in data.roomPlayerList)
-        {
-            playerTexts[p.playerId] = p.ToJson();
-        }
+        records.Seat(data);
         myId = data.myRoomPlayer.playerId;
         inRoom = true;
     }
 
     public bool IsMasterClient() => true;
 
-    public GameRoomPlayer? GetMyRoomPlayer() => Read(myId);
+    public GameRoomPlayer? GetMyRoomPlayer() => records.Read(myId);
 
     public void SetRoomProperty(GameRoomInfo roomInfo)
     {
         ArgumentNullException.ThrowIfNull(roomInfo);
         if (inRoom)
         {
-            roomText = roomInfo.ToJson();
-            Loop.Queue.Post(() => props.OnNext(GameRoomInfo.FromJson(roomText)));
+            records.Room = roomInfo;
+            Loop.Queue.Post(() => props.OnNext(records.Room));
         }
     }
 
     public void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce)
     {
         ArgumentNullException.ThrowIfNull(roomPlayer);
-        if (inRoom && playerTexts.ContainsKey(roomPlayer.playerId))
+        if (inRoom && records.HasPlayer(roomPlayer.playerId))
         {
-            playerTexts[roomPlayer.playerId] = roomPlayer.ToJson();
-            Loop.Queue.Post(() => players.OnNext(playerTexts.Keys.Reverse().Select(id => Read(id)!).ToList()));
+            records.Write(roomPlayer);
+            Loop.Queue.Post(() => players.OnNext(records.Players()));
         }
     }
 
@@ -106,17 +100,6 @@ public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
             atResult = true;
             MainManager.Instance.ChangeState(GameState.Result);
         }
-    }
-
-    private GameRoomPlayer? Read(int id)
-    {
-        if (!playerTexts.TryGetValue(id, out var text))
-        {
-            return null;
-        }
-        var player = GameRoomPlayer.FromJson(text);
-        player.playerId = id;
-        return player;
     }
 
     protected override void OnDestroy()

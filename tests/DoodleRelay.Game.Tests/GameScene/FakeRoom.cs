@@ -22,8 +22,7 @@ internal sealed class FakeRoom : Component, IGameRoom, IDrawingNetViewFactory
     private readonly Subject<List<GameRoomPlayer>> players = new();
     private readonly Subject<Unit> left = new();
     private readonly Subject<GameRpc> rpc = new();
-    private readonly SortedDictionary<int, string> playerTexts = [];
-    private string roomText = "{}";
+    private readonly RoomRecords records = new();
 
     public int MyId { get; set; } = 1;
 
@@ -50,12 +49,7 @@ internal sealed class FakeRoom : Component, IGameRoom, IDrawingNetViewFactory
     /// <summary>Puts a prepared online game into the room, as matching leaves it.</summary>
     public void Seat(SceneData data)
     {
-        roomText = data.roomInfo.ToJson();
-        playerTexts.Clear();
-        foreach (var p in data.roomPlayerList)
-        {
-            playerTexts[p.playerId] = p.ToJson();
-        }
+        records.Seat(data);
         MyId = data.myRoomPlayer.playerId;
         InRoom = true;
     }
@@ -64,9 +58,9 @@ internal sealed class FakeRoom : Component, IGameRoom, IDrawingNetViewFactory
 
     public GameRoomPlayer? GetMyRoomPlayer() => Read(MyId);
 
-    public GameRoomInfo Room => GameRoomInfo.FromJson(roomText);
+    public GameRoomInfo Room => records.Room;
 
-    public GameRoomPlayer? Read(int id) => playerTexts.TryGetValue(id, out var text) ? WithId(GameRoomPlayer.FromJson(text), id) : null;
+    public GameRoomPlayer? Read(int id) => records.Read(id);
 
     public void SetRoomProperty(GameRoomInfo roomInfo)
     {
@@ -74,18 +68,18 @@ internal sealed class FakeRoom : Component, IGameRoom, IDrawingNetViewFactory
         {
             return;
         }
-        roomText = roomInfo.ToJson();
-        RoomWrites.Add(GameRoomInfo.FromJson(roomText));
-        Later(() => props.OnNext(GameRoomInfo.FromJson(roomText)));
+        records.Room = roomInfo;
+        RoomWrites.Add(records.Room);
+        Later(() => props.OnNext(records.Room));
     }
 
     public void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce)
     {
-        if (!InRoom || (!isForce && roomPlayer.playerId != MyId) || !playerTexts.ContainsKey(roomPlayer.playerId))
+        if (!InRoom || (!isForce && roomPlayer.playerId != MyId) || !records.HasPlayer(roomPlayer.playerId))
         {
             return;
         }
-        playerTexts[roomPlayer.playerId] = roomPlayer.ToJson();
+        records.Write(roomPlayer);
         PlayerWrites.Add((Read(roomPlayer.playerId)!, isForce));
         Later(PublishPlayers);
     }
@@ -111,22 +105,22 @@ internal sealed class FakeRoom : Component, IGameRoom, IDrawingNetViewFactory
     /// <summary>Another player writes his record.</summary>
     public void PushPlayer(GameRoomPlayer player)
     {
-        playerTexts[player.playerId] = player.ToJson();
+        records.Write(player);
         PublishPlayers();
     }
 
     /// <summary>A player leaves the room.</summary>
     public void Drop(int playerId)
     {
-        playerTexts.Remove(playerId);
+        records.Remove(playerId);
         PublishPlayers();
     }
 
     /// <summary>The master writes the room info.</summary>
     public void PushRoom(GameRoomInfo info)
     {
-        roomText = info.ToJson();
-        props.OnNext(GameRoomInfo.FromJson(roomText));
+        records.Room = info;
+        props.OnNext(records.Room);
     }
 
     /// <summary>This client drops out of the room.</summary>
@@ -140,14 +134,7 @@ internal sealed class FakeRoom : Component, IGameRoom, IDrawingNetViewFactory
 
     public IDrawingNetView Instantiate(string templateName, Vector3 position, byte group) => FakeNetView.Create(Node, "MyNetView" + Node.Children.Count);
 
-    // Readers always get the player's number in the room, whatever the text says.
-    private static GameRoomPlayer WithId(GameRoomPlayer player, int id)
-    {
-        player.playerId = id;
-        return player;
-    }
-
-    private void PublishPlayers() => players.OnNext(playerTexts.Keys.Reverse().Select(id => Read(id)!).ToList());
+    private void PublishPlayers() => players.OnNext(records.Players());
 
     private void Later(Action action) => Loop.Queue.Post(action);
 
