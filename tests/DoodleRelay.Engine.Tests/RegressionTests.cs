@@ -236,4 +236,19 @@ public class RegressionTests
         Assert.Equal(["abcde", "fghij", "kl mn"], lines.Select(l => l.Text));
         Assert.All(lines, l => Assert.True(l.Width <= 50));
     }
+
+    [Theory]
+    [InlineData("あああああ)", new[] { "ああああ", "あ)" })]
+    [InlineData("ああああ(い)", new[] { "ああああ", "(い)" })]
+    [InlineData("ああああ「い」", new[] { "ああああ", "「い」" })]
+    [InlineData("あああああ。", new[] { "ああああ", "あ。" })]
+    public void CJK_lines_neither_start_with_closing_punctuation_nor_end_with_an_opening_bracket(string text, string[] expected)
+    {
+        var m = new Fonts.MonospaceTextMeasurer();
+
+        // Wide characters are 20 across at size 20, so five fit on a line of 100.
+        var lines = Fonts.TextMeasurerExtensions.BreakLines(m, text, Fonts.FontAsset.Default, false, 20, 100);
+
+        Assert.Equal(expected, lines.Select(l => l.Text));
+    }
 }

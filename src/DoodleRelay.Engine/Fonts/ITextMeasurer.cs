@@ -90,8 +90,8 @@ public static class TextMeasurerExtensions
             var c = s[i];
             if (IsCjk(c))
             {
-                // Closing punctuation stays with the character before it.
-                if (sb.Length > 0 && !IsNoBreakBefore(c))
+                // Closing punctuation stays with the character before it, an opening bracket with the one after it.
+                if (sb.Length > 0 && !IsNoBreakBefore(c) && !IsNoBreakAfter(sb[^1]))
                 {
                     tokens.Add(sb.ToString());
                     sb.Clear();
@@ -109,7 +109,7 @@ public static class TextMeasurerExtensions
                 }
                 continue;
             }
-            if (sb.Length > 0 && IsCjk(sb[^1]))
+            if (sb.Length > 0 && IsCjk(sb[^1]) && !IsNoBreakBefore(c) && !IsNoBreakAfter(sb[^1]))
             {
                 tokens.Add(sb.ToString());
                 sb.Clear();
@@ -125,6 +125,8 @@ public static class TextMeasurerExtensions
 
     private static bool IsCjk(char c) =>
         c is (>= '\u3000' and <= '\u9FFF') or (>= '\uAC00' and <= '\uD7AF') or (>= '\uF900' and <= '\uFAFF') or (>= '\uFF00' and <= '\uFFEF');
+
+    private static bool IsNoBreakAfter(char c) => "（「『【〔〈《(".Contains(c, StringComparison.Ordinal);
 
     private static bool IsNoBreakBefore(char c) => "、。，．！？）」』】〕〉》ー…・：；!?,.)".Contains(c, StringComparison.Ordinal);
 }

@@ -61,11 +61,19 @@ public static class ResultPreviewScene
                 else
                 {
                     var last = turn == players.Count;
-                    note.answerList.Add(last && n % 2 == 0 ? note.topic : master.GetTextTopic(topics[random.Next(topics.Count)], true));
+                    note.answerList.Add(last && n % 2 == 0 ? RightAnswer(note, master) : master.GetTextTopic(topics[random.Next(topics.Count)], true));
                 }
             }
         }
         return new SceneData(room, players, players[0], data);
+    }
+
+    /// <summary>The topic as a player would type it (without a reading) when that counts as right, else the topic itself.</summary>
+    private static string RightAnswer(GameNote note, MasterManager master)
+    {
+        var typed = master.GetTextTopic(note.topicId, true);
+        var probe = new GameNote { topic = note.topic, topicId = note.topicId, answerList = [typed] };
+        return probe.isSuccess(master) ? typed : note.topic;
     }
 
     /// <summary>A quick ink doodle on the white canvas: a sun, a house, a fish or a tree.</summary>
