@@ -29,6 +29,8 @@ public sealed class ShareCanvas : Component
     /// <summary>The copy photographed last; it stays until the next share.</summary>
     public Node? LastCopy { get; private set; }
 
+    private IDisposable? pending;
+
     /// <summary>The readings after a catalogue word sit in brackets; the shared text leaves them out.</summary>
     public static string ShareTopic(string topic)
     {
@@ -51,11 +53,18 @@ public sealed class ShareCanvas : Component
     {
         ArgumentNullException.ThrowIfNull(panel);
         ArgumentNullException.ThrowIfNull(note);
-        ObjectUtility.DestroyAllChildren(Node);
-        LastCopy = CopyShareParts(panel, Node);
-        LoadingManager.Instance?.ShowSkelton();
-        Observable.NextFrame().Subscribe(_ =>
+        // A second press before the picture is taken would only share the same picture twice.
+        if (pending is not null)
         {
+            return;
+        }
+        ObjectUtility.DestroyAllChildren(Node);
+        var copy = CopyShareParts(panel, Node);
+        LastCopy = copy;
+        LoadingManager.Instance?.ShowSkelton();
+        pending = Observable.NextFrame().Subscribe(_ =>
+        {
+            pending = null;
             try
             {
                 screenshot.captureScreen(picture => ShareTexture(picture, note), false);
@@ -67,6 +76,8 @@ public sealed class ShareCanvas : Component
             }
             finally
             {
+                // Kept until the next share, but out of the layout meanwhile.
+                copy.SetActive(false);
                 LoadingManager.Instance?.HideSkelton();
             }
         }).AddTo(this);

@@ -56,8 +56,10 @@ public sealed class ShareButtonTests : IDisposable
             copyLaidOut = canvas.LastCopy!.Find("Design")!.CanvasBounds == panel.Node.Find("Design")!.CanvasBounds;
         };
 
-        game.Tap(panel.shareBtn);
-        game.Host.Step(2);
+        // A second press in the same frame does not share the picture twice.
+        game.Host.Tap(panel.shareBtn.Node);
+        panel.shareCanvas!.ShareScreenshot(panel.Node, game.Main.GetNowNote());
+        game.Host.Step(3);
 
         // The picture is taken a frame later, once the copy is laid out, behind the cover.
         Assert.True(coverWhileTaken);
@@ -68,6 +70,7 @@ public sealed class ShareButtonTests : IDisposable
 
         var copy = canvas.LastCopy!;
         Assert.Equal(["Paper", "Design"], copy.Children.Select(c => c.Name));
+        Assert.False(copy.ActiveSelf);
         Assert.Equal(panel.Node.CanvasBounds, copy.CanvasBounds);
         Assert.Equal(panel.Node.Find("Design")!.CanvasBounds, copy.Find("Design")!.CanvasBounds);
         Assert.All(Tree(copy), n => Assert.Equal(ShareCanvas.ShareLayer, n.RenderLayer));
