@@ -42,13 +42,15 @@ public sealed class HouseBannerView : Component
         view.face = view.content.CreateChild("Face");
         view.face.AddComponent(new Image { Texture = Doodles.Face(96, Palette.Players[0]), RaycastTarget = false, PreserveAspect = true });
         view.texts = view.content.CreateChild("Texts");
+        // On a narrow window the texts shrink first; whatever still does not fit is cut, never drawn under the tag.
+        view.texts.AddComponent<RectMask>();
         view.wordmark = view.texts.CreateChild("Wordmark").AddComponent(new Label
         {
             Text = HouseAdTexts.Wordmark, Bold = true, Color = Palette.Primary, HorizontalAlign = HorizontalAlign.Left, Wrap = false,
         });
         view.message = view.texts.CreateChild("Message").AddComponent(new Label
         {
-            Text = HouseAdTexts.Get(HouseAdTexts.MessageId), Font = HouseAdTexts.Font(), Color = Palette.Paper, HorizontalAlign = HorizontalAlign.Left, Wrap = false,
+            Text = HouseAdTexts.Get(HouseAdTexts.MessageId), Font = HouseAdTexts.Font(), Color = Palette.Paper, HorizontalAlign = HorizontalAlign.Left, LineSpacing = 0.9f,
         });
         view.tag = view.content.CreateChild("Tag");
         view.tag.AddComponent(new Image { Sprite = Shapes.RoundedRect(20, Palette.Highlight), RaycastTarget = false });
@@ -107,8 +109,11 @@ public sealed class HouseBannerView : Component
         tagText.FontSize = MathF.Max(26 * f, 32);
         tagText.MinFontSize = 20 * f;
 
-        var left = pad + faceSize + pad;
         var right = pad + tagSize.X + pad;
+        // A narrow window gives the face's room to the texts.
+        var withFace = (screen.X * f) - (pad + faceSize + pad) - right >= 200 * f;
+        face.SetActive(withFace);
+        var left = withFace ? pad + faceSize + pad : pad;
         texts.AnchorMin = Vector2.Zero;
         texts.AnchorMax = Vector2.One;
         texts.Pivot = new Vector2(0.5f, 0.5f);
@@ -117,9 +122,10 @@ public sealed class HouseBannerView : Component
         PlaceRow(wordmark.Node, 0, 0.52f);
         PlaceRow(message.Node, 0.52f, 1);
         wordmark.FontSize = 42 * f;
-        wordmark.MinFontSize = MathF.Max(28 * f, 32);
+        wordmark.MinFontSize = MathF.Max(24 * f, 32);
         message.FontSize = MathF.Max(32 * f, 32);
-        message.MinFontSize = MathF.Max(22 * f, 32);
+        // Small enough for two lines in the message's row when one is too long.
+        message.MinFontSize = MathF.Max(15 * f, 32);
     }
 
     private static void PlaceRow(Node row, float from, float to)

@@ -49,6 +49,31 @@ public sealed class BannerTests
     }
 
     [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(400, 900, false)]
+    [InlineData(320, 900, false)]
+    public void The_banner_texts_fit_beside_the_tag_on_narrow_windows(int width, int height, bool face)
+    {
+        using var rig = new AdsRig(screen: new Vector2(width, height));
+        rig.StartNetwork();
+        rig.Banner.LoadBanner();
+        rig.Host.Step(2);
+        rig.Banner.ShowBannerAd();
+        rig.Host.Step(2);
+
+        var view = rig.Network.BannerView!.Node;
+        var tag = view.Find("Content/Tag")!.CanvasBounds;
+        Assert.Equal(face, view.Find("Content/Face")!.ActiveSelf);
+        foreach (var label in view.Find("Content/Texts")!.Descendants().Select(n => n.GetComponent<Engine.Ui.Label>()!))
+        {
+            var bounds = label.Node.CanvasBounds;
+            Assert.True(bounds.Right <= tag.X, $"{label.Node.Name} reaches under the tag");
+            Assert.All(label.Lines, l => Assert.True(l.Width <= bounds.Width + 0.5f, $"\"{l.Text}\" is wider than its row"));
+            Assert.True(label.Lines.Count * label.AppliedLineHeight <= bounds.Height + 0.5f, $"{label.Node.Name} is taller than its row");
+        }
+    }
+
+    [Theory]
     [InlineData(AdSettings.BannerUnitId, "Banner_Nowhere", true, "Banner Error: No advertisement unit is named \"Banner_Nowhere\"")]
     [InlineData(AdSettings.HouseUnits, "Interstitial_Android", true, "Banner Error: No advertisement unit is named \"Banner_Android\"")]
     [InlineData(null, null, false, "Banner Error: The ad network is not initialised")]
