@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using DoodleRelay.Server.Chat;
 using DoodleRelay.Server.Clients;
+using DoodleRelay.Server.Hubs;
 using DoodleRelay.Server.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -32,4 +33,11 @@ public sealed class ServiceState(RoomServiceOptions options, TimeProvider time, 
     public ConcurrentDictionary<string, RoomSession> RoomSessionsByUser { get; } = new(StringComparer.Ordinal);
 
     public ConcurrentDictionary<string, ChatSession> ChatSessions { get; } = new(StringComparer.Ordinal);
+
+    internal HubSessions<RoomSession> RoomCalls => roomCalls ??= new(this, RoomSessions, RoomLog, "room");
+
+    internal HubSessions<ChatSession> ChatCalls => chatCalls ??= new(this, ChatSessions, ChatLog, "chat");
+
+    private HubSessions<RoomSession>? roomCalls;
+    private HubSessions<ChatSession>? chatCalls;
 }

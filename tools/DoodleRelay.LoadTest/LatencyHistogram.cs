@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace DoodleRelay.LoadTest;
 
 /// <summary>Latencies in 10-microsecond buckets up to a second, filled from many threads without locks.</summary>
@@ -48,6 +51,40 @@ internal sealed class LatencyHistogram
             }
         }
         return buckets.Length * BucketMs;
+    }
+
+    /// <summary>The non-empty buckets and the maximum as one line, for a worker process to hand to the parent.</summary>
+    public string Serialize()
+    {
+        var text = new StringBuilder();
+        text.Append(Interlocked.Read(ref maxTicks).ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < buckets.Length; i++)
+        {
+            var n = Interlocked.Read(ref buckets[i]);
+            if (n > 0)
+            {
+                text.Append(' ').Append(i.ToString(CultureInfo.InvariantCulture)).Append(':').Append(n.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Adds the samples of a serialized histogram to this one.</summary>
+    public void Merge(string serialized)
+    {
+        var parts = serialized.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var ticks = long.Parse(parts[0], CultureInfo.InvariantCulture);
+        foreach (var part in parts.AsSpan(1))
+        {
+            var colon = part.IndexOf(':', StringComparison.Ordinal);
+            var n = long.Parse(part.AsSpan(colon + 1), CultureInfo.InvariantCulture);
+            Interlocked.Add(ref buckets[int.Parse(part.AsSpan(0, colon), CultureInfo.InvariantCulture)], n);
+            Interlocked.Add(ref count, n);
+        }
+        long seen;
+        while (ticks > (seen = Interlocked.Read(ref maxTicks)) && Interlocked.CompareExchange(ref maxTicks, ticks, seen) != seen)
+        {
+        }
     }
 
     public double MaxMs => TimeSpan.FromTicks(Interlocked.Read(ref maxTicks)).TotalMilliseconds;

@@ -14,7 +14,7 @@ internal sealed class LoadClient : IAsyncDisposable
     private readonly HubConnection connection;
     private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource<RoomSnapshot> joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private TaskCompletionSource<RpcMessage>? rpcWait;
+    private TaskCompletionSource<long>? rpcWait;
 
     public LoadClient(Uri roomHub, LatencyHistogram relay, Counters counters)
     {
@@ -39,7 +39,8 @@ internal sealed class LoadClient : IAsyncDisposable
             relay.Add(Stopwatch.GetElapsedTime(sent));
             counters.Received();
         });
-        connection.On<RpcMessage>(RoomClientMethods.Rpc, m => rpcWait?.TrySetResult(m));
+        // Arrival is read in the handler, as for stream ticks: the hand-over to the waiting loop is the tool's, not the service's.
+        connection.On<RpcMessage>(RoomClientMethods.Rpc, _ => rpcWait?.TrySetResult(Stopwatch.GetTimestamp()));
     }
 
     public async Task ConnectAsync(string appId, string appVersion, CancellationToken cancel)
@@ -115,8 +116,8 @@ internal sealed class LoadClient : IAsyncDisposable
         rpcWait = new(TaskCreationOptions.RunContinuationsAsynchronously);
         var start = Stopwatch.GetTimestamp();
         await connection.SendAsync(RoomHubMethods.Rpc, new RpcRequest { ViewId = 1, Method = "notifiedDraw", Target = RpcTarget.All, Args = args }, cancel);
-        await rpcWait.Task.WaitAsync(TimeSpan.FromSeconds(10), cancel);
-        return Stopwatch.GetElapsedTime(start);
+        var arrived = await rpcWait.Task.WaitAsync(TimeSpan.FromSeconds(10), cancel);
+        return Stopwatch.GetElapsedTime(start, arrived);
     }
 
     public async ValueTask DisposeAsync() => await connection.DisposeAsync();

@@ -8,16 +8,26 @@ using Microsoft.Extensions.Logging;
 
 // Load of the room service on loopback: rooms of four, one player drawing in each, the others
 // receiving. Prints the relay latency per step and the round trip of a remote call against a
-// bare WebSocket echo. Bounded: at most 1000 rooms, 60 s a step, 10 minutes in all.
+// bare WebSocket echo. Bounded: at most 1000 rooms, 8 workers, 60 s a step, 10 minutes in all.
 // Options: --steps 125,250,500  --seconds 10  --round-trips 1000  --tick HZ  --prefix NAME
+//          --workers N (0: the clients share this process with the service; default 4 processes)
 //          --address http://127.0.0.1:PORT --app-id ID --app-version 1 (a service already running here)
+using var overall = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+var cancel = overall.Token;
+var prefix = Arg("--prefix", "LOAD");
+var tick = Math.Clamp(int.Parse(Arg("--tick", "20"), CultureInfo.InvariantCulture), 1, 120);
+
+if (args.Contains(WorkerMain.Flag))
+{
+    return await WorkerMain.RunAsync(new Uri(Arg("--hub", "")), Arg("--app-id", ""), Arg("--app-version", "1"), prefix, tick, cancel);
+}
+
 var steps = Arg("--steps", "125,250,500").Split(',').Select(s => Math.Clamp(int.Parse(s, CultureInfo.InvariantCulture), 1, 1000)).Order().ToArray();
 var seconds = Math.Clamp(int.Parse(Arg("--seconds", "10"), CultureInfo.InvariantCulture), 2, 60);
 var roundTrips = Math.Clamp(int.Parse(Arg("--round-trips", "1000"), CultureInfo.InvariantCulture), 100, 5_000);
-using var overall = new CancellationTokenSource(TimeSpan.FromMinutes(10));
-var cancel = overall.Token;
+var workerCount = Math.Clamp(int.Parse(Arg("--workers", "4"), CultureInfo.InvariantCulture), 0, 8);
 
-var options = new RoomServiceOptions { Address = "127.0.0.1", Port = 0, AppId = Guid.NewGuid().ToString(), AppIdChat = Guid.NewGuid().ToString(), AppVersion = "1" };
+var options = new RoomServiceOptions { Address = "127.0.0.1", Port = 0, AppId = Guid.NewGuid().ToString(), AppIdChat = Guid.NewGuid().ToString(), AppVersion = "1", TickRateHz = tick };
 // Only the service's warnings: a refused or closed client during a load run is news.
 using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning));
 // Either a service of our own in this process, or one already running on this machine (--address, loopback only).
@@ -42,118 +52,137 @@ else
     roomHub = own.RoomHubUrl;
 }
 await using var echo = await EchoServer.StartAsync();
-Console.WriteLine($"Service {roomHub}{(own is null ? " (separate process)" : " (this process)")}, echo {echo.Address}, {Environment.ProcessorCount} cores, {options.TickRateHz} ticks a second, {seconds} s a step");
+Console.WriteLine($"Service {roomHub}{(own is null ? " (separate process)" : " (this process)")}, echo {echo.Address}, " +
+    $"clients {(workerCount == 0 ? "in this process" : $"in {workerCount} worker processes")}, {Environment.ProcessorCount} cores, {tick} ticks a second, {seconds} s a step");
 
-var relay = new LatencyHistogram();
-var counters = new Counters();
-var clients = new List<LoadClient>();
-var drawing = new List<Task>();
-using var drawStop = new CancellationTokenSource();
-var rooms = 0;
-
-Console.WriteLine("rooms  clients  relay p50 ms  p99 ms  max ms  ticks sent  received  lost  cpu %  memory MB  gc pause ms");
-foreach (var target in steps)
+LoadWorker? local = null;
+var remote = new List<RemoteWorker>();
+if (workerCount == 0)
 {
-    // Fill rooms up to the step, fifty at a time.
-    for (var start = rooms; start < target; start += 50)
+    local = new LoadWorker(roomHub, options.AppId, options.AppVersion, prefix, tick);
+}
+else
+{
+    for (var w = 0; w < workerCount; w++)
     {
-        var batch = Enumerable.Range(start, Math.Min(50, target - start)).Select(async r =>
+        remote.Add(RemoteWorker.Start(["--hub", roomHub.ToString(), "--app-id", options.AppId, "--app-version", options.AppVersion,
+            "--prefix", prefix + "W" + w.ToString(CultureInfo.InvariantCulture) + "-", "--tick", tick.ToString(CultureInfo.InvariantCulture)]));
+    }
+}
+
+try
+{
+    Console.WriteLine("rooms  clients  relay p50 ms  p99 ms  max ms  ticks sent  received  lost  cpu %  memory MB  gc pause ms  workers cpu %  workers gc ms");
+    foreach (var target in steps)
+    {
+        int clients;
+        if (local is not null)
         {
-            var party = new LoadClient[4];
-            for (var i = 0; i < 4; i++)
-            {
-                party[i] = new LoadClient(roomHub, relay, counters);
-                await party[i].ConnectAsync(options.AppId, options.AppVersion, cancel);
-            }
-            var name = Arg("--prefix", "LOAD") + r.ToString(CultureInfo.InvariantCulture);
-            var snapshot = await party[0].CreateAsync(name, cancel);
-            for (var i = 1; i < 4; i++)
-            {
-                await party[i].JoinAsync(name, cancel);
-            }
-            var viewId = snapshot.LocalNumber * 1000 + 1;
-            await party[0].InstantiateAsync(viewId, cancel);
-            return (party, viewId);
-        }).ToList();
-        foreach (var (party, viewId) in await Task.WhenAll(batch))
-        {
-            lock (clients)
-            {
-                clients.AddRange(party);
-            }
-            drawing.Add(party[0].DrawAsync(viewId, int.Parse(Arg("--tick", options.TickRateHz.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture), counters, drawStop.Token));
+            await local.FillAsync(target, cancel);
+            clients = local.Clients;
         }
+        else
+        {
+            // Rooms shared out evenly; the first workers take the remainder.
+            var filled = await Task.WhenAll(remote.Select((w, i) => w.AskAsync(
+                "fill " + (target / workerCount + (i < target % workerCount ? 1 : 0)).ToString(CultureInfo.InvariantCulture), cancel)));
+            clients = filled.Sum(n => int.Parse(n, CultureInfo.InvariantCulture));
+        }
+
+        await Task.Delay(TimeSpan.FromSeconds(2), cancel);
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var pauseBefore = GC.GetTotalPauseDuration();
+        var wall = Stopwatch.StartNew();
+        local?.Begin();
+        await Task.WhenAll(remote.Select(w => w.AskAsync("begin", cancel)));
+        await Task.Delay(TimeSpan.FromSeconds(seconds), cancel);
+
+        var relay = local?.Relay ?? new LatencyHistogram();
+        var reports = new List<WindowReport>();
+        if (local is not null)
+        {
+            reports.Add(local.End());
+        }
+        foreach (var answer in await Task.WhenAll(remote.Select(w => w.AskAsync("end", cancel))))
+        {
+            var bar = answer.IndexOf('|', StringComparison.Ordinal);
+            reports.Add(WindowReport.Parse(answer[..bar]));
+            relay.Merge(answer[(bar + 1)..]);
+        }
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds / Environment.ProcessorCount * 100;
+        var sent = reports.Sum(r => r.Sent);
+        var received = reports.Sum(r => r.Received);
+        var refused = reports.Sum(r => r.Refused);
+        // Ticks in flight at the edges of the window make a small difference either way.
+        var lost = Math.Max(0, sent * 3 - received);
+        var refusals = refused > 0 ? string.Create(CultureInfo.InvariantCulture, $"  refused {refused}") : "";
+        var workerColumns = local is not null ? $"{"-",13}  {"-",13}" : string.Create(CultureInfo.InvariantCulture,
+            $"{reports.Sum(r => r.Cores) / Environment.ProcessorCount * 100,13:F0}  {reports.Max(r => r.GcPauseMs),13:F0}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{target,5}  {clients,7}  {relay.Percentile(0.5),12:F2}  {relay.Percentile(0.99),6:F2}  {relay.MaxMs,6:F1}  {sent,10}  {received,8}  {lost,4}  {cpu,5:F0}  {process.WorkingSet64 / (1024 * 1024),9}  {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,11:F0}  {workerColumns}{refusals}"));
     }
-    rooms = target;
 
-    await Task.Delay(TimeSpan.FromSeconds(2), cancel);
-    relay.Reset();
-    counters.Take();
-    var process = Process.GetCurrentProcess();
-    var cpuBefore = process.TotalProcessorTime;
-    var pauseBefore = GC.GetTotalPauseDuration();
-    var wall = Stopwatch.StartNew();
-    await Task.Delay(TimeSpan.FromSeconds(seconds), cancel);
-    var (sent, received, refused) = counters.Take();
-    process.Refresh();
-    var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds / Environment.ProcessorCount * 100;
-    // Ticks in flight at the edges of the window make a small difference either way.
-    var lost = Math.Max(0, sent * 3 - received);
-    var refusals = refused > 0 ? string.Create(CultureInfo.InvariantCulture, $"  refused {refused}") : "";
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{rooms,5}  {clients.Count,7}  {relay.Percentile(0.5),12:F2}  {relay.Percentile(0.99),6:F2}  {relay.MaxMs,6:F1}  {sent,10}  {received,8}  {lost,4}  {cpu,5:F0}  {process.WorkingSet64 / (1024 * 1024),9}  {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,11:F0}{refusals}"));
-}
+    // Remote call round trip through the service against a bare echo, first under the full load, then idle.
+    var callArgs = new PackedWriter();
+    callArgs.Write(1);
+    callArgs.Write(3);
+    callArgs.Write("apple");
+    callArgs.Write("Apple");
+    await using var caller = new LoadClient(roomHub, new LatencyHistogram(), new Counters());
+    await caller.ConnectAsync(options.AppId, options.AppVersion, cancel);
+    await caller.CreateAsync(prefix + "RT", cancel);
+    using var socket = new ClientWebSocket();
+    await socket.ConnectAsync(echo.Address, cancel);
+    var echoPayload = new byte[callArgs.Length + 40];
+    var echoBuffer = new byte[4096];
 
-// Remote call round trip through the service against a bare echo, first under the full load, then idle.
-var callArgs = new PackedWriter();
-callArgs.Write(1);
-callArgs.Write(3);
-callArgs.Write("apple");
-callArgs.Write("Apple");
-var caller = new LoadClient(roomHub, new LatencyHistogram(), new Counters());
-await caller.ConnectAsync(options.AppId, options.AppVersion, cancel);
-await caller.CreateAsync(Arg("--prefix", "LOAD") + "RT", cancel);
-using var socket = new ClientWebSocket();
-await socket.ConnectAsync(echo.Address, cancel);
-var echoPayload = new byte[callArgs.Length + 40];
-var echoBuffer = new byte[4096];
-
-async Task<(LatencyHistogram Rpc, LatencyHistogram Echo)> MeasureRoundTrips()
-{
-    var rpc = new LatencyHistogram();
-    var raw = new LatencyHistogram();
-    // Paced below the service's 100 calls a second per connection, as a real client is.
-    using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(12));
-    for (var i = 0; i < roundTrips && await pace.WaitForNextTickAsync(cancel); i++)
+    async Task<(LatencyHistogram Rpc, LatencyHistogram Echo)> MeasureRoundTrips()
     {
-        rpc.Add(await caller.RpcRoundTripAsync(callArgs.ToArray(), cancel));
-        var start = Stopwatch.GetTimestamp();
-        await socket.SendAsync(echoPayload, WebSocketMessageType.Binary, true, cancel);
-        await socket.ReceiveAsync(echoBuffer, cancel);
-        raw.Add(Stopwatch.GetElapsedTime(start));
+        var rpc = new LatencyHistogram();
+        var raw = new LatencyHistogram();
+        // Paced below the service's 100 calls a second per connection, as a real client is.
+        using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(12));
+        for (var i = 0; i < roundTrips && await pace.WaitForNextTickAsync(cancel); i++)
+        {
+            rpc.Add(await caller.RpcRoundTripAsync(callArgs.ToArray(), cancel));
+            var start = Stopwatch.GetTimestamp();
+            await socket.SendAsync(echoPayload, WebSocketMessageType.Binary, true, cancel);
+            await socket.ReceiveAsync(echoBuffer, cancel);
+            raw.Add(Stopwatch.GetElapsedTime(start));
+        }
+        return (rpc, raw);
     }
-    return (rpc, raw);
+
+    void Report(string when, LatencyHistogram rpc, LatencyHistogram raw) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{when,-12} remote call p50 {rpc.Percentile(0.5):F3} ms p99 {rpc.Percentile(0.99):F3} ms | echo p50 {raw.Percentile(0.5):F3} ms p99 {raw.Percentile(0.99):F3} ms | ratio p50 {rpc.Percentile(0.5) / raw.Percentile(0.5):F2} p99 {rpc.Percentile(0.99) / raw.Percentile(0.99):F2}"));
+
+    var (loadedRpc, loadedEcho) = await MeasureRoundTrips();
+    Report("under load", loadedRpc, loadedEcho);
+    if (local is not null)
+    {
+        await local.StopDrawingAsync();
+    }
+    await Task.WhenAll(remote.Select(w => w.AskAsync("stop", cancel)));
+    await Task.Delay(TimeSpan.FromSeconds(1), cancel);
+    var (idleRpc, idleEcho) = await MeasureRoundTrips();
+    Report("idle", idleRpc, idleEcho);
 }
-
-void Report(string when, LatencyHistogram rpc, LatencyHistogram raw) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{when,-12} remote call p50 {rpc.Percentile(0.5):F3} ms p99 {rpc.Percentile(0.99):F3} ms | echo p50 {raw.Percentile(0.5):F3} ms p99 {raw.Percentile(0.99):F3} ms | ratio p50 {rpc.Percentile(0.5) / raw.Percentile(0.5):F2} p99 {rpc.Percentile(0.99) / raw.Percentile(0.99):F2}"));
-
-var (loadedRpc, loadedEcho) = await MeasureRoundTrips();
-Report("under load", loadedRpc, loadedEcho);
-await drawStop.CancelAsync();
-await Task.WhenAll(drawing);
-await Task.Delay(TimeSpan.FromSeconds(1), cancel);
-var (idleRpc, idleEcho) = await MeasureRoundTrips();
-Report("idle", idleRpc, idleEcho);
-
-await caller.DisposeAsync();
-foreach (var c in clients)
+finally
 {
-    await c.DisposeAsync();
-}
-if (own is not null)
-{
-    await own.DisposeAsync();
+    if (local is not null)
+    {
+        await local.DisposeAsync();
+    }
+    foreach (var w in remote)
+    {
+        await w.DisposeAsync();
+    }
+    if (own is not null)
+    {
+        await own.DisposeAsync();
+    }
 }
 return 0;
 

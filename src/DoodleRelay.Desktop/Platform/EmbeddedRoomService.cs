@@ -27,6 +27,21 @@ internal sealed class EmbeddedRoomService : IAsyncDisposable
     /// <summary>Starts looking at once and returns without waiting.</summary>
     public static EmbeddedRoomService Start(IConfiguration configuration, ILoggerFactory loggers) => new(configuration, loggers);
 
+    /// <summary>Ends when the look at every endpoint, and any start it led to, is done.</summary>
+    internal Task Settled => work;
+
+    /// <summary>Addresses of the services this instance started.</summary>
+    internal IReadOnlyList<Uri> Started
+    {
+        get
+        {
+            lock (hosts)
+            {
+                return [.. hosts.Select(h => h.BaseAddress)];
+            }
+        }
+    }
+
     /// <summary>Loopback endpoints the settings point at, one per port.</summary>
     internal static IReadOnlyList<IPEndPoint> LoopbackEndpoints(IConfiguration configuration)
     {

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
 using Microsoft.AspNetCore.SignalR;
@@ -7,94 +6,216 @@ using Microsoft.Extensions.Logging;
 namespace DoodleRelay.Server.Clients;
 
 /// <summary>
-/// One client's queue of outgoing messages and the loop that writes them. Rooms post without
-/// waiting, so a slow client never holds up its room; one that falls too far behind is closed.
+/// One client's outgoing messages, in order. A message is written at once on the sender's thread
+/// while nothing is in flight (a write into the connection's pipe seldom waits), so the usual
+/// relay costs no thread hop; while a write waits, later messages queue behind it and the write's
+/// completion drains them. Rooms never wait for a client: one that falls too far behind is closed.
 /// </summary>
 public sealed class ClientOutbox
 {
-    private readonly Channel<Outgoing> queue;
+    private readonly Lock gate = new();
+    private readonly Queue<Outgoing> queue = new();
     private readonly ISingleClientProxy proxy;
     private readonly Action abort;
+    private readonly int capacity;
     private readonly ILogger log;
     private readonly string who;
-    private int closed;
+    private bool writing;
+    private bool closed;
 
     public ClientOutbox(ISingleClientProxy proxy, Action abort, int capacity, ILogger log, string who)
     {
         this.proxy = proxy;
         this.abort = abort;
+        this.capacity = Math.Max(16, capacity);
         this.log = log;
         this.who = who;
-        queue = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(Math.Max(16, capacity))
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        Pump = Task.Run(PumpAsync);
     }
 
-    public Task Pump { get; }
-
-    public int Pending => queue.Reader.Count;
+    /// <summary>Messages waiting behind the one in flight.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (gate)
+            {
+                return queue.Count;
+            }
+        }
+    }
 
     public void Send(string method, object?[] args)
     {
-        if (Volatile.Read(ref closed) != 0)
+        int waiting;
+        lock (gate)
         {
+            if (closed)
+            {
+                return;
+            }
+            if (!writing)
+            {
+                writing = true;
+                waiting = -1;
+            }
+            else if (queue.Count < capacity)
+            {
+                queue.Enqueue(new Outgoing(method, args, false));
+                return;
+            }
+            else
+            {
+                waiting = queue.Count;
+                Shut();
+            }
+        }
+        if (waiting >= 0)
+        {
+            log.LogWarning("Closing {Who}: {Count} messages wait for it; it reads too slowly", who, waiting);
+            abort();
             return;
         }
-        if (!queue.Writer.TryWrite(new Outgoing(method, args, false)))
-        {
-            log.LogWarning("Closing {Who}: {Count} messages wait for it; it reads too slowly", who, queue.Reader.Count);
-            Shut();
-            abort();
-        }
+        WriteFrom(new Outgoing(method, args, false));
     }
 
+    /// <summary>Sends a last notice after what is already queued, then ends the connection.</summary>
     public void Close(short code, string message)
     {
-        if (Interlocked.Exchange(ref closed, 1) != 0)
+        var notice = new Outgoing(RoomClientMethods.Closing, [new ClosingNotice { Code = code, Message = message }], true);
+        lock (gate)
         {
-            return;
+            if (closed)
+            {
+                return;
+            }
+            closed = true;
+            if (writing)
+            {
+                queue.Enqueue(notice);
+                return;
+            }
+            writing = true;
         }
-        if (!queue.Writer.TryWrite(new Outgoing(RoomClientMethods.Closing, [new ClosingNotice { Code = code, Message = message }], true)))
-        {
-            abort();
-        }
-        queue.Writer.TryComplete();
+        WriteFrom(notice);
     }
 
     /// <summary>The connection is gone: stop writing.</summary>
-    public void Complete() => Shut();
+    public void Complete()
+    {
+        lock (gate)
+        {
+            Shut();
+        }
+    }
 
     private void Shut()
     {
-        Interlocked.Exchange(ref closed, 1);
-        queue.Writer.TryComplete();
+        closed = true;
+        queue.Clear();
     }
 
-    private async Task PumpAsync()
+    /// <summary>Writes that message and then whatever queued meanwhile, for as long as the writes finish at once.</summary>
+    private void WriteFrom(Outgoing message)
+    {
+        while (true)
+        {
+            Task write;
+            try
+            {
+                write = proxy.SendCoreAsync(message.Method, message.Args);
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                return;
+            }
+            if (!write.IsCompleted)
+            {
+                _ = FinishLaterAsync(write, message.CloseAfter);
+                return;
+            }
+            if (!Finished(write, message.CloseAfter) || !TryTakeNext(out message))
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task FinishLaterAsync(Task write, bool closeAfter)
     {
         try
         {
-            await foreach (var m in queue.Reader.ReadAllAsync().ConfigureAwait(false))
-            {
-                await proxy.SendCoreAsync(m.Method, m.Args).ConfigureAwait(false);
-                if (m.CloseAfter)
-                {
-                    abort();
-                    return;
-                }
-            }
+            await write.ConfigureAwait(false);
         }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
-            // A client that no longer gets its messages must not look connected: close it, and say so.
-            log.LogWarning("Outbox of {Who} stopped ({Message}); closing it", who, e.Message);
-            Shut();
+            Fail(e);
+            return;
+        }
+        if (closeAfter)
+        {
             abort();
+            return;
+        }
+        if (TryTakeNext(out var next))
+        {
+            WriteFrom(next);
         }
     }
+
+    /// <summary>False when writing stops here: the write failed, or it was the last notice.</summary>
+    private bool Finished(Task write, bool closeAfter)
+    {
+        if (write.Exception is { } failed)
+        {
+            Fail(failed.InnerException ?? failed);
+            return false;
+        }
+        if (write.IsCanceled)
+        {
+            Fail(new OperationCanceledException());
+            return false;
+        }
+        if (closeAfter)
+        {
+            abort();
+            return false;
+        }
+        return true;
+    }
+
+    private bool TryTakeNext(out Outgoing next)
+    {
+        lock (gate)
+        {
+            if (queue.TryDequeue(out next))
+            {
+                return true;
+            }
+            writing = false;
+            return false;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        // A client that no longer gets its messages must not look connected: close it, and say so.
+        if (IsConnectionFault(e))
+        {
+            log.LogWarning("Outbox of {Who} stopped ({Message}); closing it", who, e.Message);
+        }
+        else
+        {
+            log.LogError(e, "Outbox of {Who} failed to write; closing it", who);
+        }
+        lock (gate)
+        {
+            Shut();
+        }
+        abort();
+    }
+
+    private static bool IsConnectionFault(Exception e) => e is OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException;
 
     private readonly record struct Outgoing(string Method, object?[] Args, bool CloseAfter);
 }

@@ -17,44 +17,23 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
     private readonly ILogger log = state.ChatLog;
     private ServiceLimits Limits => state.Options.Limits;
 
+    private HubSessions<ChatSession> Sessions => state.ChatCalls;
+
     public override Task OnConnectedAsync()
     {
-        var id = Context.ConnectionId;
-        var outbox = new ClientOutbox(hub.Clients.Client(id), Context.Abort, Limits.OutboxCapacity, log, "chat connection " + id);
-        var session = new ChatSession(id, outbox, new CallRateLimiter(state.Time, Limits.CallsPerSecond, Limits.CallBurst));
-        // The deadline is armed before the session is visible, so nobody sees a session without one.
-        _ = CloseIfSilentAsync(session);
-        state.ChatSessions[id] = session;
-        if (state.ChatSessions.Count > Limits.MaxConnections)
-        {
-            session.Close(ServiceCode.ServiceFull, "the chat service holds as many connections as it may; try again later");
-            return Task.CompletedTask;
-        }
+        Sessions.Open(Context, hub.Clients.Client(Context.ConnectionId), static (id, outbox, limiter) => new ChatSession(id, outbox, limiter));
         return Task.CompletedTask;
     }
 
-    public override async Task OnDisconnectedAsync(Exception? exception)
+    public override Task OnDisconnectedAsync(Exception? exception) => Sessions.CloseAsync(Context.ConnectionId, s =>
     {
-        if (!state.ChatSessions.TryRemove(Context.ConnectionId, out var s))
+        foreach (var name in s.Channels)
         {
-            return;
+            Drop(s, name);
         }
-        await s.Turn.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            foreach (var name in s.Channels)
-            {
-                Drop(s, name);
-            }
-            s.Channels.Clear();
-            s.IsConnected = false;
-            s.Outbox.Complete();
-        }
-        finally
-        {
-            s.Turn.Release();
-        }
-    }
+        s.Channels.Clear();
+        return Task.CompletedTask;
+    });
 
     public Task Connect(ChatConnectRequest? request) => Call(ChatHubMethods.Connect, needsConnect: false, s =>
     {
@@ -185,46 +164,8 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
 
     private static Task<RoomAnswer> Answer(RoomAnswer answer) => Task.FromResult(answer);
 
-    private async Task Call(string operation, bool needsConnect, Func<ChatSession, Task<RoomAnswer>> work)
-    {
-        if (!state.ChatSessions.TryGetValue(Context.ConnectionId, out var s))
-        {
-            return;
-        }
-        if (!s.Limiter.TryTake())
-        {
-            var refused = s.Limiter.TakeRefusalReport();
-            if (refused > 0)
-            {
-                log.LogWarning("Refused {Count} chat calls from {User}: more than {Rate} a second", refused, s.UserId, Limits.CallsPerSecond);
-                s.Send(ChatClientMethods.Refused, new Refusal { Operation = operation, Code = ServiceCode.RateLimited, Message = $"{refused} calls refused: at most {Limits.CallsPerSecond} a second" });
-            }
-            return;
-        }
-        await s.Turn.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            var answer = needsConnect && !s.IsConnected ? new RoomAnswer(ServiceCode.NotConnected, "connect first") : await work(s).ConfigureAwait(false);
-            if (!answer.IsOk)
-            {
-                log.LogInformation("Refused chat {Operation} from {User}: {Code} {Reason}", operation, s.UserId, answer.Code, answer.Message);
-                s.Send(ChatClientMethods.Refused, new Refusal { Operation = operation, Code = answer.Code, Message = answer.Message });
-            }
-        }
-        finally
-        {
-            s.Turn.Release();
-        }
-    }
-
-    private async Task CloseIfSilentAsync(ChatSession s)
-    {
-        await Task.Delay(TimeSpan.FromSeconds(Limits.ConnectTimeoutSeconds), state.Time).ConfigureAwait(false);
-        if (!s.IsConnected && state.ChatSessions.ContainsKey(s.ConnectionId))
-        {
-            s.Close(ServiceCode.NotConnected, $"send Connect within {Limits.ConnectTimeoutSeconds} seconds");
-        }
-    }
+    private Task Call(string operation, bool needsConnect, Func<ChatSession, Task<RoomAnswer>> work) =>
+        Sessions.Call(Context.ConnectionId, operation, needsConnect, work, static (s, work) => work(s));
 
     private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
 }

@@ -16,33 +16,18 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
     private readonly ILogger log = state.RoomLog;
     private ServiceLimits Limits => state.Options.Limits;
 
+    private HubSessions<RoomSession> Sessions => state.RoomCalls;
+
     public override Task OnConnectedAsync()
     {
-        var id = Context.ConnectionId;
-        var outbox = new ClientOutbox(hub.Clients.Client(id), Context.Abort, Limits.OutboxCapacity, log, "room connection " + id);
-        var session = new RoomSession(id, outbox, new CallRateLimiter(state.Time, Limits.CallsPerSecond, Limits.CallBurst));
-        // The deadline is armed before the session is visible, so nobody sees a session without one.
-        _ = CloseIfSilentAsync(session);
-        state.RoomSessions[id] = session;
-        if (state.RoomSessions.Count > Limits.MaxConnections)
-        {
-            log.LogWarning("Connection limit of {Max} reached; {Connection} is turned away", Limits.MaxConnections, id);
-            session.Close(ServiceCode.ServiceFull, "the service holds as many connections as it may; try again later");
-            return Task.CompletedTask;
-        }
+        Sessions.Open(Context, hub.Clients.Client(Context.ConnectionId), static (id, outbox, limiter) => new RoomSession(id, outbox, limiter));
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        if (!state.RoomSessions.TryRemove(Context.ConnectionId, out var s))
+        await Sessions.CloseAsync(Context.ConnectionId, async s =>
         {
-            return;
-        }
-        await s.Turn.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            s.IsGone = true;
             if (s.Room is { } room)
             {
                 await room.LeaveAsync(s.Number, inactive: true).ConfigureAwait(false);
@@ -52,13 +37,8 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
             {
                 state.RoomSessionsByUser.TryRemove(new KeyValuePair<string, RoomSession>(s.UserId, s));
             }
-            s.Outbox.Complete();
-        }
-        finally
-        {
-            s.Turn.Release();
-        }
-        log.LogDebug("Room connection {Connection} ({User}) ended: {Reason}", s.ConnectionId, s.UserId, exception?.Message ?? "closed");
+            log.LogDebug("Room connection {Connection} ({User}) ended: {Reason}", s.ConnectionId, s.UserId, exception?.Message ?? "closed");
+        }).ConfigureAwait(false);
     }
 
     public Task Connect(ConnectRequest? request) => Call(RoomHubMethods.Connect, needsConnect: false, async s =>
@@ -213,68 +193,25 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
 
     public Task DestroyObject(int viewId) => InRoom(RoomHubMethods.DestroyObject, (s, room) => room.DestroyObjectAsync(s.Number, viewId));
 
-    public Task Rpc(RpcRequest? request) => InRoom(RoomHubMethods.Rpc, (s, room) =>
+    // The two calls of every tick and every turn: no closure on their way in.
+    public Task Rpc(RpcRequest? request) => InRoom(RoomHubMethods.Rpc, request, static (s, room, request) =>
         request is null ? Task.FromResult(new RoomAnswer(ServiceCode.BadRequest, "no call")) : room.RpcAsync(s.Number, request));
 
-    public Task Stream(StreamPacket? packet) => InRoom(RoomHubMethods.Stream, (s, room) =>
+    public Task Stream(StreamPacket? packet) => InRoom(RoomHubMethods.Stream, packet, static (s, room, packet) =>
         packet is null ? Task.FromResult(new RoomAnswer(ServiceCode.BadRequest, "no stream tick")) : room.StreamAsync(s.Number, packet));
 
-    private Task InRoom(string operation, Func<RoomSession, Room, Task<RoomAnswer>> work) => Call(operation, s =>
-        s.Room is { } room ? work(s, room) : Task.FromResult(new RoomAnswer(ServiceCode.NotInRoom, "not in a room")));
+    private static readonly Task<RoomAnswer> NotInRoom = Task.FromResult(new RoomAnswer(ServiceCode.NotInRoom, "not in a room"));
+
+    private Task InRoom(string operation, Func<RoomSession, Room, Task<RoomAnswer>> work) =>
+        InRoom(operation, work, static (s, room, work) => work(s, room));
+
+    private Task InRoom<TArg>(string operation, TArg arg, Func<RoomSession, Room, TArg, Task<RoomAnswer>> work) =>
+        Sessions.Call(Context.ConnectionId, operation, needsConnect: true, (arg, work), static (s, a) => s.Room is { } room ? a.work(s, room, a.arg) : NotInRoom);
 
     private Task Call(string operation, Func<RoomSession, Task<RoomAnswer>> work) => Call(operation, needsConnect: true, work);
 
-    private async Task Call(string operation, bool needsConnect, Func<RoomSession, Task<RoomAnswer>> work)
-    {
-        if (!state.RoomSessions.TryGetValue(Context.ConnectionId, out var s))
-        {
-            return;
-        }
-        if (!s.Limiter.TryTake())
-        {
-            ReportFlood(s, operation);
-            return;
-        }
-        await s.Turn.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            if (s.IsGone)
-            {
-                return;
-            }
-            var answer = needsConnect && !s.IsConnected
-                ? new RoomAnswer(ServiceCode.NotConnected, "connect first")
-                : await work(s).ConfigureAwait(false);
-            if (!answer.IsOk)
-            {
-                log.LogInformation("Refused {Operation} from {User} (player {Number} of {Room}): {Code} {Reason}",
-                    operation, s.UserId, s.Number, s.Room?.Name ?? "no room", answer.Code, answer.Message);
-                s.Send(RoomClientMethods.Refused, new Refusal { Operation = operation, Code = answer.Code, Message = answer.Message });
-            }
-        }
-        finally
-        {
-            s.Turn.Release();
-        }
-    }
-
-    private void ReportFlood(RoomSession s, string operation)
-    {
-        // One notice a second, however hard the client floods.
-        var refused = s.Limiter.TakeRefusalReport();
-        if (refused == 0)
-        {
-            return;
-        }
-        log.LogWarning("Refused {Count} calls from {User} ({Connection}) since the last notice: more than {Rate} a second",
-            refused, s.UserId, s.ConnectionId, Limits.CallsPerSecond);
-        s.Send(RoomClientMethods.Refused, new Refusal
-        {
-            Operation = operation,
-            Code = ServiceCode.RateLimited,
-            Message = $"{refused} calls refused: at most {Limits.CallsPerSecond} a second",
-        });
-    }
+    private Task Call(string operation, bool needsConnect, Func<RoomSession, Task<RoomAnswer>> work) =>
+        Sessions.Call(Context.ConnectionId, operation, needsConnect, work, static (s, work) => work(s));
 
     private async Task LeaveCurrentAsync(RoomSession s, bool inactive = false, LeaveCause cause = LeaveCause.Requested)
     {
@@ -304,16 +241,6 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
             old.Turn.Release();
         }
         log.LogInformation("Identity {User} moved from connection {Old} to a new one", old.UserId, old.ConnectionId);
-    }
-
-    private async Task CloseIfSilentAsync(RoomSession s)
-    {
-        await Task.Delay(TimeSpan.FromSeconds(Limits.ConnectTimeoutSeconds), state.Time).ConfigureAwait(false);
-        if (!s.IsConnected && !s.IsGone)
-        {
-            log.LogInformation("Room connection {Connection} closed: it did not connect within {Seconds} s", s.ConnectionId, Limits.ConnectTimeoutSeconds);
-            s.Close(ServiceCode.NotConnected, $"send Connect within {Limits.ConnectTimeoutSeconds} seconds");
-        }
     }
 
     private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";

@@ -17,6 +17,8 @@ public sealed class Room
     public const int ViewIdsPerPlayer = 1000;
 
     private readonly SemaphoreSlim gate = new(0, 1);
+    private static readonly Task<RoomAnswer> OkAnswer = Task.FromResult(RoomAnswer.Ok);
+
     private readonly SortedDictionary<int, RoomMember> members = [];
     private readonly Dictionary<int, RoomObject> objects = [];
     private readonly Dictionary<string, string?> properties;
@@ -34,6 +36,9 @@ public sealed class Room
     private int master;
     private bool disposed;
     private RoomListing listing;
+
+    /// <summary>The members in number order, remade when one comes or goes: relays walk it at every tick without allocating.</summary>
+    private RoomMember[] roster = [];
 
     /// <summary>Makes a room with its creator inside. The gate starts closed: nobody else gets in until <see cref="Open"/>.</summary>
     public Room(string name, long sequence, RoomOptions options, string creatorId, IClientLink creator, Dictionary<string, string?> creatorProperties,
@@ -54,6 +59,7 @@ public sealed class Room
         lobbyKeys = [.. (options.LobbyProperties ?? []).Distinct(StringComparer.Ordinal)];
         var number = nextNumber++;
         members[number] = new RoomMember(number, creatorId, creator, creatorProperties);
+        roster = [.. members.Values];
         master = number;
         listing = MakeListing();
     }
@@ -69,7 +75,7 @@ public sealed class Room
     /// <summary>Lets others in, after the creator has been told that he is inside.</summary>
     public void Open()
     {
-        var creator = members.Values.First();
+        var creator = roster[0];
         creator.Link!.Send(RoomClientMethods.Joined, Snapshot(creator.Number, created: true));
         gate.Release();
     }
@@ -86,7 +92,7 @@ public sealed class Room
         {
             return (new RoomAnswer(ServiceCode.NoRandomMatch, $"room {Name} no longer fits"), 0);
         }
-        var own = members.Values.FirstOrDefault(m => m.UserId == userId);
+        var own = Array.Find(roster, m => m.UserId == userId);
         if (own is { IsActive: true })
         {
             return (new RoomAnswer(ServiceCode.SignedInElsewhere, $"this identity is already in room {Name}"), 0);
@@ -118,6 +124,7 @@ public sealed class Room
             var number = nextNumber++;
             member = new RoomMember(number, userId, link, PropertyRules.Fresh(given));
             members[number] = member;
+            roster = [.. members.Values];
         }
         if (master == 0)
         {
@@ -295,7 +302,9 @@ public sealed class Room
         return RoomAnswer.Ok;
     });
 
-    public Task<RoomAnswer> RpcAsync(int caller, RpcRequest request) => Run(() =>
+    public Task<RoomAnswer> RpcAsync(int caller, RpcRequest request) => RunAnswer(caller, request, static (room, caller, request) => room.Rpc(caller, request));
+
+    private RoomAnswer Rpc(int caller, RpcRequest request)
     {
         var check = Present(caller);
         if (!check.IsOk)
@@ -335,15 +344,17 @@ public sealed class Room
                 SendAll(RoomClientMethods.Rpc, message);
                 break;
             case RpcTarget.MasterClient:
-                members[master].Link!.Send(RoomClientMethods.Rpc, message);
+                members[master].Link!.Send(RoomClientMethods.Rpc, [message]);
                 break;
             default:
                 return new(ServiceCode.BadRequest, $"unknown call target {(byte)request.Target}");
         }
         return RoomAnswer.Ok;
-    });
+    }
 
-    public Task<RoomAnswer> StreamAsync(int caller, StreamPacket packet) => Run(() =>
+    public Task<RoomAnswer> StreamAsync(int caller, StreamPacket packet) => RunAnswer(caller, packet, static (room, caller, packet) => room.Stream(caller, packet));
+
+    private RoomAnswer Stream(int caller, StreamPacket packet)
     {
         var check = Present(caller);
         if (!check.IsOk)
@@ -367,12 +378,15 @@ public sealed class Room
         {
             return new(ServiceCode.BadRequest, "a stream tick is not packed values: " + error);
         }
-        SendOthers(caller, RoomClientMethods.Stream, new StreamPacket { ViewId = packet.ViewId, Sender = caller, Payload = payload });
+        // The packet came from the wire for this relay alone: stamped with its sender, it goes on as it is.
+        packet.Sender = caller;
+        packet.Payload = payload;
+        SendOthers(caller, RoomClientMethods.Stream, packet);
         return RoomAnswer.Ok;
-    });
+    }
 
     /// <summary>Whether that identity is a present player: the chat's test for a room's channel.</summary>
-    public Task<bool> HasPresentUserAsync(string userId) => Run(() => !disposed && members.Values.Any(m => m.IsActive && m.UserId == userId));
+    public Task<bool> HasPresentUserAsync(string userId) => Run(() => !disposed && Array.Exists(roster, m => m.IsActive && m.UserId == userId));
 
     private bool Remove(int number, bool inactive)
     {
@@ -388,6 +402,7 @@ public sealed class Room
         else
         {
             members.Remove(number);
+            roster = [.. members.Values];
         }
         foreach (var gone in objects.Values.Where(o => o.Owner == number).ToList())
         {
@@ -398,7 +413,7 @@ public sealed class Room
         if (master == number)
         {
             // The present player with the lowest number takes over.
-            master = members.Values.FirstOrDefault(m => m.IsActive)?.Number ?? 0;
+            master = Array.Find(roster, m => m.IsActive)?.Number ?? 0;
             if (master != 0)
             {
                 SendAll(RoomClientMethods.MasterChanged, master);
@@ -414,6 +429,7 @@ public sealed class Room
         if (!disposed && !member.IsActive && members.TryGetValue(member.Number, out var still) && still == member)
         {
             members.Remove(member.Number);
+            roster = [.. members.Values];
             DisposeIfEmpty();
             Relist();
         }
@@ -448,7 +464,7 @@ public sealed class Room
         LobbyProperties = lobbyKeys,
         MasterNumber = master,
         LocalNumber = localNumber,
-        Players = [.. members.Values.Where(m => m.IsActive).Select(PlayerOf)],
+        Players = [.. roster.Where(m => m.IsActive).Select(PlayerOf)],
         Objects = [.. objects.Values.Select(o => o.ToInfo())],
         Created = created,
     };
@@ -460,21 +476,24 @@ public sealed class Room
         Properties = new(m.Properties),
     };
 
+    // One argument list for every receiver: nothing downstream changes it.
     private void SendAll(string method, object? arg)
     {
-        foreach (var m in members.Values)
+        object?[] args = [arg];
+        foreach (var m in roster)
         {
-            m.Link?.Send(method, arg);
+            m.Link?.Send(method, args);
         }
     }
 
     private void SendOthers(int except, string method, object? arg)
     {
-        foreach (var m in members.Values)
+        object?[] args = [arg];
+        foreach (var m in roster)
         {
             if (m.Number != except)
             {
-                m.Link?.Send(method, arg);
+                m.Link?.Send(method, args);
             }
         }
     }
@@ -492,6 +511,28 @@ public sealed class Room
             }
         }
         return new RoomListing(isOpen && !disposed, isVisible, maxPlayers, members.Count, lobby);
+    }
+
+    /// <summary>Runs a refusal-or-ok operation; when the gate is free it runs on the caller's thread and an ok costs no allocation.</summary>
+    private Task<RoomAnswer> RunAnswer<TArg>(int caller, TArg arg, Func<Room, int, TArg, RoomAnswer> work)
+    {
+        if (!gate.Wait(0))
+        {
+            return Run(() => work(this, caller, arg));
+        }
+        try
+        {
+            var answer = work(this, caller, arg);
+            return answer.IsOk ? OkAnswer : Task.FromResult(answer);
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<RoomAnswer>(e);
+        }
+        finally
+        {
+            gate.Release();
+        }
     }
 
     private async Task<T> Run<T>(Func<T> work)

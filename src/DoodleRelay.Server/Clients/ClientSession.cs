@@ -1,0 +1,29 @@
+namespace DoodleRelay.Server.Clients;
+
+/// <summary>What every hub connection has: who it is, its call budget, its turn and its outbox.</summary>
+public abstract class ClientSession(string connectionId, ClientOutbox outbox, CallRateLimiter limiter) : IClientLink
+{
+    public string ConnectionId { get; } = connectionId;
+
+    public string UserId { get; set; } = "";
+
+    /// <summary>The client has said who it is and was accepted.</summary>
+    public bool IsConnected { get; set; }
+
+    /// <summary>The connection ended; calls still in line find nothing to do.</summary>
+    public bool IsGone { get; set; }
+
+    public CallRateLimiter Limiter { get; } = limiter;
+
+    /// <summary>This connection's calls, its disconnect and a takeover of its identity run one at a time.</summary>
+    public SemaphoreSlim Turn { get; } = new(1, 1);
+
+    public ClientOutbox Outbox { get; } = outbox;
+
+    /// <summary>Where the client stands, for log lines.</summary>
+    public abstract string Whereabouts { get; }
+
+    public void Send(string method, params object?[] args) => Outbox.Send(method, args);
+
+    public void Close(short code, string message) => Outbox.Close(code, message);
+}
