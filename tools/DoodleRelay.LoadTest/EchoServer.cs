@@ -5,31 +5,41 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.LoadTest;
 
-/// <summary>A bare WebSocket echo on Kestrel and loopback: the floor a remote call through the service is compared with.</summary>
+/// <summary>
+/// A bare WebSocket echo on Kestrel and loopback, the floor a remote call through the service is
+/// compared with; and beside it a hub that only sends each call back to its caller, which shows
+/// what the hub framework itself costs on this machine.
+/// </summary>
 internal sealed class EchoServer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private EchoServer(WebApplication app, Uri address)
+    private EchoServer(WebApplication app, Uri address, Uri bareHub)
     {
         this.app = app;
         Address = address;
+        BareHub = bareHub;
     }
 
     public Uri Address { get; }
+
+    public Uri BareHub { get; }
 
     public static async Task<EchoServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Services.AddSignalR().AddMessagePackProtocol();
         var app = builder.Build();
         app.UseWebSockets();
+        app.MapHub<BareHub>("/bare");
         app.Map("/echo", async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
@@ -51,7 +61,7 @@ internal sealed class EchoServer : IAsyncDisposable
         });
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new EchoServer(app, new Uri(bound.Replace("http://", "ws://", StringComparison.Ordinal) + "/echo"));
+        return new EchoServer(app, new Uri(bound.Replace("http://", "ws://", StringComparison.Ordinal) + "/echo"), new Uri(bound + "/bare"));
     }
 
     public async ValueTask DisposeAsync()
@@ -59,4 +69,10 @@ internal sealed class EchoServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
     }
+}
+
+/// <summary>Sends every call straight back to its caller: a hub with no work of its own.</summary>
+internal sealed class BareHub : Hub
+{
+    public Task Echo(byte[] args) => Clients.Caller.SendAsync("Echo", args);
 }

@@ -135,39 +135,55 @@ try
     await caller.CreateAsync(prefix + "RT", cancel);
     using var socket = new ClientWebSocket();
     await socket.ConnectAsync(echo.Address, cancel);
+    await using var bare = await BareHubClient.ConnectAsync(echo.BareHub, cancel);
     var echoPayload = new byte[callArgs.Length + 40];
     var echoBuffer = new byte[4096];
 
-    async Task<(LatencyHistogram Rpc, LatencyHistogram Echo)> MeasureRoundTrips()
+    async Task<(LatencyHistogram Rpc, LatencyHistogram Echo, LatencyHistogram Bare)> MeasureRoundTrips()
     {
         var rpc = new LatencyHistogram();
         var raw = new LatencyHistogram();
+        var hub = new LatencyHistogram();
         // Paced below the service's 100 calls a second per connection, as a real client is.
         using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(12));
         for (var i = 0; i < roundTrips && await pace.WaitForNextTickAsync(cancel); i++)
         {
-            rpc.Add(await caller.RpcRoundTripAsync(callArgs.ToArray(), cancel));
-            var start = Stopwatch.GetTimestamp();
-            await socket.SendAsync(echoPayload, WebSocketMessageType.Binary, true, cancel);
-            await socket.ReceiveAsync(echoBuffer, cancel);
-            raw.Add(Stopwatch.GetElapsedTime(start));
+            // The first trip after the pause wakes sleeping threads and pays for it; each path takes that turn in rotation.
+            for (var k = 0; k < 3; k++)
+            {
+                switch ((i + k) % 3)
+                {
+                    case 0:
+                        rpc.Add(await caller.RpcRoundTripAsync(callArgs.ToArray(), cancel));
+                        break;
+                    case 1:
+                        var start = Stopwatch.GetTimestamp();
+                        await socket.SendAsync(echoPayload, WebSocketMessageType.Binary, true, cancel);
+                        await socket.ReceiveAsync(echoBuffer, cancel);
+                        raw.Add(Stopwatch.GetElapsedTime(start));
+                        break;
+                    default:
+                        hub.Add(await bare.RoundTripAsync(echoPayload, cancel));
+                        break;
+                }
+            }
         }
-        return (rpc, raw);
+        return (rpc, raw, hub);
     }
 
-    void Report(string when, LatencyHistogram rpc, LatencyHistogram raw) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{when,-12} remote call p50 {rpc.Percentile(0.5):F3} ms p99 {rpc.Percentile(0.99):F3} ms | echo p50 {raw.Percentile(0.5):F3} ms p99 {raw.Percentile(0.99):F3} ms | ratio p50 {rpc.Percentile(0.5) / raw.Percentile(0.5):F2} p99 {rpc.Percentile(0.99) / raw.Percentile(0.99):F2}"));
+    void Report(string when, LatencyHistogram rpc, LatencyHistogram raw, LatencyHistogram hub) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{when,-12} remote call p50 {rpc.Percentile(0.5):F3} ms p99 {rpc.Percentile(0.99):F3} ms | echo p50 {raw.Percentile(0.5):F3} ms p99 {raw.Percentile(0.99):F3} ms | ratio p50 {rpc.Percentile(0.5) / raw.Percentile(0.5):F2} p99 {rpc.Percentile(0.99) / raw.Percentile(0.99):F2} | bare hub p50 {hub.Percentile(0.5):F3} ms ({hub.Percentile(0.5) / raw.Percentile(0.5):F2}x echo)"));
 
-    var (loadedRpc, loadedEcho) = await MeasureRoundTrips();
-    Report("under load", loadedRpc, loadedEcho);
+    var (loadedRpc, loadedEcho, loadedBare) = await MeasureRoundTrips();
+    Report("under load", loadedRpc, loadedEcho, loadedBare);
     if (local is not null)
     {
         await local.StopDrawingAsync();
     }
     await Task.WhenAll(remote.Select(w => w.AskAsync("stop", cancel)));
     await Task.Delay(TimeSpan.FromSeconds(1), cancel);
-    var (idleRpc, idleEcho) = await MeasureRoundTrips();
-    Report("idle", idleRpc, idleEcho);
+    var (idleRpc, idleEcho, idleBare) = await MeasureRoundTrips();
+    Report("idle", idleRpc, idleEcho, idleBare);
 }
 finally
 {
