@@ -85,7 +85,7 @@ public sealed class ButtonStreamTests : IDisposable
         {
             host.AdvanceClock(TimeSpan.FromMilliseconds(at) - (host.Clock.GetUtcNow() - start));
             host.Tick();
-            button.Click();
+            button!.Click();
         }
 
         Assert.Equal([TimeSpan.Zero, TimeSpan.FromMilliseconds(350)], passed);
@@ -99,7 +99,7 @@ public sealed class ButtonStreamTests : IDisposable
         var count = 0;
         button!.OnClickAsObservable(false).Subscribe(_ => count++);
 
-        button.Click();
+        button!.Click();
         button.Click();
 
         Assert.Equal(2, count);
