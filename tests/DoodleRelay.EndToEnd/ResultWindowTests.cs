@@ -36,6 +36,9 @@ public sealed class ResultWindowTests(TestDisplay display, ITestOutputHelper out
             $"tap {NotePanel}/Buttons/Foot/ShareButton", "wait 20", $"shot {Shot("r4-shared")}", "wait 150",
             $"tap {NotePanel}/Buttons/Foot/OkButton", "wait 20",
             $"tap {Result}/Design/Notes/Content/ResultListItem/Right/Face", "wait 40", $"shot {Shot("r5-second-note")}",
+            // Playing again in a room of one's own brings another finished game.
+            $"tap {NotePanel}/Buttons/Foot/OkButton", "wait 20", $"tap {Result}/Buttons/AgainButton", "wait 30", "click 851 1180",
+            "wait 300", $"shot {Shot("r7-again")}",
             "quit",
         ], output, TimeSpan.FromSeconds(120),
             "--StartScene=ResultPreview", $"--Share:PicturesFolder={Path.Combine(data, "pictures")}", "--Share:OpenAfterShare=false");
@@ -52,6 +55,9 @@ public sealed class ResultWindowTests(TestDisplay display, ITestOutputHelper out
         Assert.True(Pictures.DarkPixels(note, 100, 500, 1140, 800) > 1500, "the chain's first row shows");
         Assert.True(Pictures.Changed(note, Load("r5-second-note"), 100, 380, 1140, 1200) > 2000, "the second note shows another chain");
         Assert.True(Pictures.DarkPixels(Load("r3-drawing"), 300, 700, 940, 1500) > 500, "the drawing opens full size");
+        var again = Load("r7-again");
+        Assert.True(Pictures.Changed(list, again, 80, 480, 1160, 1180) > 2000, "another game's notes after playing again");
+        Assert.True(Pictures.Similar(list, again, 0, 1500, 1242, 1900) > 0.95, "the result screen again, not a waiting cover");
 
         // The shared note: the card with its chain at the canvas's size, without the buttons over its foot.
         var shared = Directory.GetFiles(Path.Combine(data, "save", "cache"), "share_tmp_*.png");

@@ -13,7 +13,8 @@ namespace DoodleRelay.Game.Debug;
 /// <summary>
 /// A room held by this machine alone, for previews: it keeps the room info and the players'
 /// records as the service would, answers writes a frame later, and hands remote calls back. The
-/// local player is its master. Once the game screen has begun, it moves the game to its result.
+/// local player is its master. Once the game screen has begun, it moves the game to its result;
+/// asked to play again, it seats another finished game, as nobody else is there to play with.
 /// </summary>
 public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
 {
@@ -24,7 +25,9 @@ public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
     private readonly RoomRecords records = new();
     private int myId;
     private bool inRoom;
-    private bool atResult;
+    private MainManager? atResult;
+    private MainManager? replayed;
+    private int replays;
 
     public Observable<GameRoomInfo?> OnRoomPropsChange => props;
 
@@ -95,10 +98,22 @@ public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
 
     protected override void Update()
     {
-        if (!atResult && MainManager.HasInstance && MainManager.Instance!.stateMachine.GetState() != GameState.None)
+        if (!MainManager.HasInstance || MainManager.Instance!.stateMachine.GetState() == GameState.None)
         {
-            atResult = true;
-            MainManager.Instance.ChangeState(GameState.Result);
+            return;
+        }
+        var main = MainManager.Instance;
+        if (atResult != main)
+        {
+            atResult = main;
+            main.ChangeState(GameState.Result);
+        }
+        else if (main.IsState(GameState.Again) && replayed != main)
+        {
+            replayed = main;
+            var next = ResultPreviewScene.FinishedGame(MasterManager.Instance!, new Random(ResultPreviewScene.Seed + ++replays));
+            Seat(next);
+            main.AgainGame(next, null);
         }
     }
 

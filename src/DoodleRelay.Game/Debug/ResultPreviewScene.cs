@@ -18,6 +18,7 @@ public static class ResultPreviewScene
 {
     public const string Name = "ResultPreview";
     public const int Players = 4;
+    public const int Seed = 11;
 
     public static readonly IReadOnlyList<string> Nicknames = ["Mika", "Jonas", "Aiko", "Leo"];
 
@@ -120,7 +121,7 @@ public static class ResultPreviewScene
     {
         protected override void Start()
         {
-            var data = FinishedGame(MasterManager.Instance!, new Random(11));
+            var data = FinishedGame(MasterManager.Instance!, new Random(Seed));
             var holder = new Node("PreviewRoom");
             Loop.Scenes.DontDestroyOnLoad(holder);
             holder.AddComponent<LocalRoom>().Seat(data);
