@@ -15,7 +15,7 @@ public sealed class ConnectTests
         await using var client = await RoomTestClient.ConnectAsync(service, appId, version);
 
         var notice = await client.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing);
-        await client.Inbox.Take<string>("Closed");
+        await client.Inbox.Seen("Closed");
         Assert.Equal(code, notice.Code);
         Assert.NotEmpty(notice.Message);
         Assert.DoesNotContain(client.Inbox.All, m => m.Method == RoomClientMethods.Welcome);

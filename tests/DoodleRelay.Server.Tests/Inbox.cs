@@ -61,6 +61,31 @@ internal sealed class Inbox
         }
     }
 
+    /// <summary>
+    /// Waits until a message of that method has come, earlier or later than those taken, and takes
+    /// nothing: for the connection's end, which the client library may report before it has run the
+    /// handler of the last message.
+    /// </summary>
+    public async Task Seen(string method)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            lock (gate)
+            {
+                if (items.Exists(i => i.Method == method))
+                {
+                    return;
+                }
+            }
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !await arrived.WaitAsync(left))
+            {
+                throw new TimeoutException($"No {method} came within {Patience.TotalSeconds} s. Received: {Describe()}");
+            }
+        }
+    }
+
     /// <summary>Messages of that method received before the given one (by reference), for checks that something did not happen.</summary>
     public IReadOnlyList<T> Before<T>(string method, object marker)
     {

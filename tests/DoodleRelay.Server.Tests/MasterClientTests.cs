@@ -64,7 +64,7 @@ public sealed class MasterClientTests
 
         Assert.Equal(LeaveCause.ClosedByMaster, (await party[2].Inbox.Take<LeftNotice>(RoomClientMethods.Left)).Cause);
         Assert.Equal(ServiceCode.ClosedByMaster, (await party[2].Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
-        await party[2].Inbox.Take<string>("Closed");
+        await party[2].Inbox.Seen("Closed");
         Assert.Equal(3, (await party[1].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft)).Number);
         Assert.Equal(2, party.Service.Host.State.Rooms.Find(party.Name)!.Listing.PlayerCount);
     }
