@@ -44,6 +44,16 @@ public sealed class Node
     /// <summary>Nodes on a layer other than 0 are drawn only by views that ask for that layer.</summary>
     public int RenderLayer { get; set; }
 
+    /// <summary>Puts this node and everything under it on one render layer.</summary>
+    public void SetRenderLayerInTree(int layer)
+    {
+        RenderLayer = layer;
+        foreach (var d in Descendants())
+        {
+            d.RenderLayer = layer;
+        }
+    }
+
     public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
 
     public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }

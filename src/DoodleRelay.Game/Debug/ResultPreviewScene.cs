@@ -88,7 +88,7 @@ public static class ResultPreviewScene
         Func<Vector2, float> shape = (kind % 4) switch
         {
             0 => p => MathF.Min(MathF.Abs(Vector2.Distance(p, c) - (70 * s)), Rays(p - c, 100 * s, 150 * s)),
-            1 => p => MathF.Min(Box(p - c - new Vector2(0, 50 * s), new Vector2(110 * s, 90 * s)),
+            1 => p => MathF.Min(MathF.Abs(Shapes.RoundBox(p - c - new Vector2(0, 50 * s) + new Vector2(110 * s, 90 * s), new Vector2(110 * s, 90 * s), 0)),
                 MathF.Min(Glyphs.Segment(p, c + new Vector2(-130 * s, -40 * s), c + new Vector2(0, -150 * s)), Glyphs.Segment(p, c + new Vector2(130 * s, -40 * s), c + new Vector2(0, -150 * s)))),
             2 => p => MathF.Min(MathF.Abs(new Vector2((p.X - c.X) / 1.8f, p.Y - c.Y).Length() - (70 * s)),
                 MathF.Min(Glyphs.Segment(p, c + new Vector2(120 * s, 0), c + new Vector2(180 * s, -60 * s)), Glyphs.Segment(p, c + new Vector2(120 * s, 0), c + new Vector2(180 * s, 60 * s)))),
@@ -96,12 +96,6 @@ public static class ResultPreviewScene
         };
         Doodles.Stamp(image, p => shape(p) - pen, Palette.Ink);
         return image;
-    }
-
-    private static float Box(Vector2 p, Vector2 half)
-    {
-        var d = Vector2.Abs(p) - half;
-        return MathF.Abs(Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0));
     }
 
     // Eight short strokes around the middle.

@@ -122,7 +122,7 @@ public sealed class DrawingManager : Singleton<DrawingManager>
             view.paint.paintLayerMask = camera.cullingMask;
             view.Node.SetParent(otherDrawingParent);
             view.Node.Stretch();
-            setLayer(view.Node, otherDrawingLayer);
+            view.Node.SetRenderLayerInTree(otherDrawingLayer);
         }
         drawingMap.Add(playerId, new OtherDrawingInfo(view, camera));
     }
@@ -153,14 +153,14 @@ public sealed class DrawingManager : Singleton<DrawingManager>
             game.ShowCenterText(PlayerOfflineText);
             return;
         }
-        setLayer(info.view.Node, myNoteLayer);
+        info.view.Node.SetRenderLayerInTree(myNoteLayer);
     }
 
     public void HideMyNote()
     {
         foreach (var child in otherDrawingParent.Children)
         {
-            setLayer(child, otherDrawingLayer);
+            child.SetRenderLayerInTree(otherDrawingLayer);
         }
     }
 
@@ -242,7 +242,7 @@ public sealed class DrawingManager : Singleton<DrawingManager>
             return null;
         }
         var view = netViewFactory.Instantiate(DrawingNetViewTemplate, NetViewStartPosition, 0);
-        setLayer(view.Node, drawLayer);
+        view.Node.SetRenderLayerInTree(drawLayer);
         var pad = view.paint;
         pad.paintLayerMask = clearanceDrawing.paintLayerMask;
         // The mask of layer "Default" (index 0) is empty: the spare canvas stops taking input.
@@ -280,14 +280,5 @@ public sealed class DrawingManager : Singleton<DrawingManager>
         // A canvas that has not started yet takes this image as its display when it does.
         var image = pad.Node.GetComponent<Image>() ?? pad.Node.AddComponent(new Image());
         image.Enabled = shown;
-    }
-
-    private static void setLayer(Node node, int layer)
-    {
-        node.RenderLayer = layer;
-        foreach (var child in node.Descendants())
-        {
-            child.RenderLayer = layer;
-        }
     }
 }

@@ -115,18 +115,9 @@ public sealed class ShareCanvas : Component
         copy.Place(Vector2.Zero, new Vector2(bounds.X, bounds.Y), size, Vector2.Zero);
         copy.LocalScale = new Vector3(size.X > 0 ? bounds.Width / size.X : 1, size.Y > 0 ? bounds.Height / size.Y : 1, 1);
         copy.LocalEulerAngles = Vector3.Zero;
-        SetLayer(copy, parent.RenderLayer);
+        copy.SetRenderLayerInTree(parent.RenderLayer);
         parent.AddChild(copy);
         return copy;
-    }
-
-    private static void SetLayer(Node node, int layer)
-    {
-        node.RenderLayer = layer;
-        foreach (var child in node.Children)
-        {
-            SetLayer(child, layer);
-        }
     }
 
     /// <summary>
@@ -142,7 +133,7 @@ public sealed class ShareCanvas : Component
         var mark = UiKit.Text(view, "Signature", MasterManager.Instance?.GetText("app_name") ?? ShareFolders.AlbumName, 56, Palette.InkSecondary, bold: true);
         mark.Node.Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 90), new Vector2(0.5f, 1));
         var canvas = view.CreateChild("ShareCanvas").Stretch();
-        SetLayer(view, ShareLayer);
+        view.SetRenderLayerInTree(ShareLayer);
         var screenshot = view.AddComponent(new Screenshot { screenshotCamera = view, cameraLayer = ShareLayer });
         return canvas.AddComponent(new ShareCanvas { screenshot = screenshot });
     }
