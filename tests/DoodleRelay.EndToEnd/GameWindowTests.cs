@@ -64,7 +64,10 @@ public sealed class GameWindowTests(TestDisplay display, ITestOutputHelper outpu
             $"tap {Result}/ResultOverlays/ResultDrawingPanel/Design/Card/ShareButton", "wait 150",
             $"tap {Result}/ResultOverlays/ResultDrawingPanel/Design/Card/CloseButton", "wait 20",
             "resize 900 700", "wait 30", $"shot {Shot("d11-result-wide")}", "quit");
-        Assert.True(Pictures.Near(Pictures.At(Load("d2-topic"), 621, 1000), "#FFFFFF", 8), "the topic card is white");
+        // Sampled beside the topic's text, which is random and may reach any point of the card's middle.
+        var topic = Load("d2-topic");
+        Assert.All(new[] { (230f, 700f), (1010f, 700f), (230f, 1520f) },
+            p => Assert.True(Pictures.Near(Pictures.At(topic, p.Item1, p.Item2), "#FFFFFF", 8), $"the topic card is white at {p}"));
         Assert.True(Pictures.Changed(Load("d3-note-move"), Load("d4-turn-change"), 0, 0, 1242, 1900) > 50000, "the turn change covers the screen");
         Assert.True(Pictures.DarkPixels(Load("d5-drawing"), 300, 800, 940, 1400) > 500, "the square is drawn");
         Assert.True(Pictures.DarkPixels(Load("d6-guessing"), 40, 20, 340, 300) > 300, "the header shows the drawing to guess");
