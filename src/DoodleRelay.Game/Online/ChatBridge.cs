@@ -73,6 +73,12 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
         {
             channelMap[channelName] = info = new ChannelInfo(channelName);
         }
+        else if (info.state is ChannelState.TryUnsubscribe or ChannelState.Unsubscribed)
+        {
+            // Joined again before the leave was confirmed: the confirmation must not forget the
+            // channel (and with it this join's callback and the channel's listeners).
+            info.state = ChannelState.TrySubscrive;
+        }
         if (onJoin is not null)
         {
             info.OnJoin.Take(1).Subscribe(_ => onJoin()).AddTo(this);

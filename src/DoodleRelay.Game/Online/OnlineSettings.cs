@@ -4,7 +4,7 @@ namespace DoodleRelay.Game.Online;
 
 /// <summary>
 /// Where the services are and which application this is, from the deployment's settings
-/// ("Online" section). Nothing here has a built-in value.
+/// ("Online" section). Only the version has a built-in value, <see cref="RoomConst.AppVersion"/>.
 /// </summary>
 public sealed record OnlineSettings(string RoomService, string ChatService, string AppId, string AppIdChat, string AppVersion)
 {
@@ -22,7 +22,7 @@ public sealed record OnlineSettings(string RoomService, string ChatService, stri
             settings.Get(ChatServiceKey) ?? "",
             settings.Get(AppIdKey) ?? "",
             settings.Get(AppIdChatKey) ?? "",
-            settings.Get(AppVersionKey) ?? "");
+            settings.Get(AppVersionKey) is { Length: > 0 } version ? version : RoomConst.AppVersion);
     }
 
     /// <summary>The keys that are missing, for one clear log line instead of a mysterious refusal.</summary>
@@ -43,10 +43,6 @@ public sealed record OnlineSettings(string RoomService, string ChatService, stri
         if (AppIdChat.Length == 0)
         {
             yield return AppIdChatKey;
-        }
-        if (AppVersion.Length == 0)
-        {
-            yield return AppVersionKey;
         }
     }
 }

@@ -207,19 +207,26 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         joinProcess = RoomProcess.Join(this, joinAction, createAction, onSuccess ?? (() => { }), onFail ?? (_ => { }));
     }
 
-    /// <summary>Nobody else may join, and the room's size drops to the players in it. Only the master may change a room; the others make the same call at the same moment.</summary>
+    /// <summary>
+    /// Nobody else may join, and the room's size drops to the players in it. Only the master may
+    /// change the room on the service; the others, which make the same call at the same moment,
+    /// change their own copy so that the game they build from it has the right size at once.
+    /// </summary>
     public void CloseCurrentRoom()
     {
         if (Client.Room is not { } room)
         {
             return;
         }
-        if (!IsMasterClient())
+        if (IsMasterClient())
         {
-            Logger.LogDebug("Room {Room} is closed by its master client, not by this one", room.Name);
-            return;
+            Client.SetRoomSettings(isOpen: false, maxPlayers: (byte)room.PlayerCount);
         }
-        Client.SetRoomSettings(isOpen: false, maxPlayers: (byte)room.PlayerCount);
+        else
+        {
+            room.IsOpen = false;
+            room.MaxPlayers = (byte)room.PlayerCount;
+        }
     }
 
     public void LeaveRoom(UserData user)
@@ -492,7 +499,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             return;
         }
         RoomDebug.AddErr("7");
-        Logger.LogInformation(Prefix + "OnDisconnected: {Cause}", cause);
+        Logger.LogInformation(Prefix + "OnDisconnected");
+        Logger.LogInformation("The room service connection ended: {Cause}", cause);
         isEnableJoin = false;
         isFirstTryConnect = true;
         Observable.TimerFrame(5).Subscribe(_ => Reconnect(false)).AddTo(this);

@@ -1,8 +1,11 @@
 namespace DoodleRelay.Game.Online;
 
-/// <summary>The keys the game keeps in room and player properties.</summary>
+/// <summary>The keys the game keeps in room and player properties, and the version both services are told.</summary>
 public static class RoomConst
 {
+    /// <summary>Clients of different versions never meet: the services keep them apart.</summary>
+    public const string AppVersion = "1";
+
     /// <summary>Room property: the <see cref="GameRoomInfo"/> JSON text.</summary>
     public const string KeyRoomInfo = "roomInfo";
 

@@ -138,6 +138,28 @@ public sealed class ChatBridgeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Joining_again_before_a_leave_is_confirmed_keeps_the_channel_its_listeners_and_the_new_join()
+    {
+        Connect(alice);
+        Connect(bob);
+        var aliceGot = JoinAndListen(alice);
+        JoinAndListen(bob);
+        var rejoined = false;
+
+        alice.Host.Loop.MakeCurrent();
+        alice.Chat.LeaveChannel(room);
+        alice.Chat.JoinChannel(room, () => rejoined = true);
+        Online.Until(() => rejoined, "alice is back in the channel", alice);
+        alice.Frames(10);
+        bob.Host.Loop.MakeCurrent();
+        bob.Chat.SendMassage(room, new ChatMessage(bob.Number, "welcome back"));
+        Online.Until(() => aliceGot.Count == 1, "alice hears bob on her first listener", alice, bob);
+
+        Assert.Equal(ChannelState.Subscribed, alice.Chat.Channels[room].state);
+        Assert.Equal("welcome back", aliceGot[0].msg);
+    }
+
+    [Fact]
     public async Task After_a_lost_connection_the_chat_reconnects_and_runs_callbacks_asked_for_while_it_was_down()
     {
         Connect(alice);

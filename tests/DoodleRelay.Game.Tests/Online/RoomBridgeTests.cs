@@ -230,7 +230,27 @@ public sealed class RoomBridgeTests : IAsyncLifetime
         RandomJoin(alice, bob);
         RandomJoin(bob, alice);
         Assert.Equal(alice.Do(r => r.GetRoomInfo())!.roomName, bob.Do(r => r.GetRoomInfo())!.roomName);
-        Assert.True(bob.Host.Log.Contains("Room Callback ## OnDisconnected"));
+        Assert.Contains(bob.Host.Log.Entries, e => e.Message == "Room Callback ## OnDisconnected");
+    }
+
+    [Fact]
+    public void Closing_the_room_shrinks_it_to_its_players_at_once_on_every_client_and_turns_newcomers_away()
+    {
+        var alice = Player("alice");
+        var bob = Player("bob");
+        var carol = Player("carol");
+        Assert.Null(Await(alice, (r, ok, fail) => r.createPrivateRoom("SHUT1", 4, ok, fail)));
+        Assert.Null(Await(bob, (r, ok, fail) => r.JoinPrivateRoom("SHUT1", ok, fail), alice));
+
+        // Both close at the same moment, as matching does; the guest builds its game from its own copy before the master's change comes back.
+        alice.Do(r => r.CloseCurrentRoom());
+        bob.Do(r => r.CloseCurrentRoom());
+        Assert.Equal(2, bob.Do(r => r.GetRoomInfo())!.playerNum);
+        Assert.False(bob.Room.Client.Room!.IsOpen);
+
+        Assert.Equal(RoomErrorCode.AlreadyClosedRoomName, Await(carol, (r, ok, fail) => r.JoinPrivateRoom("SHUT1", ok, fail), alice, bob));
+        Assert.Equal(2, alice.Do(r => r.GetRoomInfo())!.playerNum);
+        Assert.Equal(2, bob.Do(r => r.GetRoomInfo())!.playerNum);
     }
 
     [Fact]
