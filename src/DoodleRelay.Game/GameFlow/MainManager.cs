@@ -94,6 +94,15 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
 
         room ??= Loop.Scenes.FindObjectOfType<IGameRoom>();
         chat ??= Loop.Scenes.FindObjectOfType<IGameChat>();
+        if (roomInfo.playMode is PlayMode.Online or PlayMode.Private)
+        {
+            if (room is null && RoomBridge.HasInstance)
+            {
+                // The controller is the object the room's remote calls are addressed to, the same on every client.
+                room = Node.AddComponent<OnlineGameRoom>();
+            }
+            chat ??= ChatBridge.HasInstance ? ChatBridge.Instance!.GameChat : null;
+        }
         storeReview ??= Loop.Scenes.FindObjectOfType<IStoreReview>() ?? new DesktopStoreReview(Loop.Platform);
         if (room != null)
         {

@@ -1,4 +1,5 @@
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Online.Service;
 using Microsoft.Extensions.Logging;
 using R3;
@@ -21,6 +22,7 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
     private readonly Subject<Unit> connected = new();
     private ChatServiceClient? chatClient;
     private bool isPolling;
+    private IGameChat? gameChat;
 
     /// <summary>Fired when the service reports the connection.</summary>
     public Observable<Unit> OnConnect => connected;
@@ -112,6 +114,15 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
     /// <summary>Subscribes to a known channel's messages; null for a channel never joined.</summary>
     public IDisposable? OnReceiveMessage(string channelName, Action<ChatMessage> action) =>
         channelMap.TryGetValue(channelName, out var info) ? info.OnReceiveMessage.Subscribe(action) : null;
+
+    /// <summary>The chat as an online game's screens listen to it.</summary>
+    public IGameChat GameChat => gameChat ??= new ChannelListener(this);
+
+    private sealed class ChannelListener(ChatBridge bridge) : IGameChat
+    {
+        public Observable<ChatMessage>? OnReceiveMessage(string channelName) =>
+            bridge.channelMap.TryGetValue(channelName, out var info) ? info.OnReceiveMessage : null;
+    }
 
     private void connect()
     {

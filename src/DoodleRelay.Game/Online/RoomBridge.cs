@@ -380,9 +380,17 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             return;
         }
         var packed = new PackedWriter();
-        foreach (var arg in args)
+        try
         {
-            packed.WriteObject(arg);
+            foreach (var arg in args)
+            {
+                packed.WriteObject(arg);
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Logger.LogError("Remote call {Method} not sent: {Message}", method, e.Message);
+            return;
         }
         Client.Rpc(view.ViewId, method, target, speaksFor == 0 ? GetLocalNumber() : speaksFor, packed.ToArray());
     }

@@ -40,6 +40,24 @@ public sealed class OnlineGameTests
         Assert.StartsWith("Set \"", game.Answer(yes: false), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(PlayMode.Online, true)]
+    [InlineData(PlayMode.Private, true)]
+    [InlineData(PlayMode.Device, false)]
+    public void An_online_game_without_another_room_plays_in_the_room_service_adapters_room_and_chat(PlayMode mode, bool online)
+    {
+        using var game = new GameFixture();
+        var data = mode == PlayMode.Device ? GameFixture.DeviceGame(3) : GameFixture.OnlineGame(3, mode: mode);
+        MainManager.sceneData = data;
+        SceneController.Instance!.ChangeSceneWithAnime(Scenes.Game, null);
+        game.RunUntil(() => MainManager.HasInstance && game.Main.IsReady, 3);
+
+        Assert.Equal(online, game.Main.room is OnlineGameRoom);
+        Assert.Equal(online, game.Main.room is not null);
+        Assert.Equal(online, game.Main.chat is not null);
+        Assert.Same(online ? ChatBridge.Instance!.GameChat : null, game.Main.chat);
+    }
+
     [Fact]
     public void A_play_mode_without_a_first_state_stops_the_start_and_never_opens_the_scene()
     {

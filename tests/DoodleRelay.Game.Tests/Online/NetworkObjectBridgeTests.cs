@@ -1,7 +1,10 @@
 using System.Numerics;
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Protocol;
+using R3;
 
 namespace DoodleRelay.Game.Tests.Online;
 
@@ -99,5 +102,57 @@ public sealed class NetworkObjectBridgeTests : IAsyncLifetime
         Online.Until(() => heard.Count == 1 && bob.Host.Log.Contains("OnRefused: Rpc returnCode 32721"), "the master's call and bob's refusal", alice, bob);
 
         Assert.Equal(new RpcInfo(1, 7), heard[0]);
+    }
+
+    private static (OnlineGameRoom Room, List<string> Heard) GameController(OnlinePlayer p)
+    {
+        p.Host.Loop.MakeCurrent();
+        var room = new Engine.Nodes.Node("Controller").AddComponent<OnlineGameRoom>();
+        p.Host.Scene.Add(room.Node);
+        var heard = new List<string>();
+        room.OnRpc.Subscribe(call => heard.Add(call.MethodName + " " + string.Join(" ", call.Parameters)));
+        p.Frames(1);
+        return (room, heard);
+    }
+
+    [Fact]
+    public void The_game_rooms_calls_reach_the_controllers_and_only_the_master_may_send_for_another_player()
+    {
+        var (aliceRoom, aliceHeard) = GameController(alice);
+        var (bobRoom, bobHeard) = GameController(bob);
+
+        bob.Do(_ => bobRoom.InvokeRpc(TurnSync.NotifiedDraw, RpcTarget.All, [2, 1, "t7", "cat"]));
+        bob.Do(_ => bobRoom.InvokeRpc(TurnSync.NotifiedTurnEnd, RpcTarget.MasterClient, [2, 1]));
+        // The master stands in for a player who left; bob may not, and a call that only claims to be for somebody else is dropped.
+        alice.Do(_ => aliceRoom.InvokeRpc(TurnSync.NotifiedAnswer, RpcTarget.All, [3, 2, ""]));
+        bob.Do(_ => bobRoom.InvokeRpc(TurnSync.NotifiedAnswer, RpcTarget.All, [1, 2, "forged"]));
+        bob.Do(_ => bob.Host.Scene.Root.Children.First(n => n.Name == "Controller").GetComponent<NetworkView>()!.Rpc(TurnSync.Cheered, RpcTarget.All, 1));
+        bob.Do(_ => bobRoom.InvokeRpc(TurnSync.Cheered, RpcTarget.All, [2, null]));
+        Online.Until(() => aliceHeard.Count == 3 && bobHeard.Count == 2 && bob.Host.Log.Contains("Remote call cheered from player 2 dropped"), "the calls settle", alice, bob);
+        alice.Frames(10);
+        bob.Frames(10);
+
+        Assert.Equal(["notifiedAnswer 3 2 ", "notifiedDraw 2 1 t7 cat", "notifiedTurnEnd 2 1"], aliceHeard.Order());
+        Assert.Equal(["notifiedAnswer 3 2 ", "notifiedDraw 2 1 t7 cat"], bobHeard.Order());
+        Assert.True(bob.Host.Log.Contains("OnRefused: Rpc returnCode 32721"));
+        Assert.True(bob.Host.Log.Contains("Remote call cheered not sent: A null cannot be packed"));
+    }
+
+    [Fact]
+    public void The_game_room_is_the_room_adapters_view_of_the_room()
+    {
+        var (aliceRoom, _) = GameController(alice);
+        var (bobRoom, _) = GameController(bob);
+        var seen = new List<int>();
+        bob.Do(_ => bobRoom.OnRoomPropsChange.Subscribe(info => seen.Add(info?.nowTurn ?? -1)));
+
+        var info = alice.Do(r => r.GetRoomInfo())!;
+        info.nowTurn = 5;
+        alice.Do(_ => aliceRoom.SetRoomProperty(info));
+        Online.Until(() => seen.Contains(5), "bob hears the new turn", alice, bob);
+
+        Assert.True(alice.Do(_ => aliceRoom.IsMasterClient()));
+        Assert.False(bob.Do(_ => bobRoom.IsMasterClient()));
+        Assert.Equal(2, bob.Do(_ => bobRoom.GetMyRoomPlayer())!.playerId);
     }
 }

@@ -13,6 +13,7 @@ namespace DoodleRelay.Game.Online.Network;
 public sealed class NetworkView : Component
 {
     private readonly Dictionary<string, Action<object[], RpcInfo>> handlers = new(StringComparer.Ordinal);
+    private Action<string, object[], RpcInfo>? anyHandler;
 
     /// <summary>Set on a scene object before it starts; the same number on every client.</summary>
     public int SceneViewId { get; set; }
@@ -40,6 +41,13 @@ public sealed class NetworkView : Component
         handlers[method] = handler;
     }
 
+    /// <summary>Handles every remote call on this object that has no handler of its own name.</summary>
+    public void OnAnyRpc(Action<string, object[], RpcInfo> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        anyHandler = handler;
+    }
+
     /// <summary>Sends a call on this object's counterparts, made for the local player.</summary>
     public void Rpc(string method, RpcTarget target, params object?[] args) => RoomBridge.Instance?.InvokeRpc(this, method, target, 0, args);
 
@@ -48,12 +56,18 @@ public sealed class NetworkView : Component
 
     internal void Receive(string method, object[] args, RpcInfo info)
     {
-        if (!handlers.TryGetValue(method, out var handler))
+        if (handlers.TryGetValue(method, out var handler))
+        {
+            handler(args, info);
+        }
+        else if (anyHandler is not null)
+        {
+            anyHandler(method, args, info);
+        }
+        else
         {
             Logger.LogError("No handler of remote call {Method} on {Object} (view {View})", method, Node.Name, ViewId);
-            return;
         }
-        handler(args, info);
     }
 
     protected override void Start()

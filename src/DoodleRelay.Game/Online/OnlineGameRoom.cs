@@ -1,0 +1,76 @@
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Protocol;
+using Microsoft.Extensions.Logging;
+using R3;
+
+namespace DoodleRelay.Game.Online;
+
+/// <summary>
+/// The room of an online game as its controller sees it: the room adapter's events and records,
+/// and remote calls between the controllers, which are one scene object with the same id on
+/// every client. Every call to the controller names, first, the player it is sent for; only the
+/// master client may send for somebody else (it stands in for players who left), so a call whose
+/// first argument is not the player the service says it speaks for is dropped.
+/// </summary>
+public sealed class OnlineGameRoom : Component, IGameRoom
+{
+    /// <summary>The controller's id on every client of the room.</summary>
+    public const int ControllerViewId = 1;
+
+    private readonly Subject<GameRpc> rpc = new();
+    private NetworkView view = null!;
+
+    public Observable<GameRoomInfo?> OnRoomPropsChange => Bridge.OnRoomPropsChange;
+
+    public Observable<List<GameRoomPlayer>> OnRoomPlayerChange => Bridge.OnRoomPlayerChange;
+
+    public Observable<Unit> OnLeftNowRoom => Bridge.OnLeftNowRoom;
+
+    public Observable<GameRpc> OnRpc => rpc;
+
+    private static RoomBridge Bridge => RoomBridge.Instance ?? throw new InvalidOperationException("An online game needs the room adapter");
+
+    protected override void Awake()
+    {
+        view = Node.GetComponent<NetworkView>() ?? Node.AddComponent(new NetworkView { SceneViewId = ControllerViewId });
+        view.OnAnyRpc(Receive);
+    }
+
+    public bool IsMasterClient() => Bridge.IsMasterClient();
+
+    public GameRoomPlayer? GetMyRoomPlayer() => Bridge.GetMyRoomPlayer();
+
+    public void SetRoomProperty(GameRoomInfo roomInfo) => Bridge.SetRoomProperty(roomInfo);
+
+    public void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce) => Bridge.SetPlayerGameProperty(roomPlayer, isForce);
+
+    public void LeaveRoom(UserData user) => Bridge.LeaveRoom(user);
+
+    public void InvokeRpc(string methodName, RpcTarget target, object?[] parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (parameters is [int player, ..] && player != Bridge.GetLocalNumber())
+        {
+            view.RpcFor(player, methodName, target, parameters);
+        }
+        else
+        {
+            view.Rpc(methodName, target, parameters);
+        }
+    }
+
+    private void Receive(string method, object[] args, RpcInfo info)
+    {
+        if (args is not [int player, ..] || player != info.SpeaksFor)
+        {
+            Logger.LogWarning("Remote call {Method} from player {Sender} dropped: it does not name the player it is sent for ({SpeaksFor})", method, info.Sender, info.SpeaksFor);
+            return;
+        }
+        rpc.OnNext(new GameRpc(method, args));
+    }
+
+    protected override void OnDestroy() => rpc.Dispose();
+}
