@@ -1,5 +1,7 @@
+using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Protocol;
@@ -15,7 +17,7 @@ namespace DoodleRelay.Game.Online;
 /// master client may send for somebody else (it stands in for players who left), so a call whose
 /// first argument is not the player the service says it speaks for is dropped.
 /// </summary>
-public sealed class OnlineGameRoom : Component, IGameRoom
+public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactory
 {
     /// <summary>The controller's id on every client of the room.</summary>
     public const int ControllerViewId = 1;
@@ -60,6 +62,20 @@ public sealed class OnlineGameRoom : Component, IGameRoom
         {
             view.Rpc(methodName, target, parameters);
         }
+    }
+
+    /// <summary>The local player's canvas, made through the room service so that every other client gets its copy.</summary>
+    public IDrawingNetView Instantiate(string templateName, Vector3 position, byte group)
+    {
+        if (Bridge.InstantiateNetworked(templateName, position, group)?.Node.GetComponent<DrawingNetView>() is { } view)
+        {
+            return view;
+        }
+        // Out of the room nothing streams, but the player still gets a canvas to draw on.
+        Logger.LogError("The canvas {Template} is not networked: the room service could not make it", templateName);
+        var node = DrawingNetView.Build();
+        Node.Scene!.Add(node);
+        return node.GetComponent<DrawingNetView>()!;
     }
 
     private void Receive(string method, object[] args, RpcInfo info)

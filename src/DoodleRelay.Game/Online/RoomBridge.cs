@@ -1,6 +1,7 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Game.Online.Service;
 using DoodleRelay.Protocol;
@@ -62,6 +63,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         base.Awake();
         _ = Client;
         // The service keeps no scene of ours in step; each scene builds itself, so there is nothing to switch off here.
+        RegisterNetworkTemplate(DrawingManager.DrawingNetViewTemplate, DrawingNetView.Build);
     }
 
     protected override void Start() => ApplySettings();
@@ -423,7 +425,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             Logger.LogError("No network template {Template}", templateName);
             return null;
         }
-        if (Loop.Scenes.ActiveScene is not { } scene)
+        var mine = owner == GetLocalNumber();
+        var scene = Loop.Scenes.ActiveScene;
+        if (mine && scene is null)
         {
             Logger.LogError("No scene to put {Template} in", templateName);
             return null;
@@ -436,7 +440,16 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         view.SpawnPosition = position;
         node.LocalPosition = new Vector2(position.X, position.Y);
         views[viewId] = view;
-        scene.Add(node);
+        if (mine)
+        {
+            scene!.Add(node);
+        }
+        else
+        {
+            // Another client's object may come while this one is still changing scenes: it must
+            // outlive the change, and whoever uses it takes it into his scene.
+            Loop.Scenes.DontDestroyOnLoad(node);
+        }
         return view;
     }
 

@@ -54,7 +54,7 @@ public sealed class NetworkObjectBridgeTests : IAsyncLifetime
         Assert.Equal(1001, mine.ViewId);
 
         CounterProbe? replica = null;
-        Online.Until(() => (replica = bob.Host.Scene.Root.Children.FirstOrDefault(n => n.Name == "Probe")?.GetComponent<CounterProbe>()) is not null, "bob gets the probe", alice, bob);
+        Online.Until(() => (replica = bob.Host.Loop.Scenes.Persistent.Root.Children.FirstOrDefault(n => n.Name == "Probe")?.GetComponent<CounterProbe>()) is not null, "bob gets the probe", alice, bob);
         var view = replica!.Node.GetComponent<NetworkView>()!;
         Assert.Equal((1001, 1, false, 100f), (view.ViewId, view.OwnerNumber, view.IsMine, view.SpawnPosition.Z));
 

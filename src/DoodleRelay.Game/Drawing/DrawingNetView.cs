@@ -1,0 +1,355 @@
+using System.Numerics;
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Engine.Input;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Network;
+using Microsoft.Extensions.Logging;
+
+namespace DoodleRelay.Game.Drawing;
+
+/// <summary>
+/// A player's canvas on every device of an online game. The owner's view records the frame's
+/// input and sends it at each stream tick, with the canvas's rectangle on his screen; every other
+/// device replays the events into its own copy of the canvas. Pixels never travel.
+/// </summary>
+/// <remarks>
+/// Replayed points are mapped through the sender's canvas rectangle onto the replica's own, so a
+/// stroke lands on the same spot of the drawing whatever the two windows' sizes and shapes (and
+/// after either is resized). Only a message without the rectangle falls back to scaling by the
+/// screen sizes in the sender's record.
+/// </remarks>
+public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
+{
+    /// <summary>More events than a few seconds of frames in one tick is not a client of ours.</summary>
+    public const int MaxEventsPerTick = 600;
+
+    public class SyncEvent
+    {
+        public bool isDelete;
+    }
+
+    public sealed class TouchEvent : SyncEvent
+    {
+        public int touchCount;
+        public int[] figerIds = [];
+        public TouchPhase[] phases = [];
+        public Vector3[] positions = [];
+        public bool[] isPointerOverUi = [];
+        public bool isUiSelected;
+    }
+
+    public sealed class MouseEvent : SyncEvent
+    {
+        public bool isMouseButtonDown;
+        public bool isMouseButton;
+        public bool isMouseButtonUp;
+        public Vector3 mousePosition;
+        public bool isPointerOverUi;
+        public bool isUiSelected;
+    }
+
+    public int playerId = -1;
+    public bool isTouch;
+    public bool isClear;
+    public readonly List<SyncEvent> syncSendList = [];
+    public readonly List<SyncEvent> syncReceiveList = [];
+
+    private readonly List<TouchDetail> replayTouches = [];
+    private bool registered;
+    private bool warnedNoRecord;
+
+    /// <summary>The sender's canvas rectangle on his screen, in his pixels: position and size.</summary>
+    private (Vector2 Position, Vector2 Size)? senderCanvas;
+
+    public Brushpad paint { get; private set; } = null!;
+
+    /// <summary>The networked object of a player's canvas: the view on the object, the canvas on its own child.</summary>
+    public static Node Build()
+    {
+        var node = new Node(DrawingManager.DrawingNetViewTemplate);
+        var pad = node.CreateChild("Canvas").Stretch().AddComponent(PenSettings.CreateBrushpad());
+        var view = node.AddComponent(new DrawingNetView { paint = pad });
+        node.AddComponent<NetworkView>().Observed.Add(view);
+        return node;
+    }
+
+    protected override void Awake()
+    {
+        // Built by the room service from the template, or by hand with the canvas somewhere below.
+        paint ??= Node.GetComponentInChildren<Brushpad>() ?? throw new InvalidOperationException("A drawing view needs a canvas on its object");
+    }
+
+    protected override void Start() => paint.enableTouch = true;
+
+    public void ClearDrawing()
+    {
+        paint.ClearImage();
+        isClear = true;
+    }
+
+    public RgbaImage GetTexture() => paint.GetCanvasAsTexture();
+
+    protected override void OnDestroy()
+    {
+        if (registered && DrawingManager.HasInstance)
+        {
+            DrawingManager.Instance!.RemoveDrawingView(playerId);
+        }
+    }
+
+    public void OnSerializeView(StateStream stream, StreamInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (playerId < 0)
+        {
+            playerId = info.SenderNumber;
+            if (playerId != localPlayerId())
+            {
+                paint.isManualDrowing = true;
+            }
+        }
+        // A replica may arrive before this device's game screen is up; it joins the manager then.
+        if (!registered && DrawingManager.HasInstance)
+        {
+            registered = true;
+            DrawingManager.Instance!.AddDrawingView(playerId, this);
+        }
+
+        if (stream.IsWriting)
+        {
+            write(stream);
+        }
+        else if (stream.HasData)
+        {
+            read(stream);
+        }
+        syncSendList.Clear();
+    }
+
+    private void write(StateStream stream)
+    {
+        var touch = paint.enableTouch;
+        stream.SendNext(touch);
+        stream.SendNext(syncSendList.Count);
+        foreach (var e in syncSendList)
+        {
+            if (touch && e is TouchEvent t)
+            {
+                stream.SendNext(t.isDelete);
+                stream.SendNext(t.touchCount);
+                for (var j = 0; j < t.touchCount; j++)
+                {
+                    stream.SendNext(t.figerIds[j]);
+                    stream.SendNext((int)t.phases[j]);
+                    stream.SendNext(t.positions[j]);
+                    stream.SendNext(t.isPointerOverUi[j]);
+                }
+                stream.SendNext(t.isUiSelected);
+            }
+            else
+            {
+                // Recorded under the other input kind: its layout follows this tick's kind, with nothing pressed.
+                var m = e as MouseEvent ?? new MouseEvent { isDelete = e.isDelete };
+                if (touch)
+                {
+                    stream.SendNext(m.isDelete);
+                    stream.SendNext(0);
+                    stream.SendNext(false);
+                    continue;
+                }
+                stream.SendNext(m.isDelete);
+                stream.SendNext(m.isMouseButtonDown);
+                stream.SendNext(m.isMouseButton);
+                stream.SendNext(m.isMouseButtonUp);
+                stream.SendNext(m.mousePosition);
+                stream.SendNext(m.isPointerOverUi);
+                stream.SendNext(m.isUiSelected);
+            }
+        }
+        var (position, size) = canvasOnScreen();
+        stream.SendNext(new Vector3(size, 1));
+        stream.SendNext(new Vector3(position, 0));
+    }
+
+    // Read whole before anything is kept: a message that breaks off or lies about its counts changes nothing.
+    private void read(StateStream stream)
+    {
+        var touch = stream.ReceiveBool();
+        var count = stream.ReceiveInt();
+        if (count is < 0 or > MaxEventsPerTick)
+        {
+            throw new FormatException($"a stroke message of {count} events");
+        }
+        var events = new List<SyncEvent>(count);
+        for (var i = 0; i < count; i++)
+        {
+            events.Add(touch ? readTouch(stream) : readMouse(stream));
+        }
+        (Vector2, Vector2)? placement = null;
+        if (stream.HasData)
+        {
+            var scale = stream.ReceiveVector3();
+            var position = stream.ReceiveVector3();
+            var size = new Vector2(scale.X, scale.Y);
+            if (float.IsFinite(size.X) && float.IsFinite(size.Y) && size.X > 0 && size.Y > 0 && float.IsFinite(position.X) && float.IsFinite(position.Y))
+            {
+                placement = (new Vector2(position.X, position.Y), size);
+            }
+        }
+        isTouch = touch;
+        syncReceiveList.AddRange(events);
+        senderCanvas = placement ?? senderCanvas;
+    }
+
+    private static TouchEvent readTouch(StateStream stream)
+    {
+        var e = new TouchEvent { isDelete = stream.ReceiveBool() };
+        var k = stream.ReceiveInt();
+        if (k is < 0 or > Brushpad.MaxFingers)
+        {
+            throw new FormatException($"a touch event of {k} touches");
+        }
+        e.touchCount = k;
+        e.figerIds = new int[k];
+        e.phases = new TouchPhase[k];
+        e.positions = new Vector3[k];
+        e.isPointerOverUi = new bool[k];
+        for (var j = 0; j < k; j++)
+        {
+            e.figerIds[j] = stream.ReceiveInt();
+            var phase = stream.ReceiveInt();
+            e.phases[j] = phase is >= 0 and <= (int)TouchPhase.Canceled ? (TouchPhase)phase : throw new FormatException($"touch phase {phase}");
+            e.positions[j] = stream.ReceiveVector3();
+            e.isPointerOverUi[j] = stream.ReceiveBool();
+        }
+        e.isUiSelected = stream.ReceiveBool();
+        return e;
+    }
+
+    private static MouseEvent readMouse(StateStream stream) => new()
+    {
+        isDelete = stream.ReceiveBool(),
+        isMouseButtonDown = stream.ReceiveBool(),
+        isMouseButton = stream.ReceiveBool(),
+        isMouseButtonUp = stream.ReceiveBool(),
+        mousePosition = stream.ReceiveVector3(),
+        isPointerOverUi = stream.ReceiveBool(),
+        isUiSelected = stream.ReceiveBool(),
+    };
+
+    protected override void Update()
+    {
+        replay();
+        syncReceiveList.Clear();
+        record();
+    }
+
+    private void replay()
+    {
+        foreach (var e in syncReceiveList)
+        {
+            if (e.isDelete)
+            {
+                paint.ClearImage();
+            }
+            if (e is MouseEvent m)
+            {
+                if (toThisScreen(m.mousePosition) is { } at)
+                {
+                    paint.MousePaintCustom(m.isMouseButtonDown, m.isMouseButton, m.isMouseButtonUp, at, m.isPointerOverUi, m.isUiSelected);
+                }
+            }
+            else if (e is TouchEvent t)
+            {
+                replayTouches.Clear();
+                for (var j = 0; j < t.touchCount; j++)
+                {
+                    if (toThisScreen(t.positions[j]) is { } at)
+                    {
+                        replayTouches.Add(new TouchDetail(t.figerIds[j], (int)t.phases[j], at, t.isPointerOverUi[j]));
+                    }
+                }
+                paint.TouchPaintCustom(replayTouches.Count, replayTouches, t.isUiSelected);
+            }
+        }
+    }
+
+    /// <summary>A point of the sender's screen on this one, where it lies on the replica as it lay on the sender's canvas.</summary>
+    private Vector3? toThisScreen(Vector3 point)
+    {
+        if (senderCanvas is var (position, size))
+        {
+            var uv = (new Vector2(point.X, point.Y) - position) / size;
+            var node = paint.Node;
+            var rect = node.Rect;
+            var canvasPoint = node.LocalToCanvas(new Vector2(rect.X + (uv.X * rect.Width), rect.Y + (uv.Y * rect.Height)));
+            var screen = Loop.Canvas.CanvasToScreen(canvasPoint);
+            return new Vector3(screen, point.Z);
+        }
+        var sender = MainManager.HasInstance ? MainManager.Instance!.GetRoomPlayer(playerId) : null;
+        if (sender is not { screenWidth: > 0, screenHeight: > 0 })
+        {
+            if (!warnedNoRecord)
+            {
+                warnedNoRecord = true;
+                Logger.LogWarning("Strokes of player {Player} are dropped: no record of his screen and no canvas placement", playerId);
+            }
+            return null;
+        }
+        var here = Loop.Canvas.ScreenSize;
+        return new Vector3(point.X * here.X / sender.screenWidth, point.Y * here.Y / sender.screenHeight, point.Z);
+    }
+
+    private void record()
+    {
+        // A canvas that takes no input here records no touch, so its copies stay as it is.
+        var live = paint.Enabled && paint.Node.ActiveInHierarchy && !paint.isManualDrowing;
+        SyncEvent e;
+        if (paint.enableTouch)
+        {
+            var touches = Loop.Input.Touches;
+            var t = new TouchEvent { isUiSelected = paint.IsUiSelected };
+            if (live && touches.Count > 0)
+            {
+                var first = touches[0];
+                t.touchCount = 1;
+                t.figerIds = [first.FingerId];
+                t.phases = [first.Phase];
+                t.positions = [new Vector3(first.Position, 0)];
+                t.isPointerOverUi = [paint.IsPointerOverUi(first.FingerId)];
+            }
+            e = t;
+        }
+        else
+        {
+            var input = Loop.Input;
+            e = new MouseEvent
+            {
+                isMouseButtonDown = live && input.GetMouseButtonDown(0),
+                isMouseButton = live && input.GetMouseButton(0),
+                isMouseButtonUp = live && input.GetMouseButtonUp(0),
+                mousePosition = new Vector3(input.MousePosition, 0),
+                isPointerOverUi = paint.IsPointerOverUi(0),
+                isUiSelected = paint.IsUiSelected,
+            };
+        }
+        e.isDelete = isClear;
+        isClear = false;
+        syncSendList.Add(e);
+    }
+
+    private (Vector2 Position, Vector2 Size) canvasOnScreen()
+    {
+        var node = paint.Node;
+        var rect = node.Rect;
+        var topLeft = Loop.Canvas.CanvasToScreen(node.LocalToCanvas(new Vector2(rect.X, rect.Y)));
+        var bottomRight = Loop.Canvas.CanvasToScreen(node.LocalToCanvas(new Vector2(rect.X + rect.Width, rect.Y + rect.Height)));
+        return (topLeft, bottomRight - topLeft);
+    }
+
+    private int localPlayerId() =>
+        DrawingManager.HasInstance && DrawingManager.Instance!.Game is { } game ? game.MyPlayerId
+        : RoomBridge.HasInstance ? RoomBridge.Instance!.GetLocalNumber() : 0;
+}

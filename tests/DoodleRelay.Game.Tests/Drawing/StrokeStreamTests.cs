@@ -1,0 +1,191 @@
+using System.Numerics;
+using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Game.Tests.Online;
+using Net = DoodleRelay.Game.Tests.Online.Online;
+using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Protocol.Values;
+
+namespace DoodleRelay.Game.Tests.Drawing;
+
+/// <summary>
+/// A player's canvas streamed through the real room service: the owner draws, the other client's
+/// copy replays the strokes into its own canvas. Pictures are compared pixel by pixel.
+/// </summary>
+public sealed class StrokeStreamTests : IAsyncLifetime
+{
+    private OnlineService service = null!;
+    private OnlinePlayer alice = null!;
+    private OnlinePlayer bob = null!;
+
+    public async Task InitializeAsync()
+    {
+        service = await OnlineService.StartAsync();
+        alice = OnlinePlayer.Start("alice", service);
+        bob = OnlinePlayer.Start("bob", service);
+        var joined = 0;
+        alice.Do(r => r.createPrivateRoom("INK01", 4, () => joined++, _ => { }));
+        Net.Until(() => joined == 1, "alice's room", alice);
+        bob.Do(r => r.JoinPrivateRoom("INK01", () => joined++, _ => { }));
+        Net.Until(() => joined == 2, "bob joins", alice, bob);
+    }
+
+    public async Task DisposeAsync()
+    {
+        alice.Dispose();
+        bob.Dispose();
+        await service.DisposeAsync();
+    }
+
+    /// <summary>Alice's canvas and bob's copy of it, once the copy has had its first tick.</summary>
+    private (DrawingNetView Owner, DrawingNetView Replica) Canvases()
+    {
+        var owner = alice.Do(r => r.InstantiateNetworked(DrawingManager.DrawingNetViewTemplate, DrawingManager.NetViewStartPosition))!.Node.GetComponent<DrawingNetView>()!;
+        DrawingNetView? replica = null;
+        Net.Until(() =>
+        {
+            alice.Host.Step(3);
+            replica = bob.Host.Loop.Scenes.FindObjectOfType<DrawingNetView>();
+            return replica is { playerId: 1 };
+        }, "bob's copy of alice's canvas", alice, bob);
+        // Where the drawing manager would put them: over the whole window here.
+        owner.Node.Stretch();
+        replica!.Node.Stretch();
+        alice.Frames(1);
+        bob.Frames(1);
+        return (owner, replica);
+    }
+
+    /// <summary>Runs both clients until the copy shows what the owner's canvas shows (or the wait ends).</summary>
+    private void Settle(DrawingNetView owner, DrawingNetView replica)
+    {
+        try
+        {
+            Net.Until(() =>
+            {
+                alice.Host.Step(3);
+                return Differing(owner, replica) == 0;
+            }, "the copy catches up", alice, bob);
+        }
+        catch (TimeoutException)
+        {
+            // The assertions that follow say by how much it differs.
+        }
+    }
+
+    private static int Differing(DrawingNetView a, DrawingNetView b)
+    {
+        var x = a.GetTexture();
+        var y = b.GetTexture();
+        Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
+        var count = 0;
+        for (var i = 0; i < x.Pixels.Length; i += 4)
+        {
+            count += x.Pixels.AsSpan(i, 4).SequenceEqual(y.Pixels.AsSpan(i, 4)) ? 0 : 1;
+        }
+        return count;
+    }
+
+    private static int Painted(DrawingNetView v)
+    {
+        var image = v.GetTexture();
+        var count = 0;
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+        {
+            count += image.Pixels[i] < 250 || image.Pixels[i + 1] < 250 || image.Pixels[i + 2] < 250 ? 1 : 0;
+        }
+        return count;
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1440, 2560)]
+    [InlineData(900, 700)]
+    public void The_owners_strokes_appear_on_the_copy_of_a_window_of_any_size(int width, int height)
+    {
+        bob.Host.Loop.Canvas.SetScreenSize(width, height);
+        var (owner, replica) = Canvases();
+
+        alice.Host.Drag(new Vector2(300, 500), new Vector2(900, 1600), frames: 20);
+        alice.Host.Drag(new Vector2(1000, 400), new Vector2(200, 1800), frames: 12);
+        Settle(owner, replica);
+
+        Assert.True(replica.paint.isManualDrowing);
+        Assert.False(owner.paint.isManualDrowing);
+        Assert.True(Painted(owner) > 2000, "alice drew two strokes");
+        Assert.Equal(Painted(owner), Painted(replica));
+        Assert.Equal(0, Differing(owner, replica));
+    }
+
+    [Fact]
+    public void A_clear_travels_with_the_next_event_and_a_hidden_canvas_sends_no_strokes()
+    {
+        var (owner, replica) = Canvases();
+        alice.Host.Drag(new Vector2(300, 500), new Vector2(900, 1600));
+        Settle(owner, replica);
+        Assert.True(Painted(replica) > 1000);
+
+        alice.Do(_ => owner.ClearDrawing());
+        alice.Host.Drag(new Vector2(1000, 300), new Vector2(1000, 900));
+        Settle(owner, replica);
+        Assert.Equal(0, Differing(owner, replica));
+        var afterClear = Painted(replica);
+
+        // Off screen (another turn's panel) the owner's canvas paints nothing, and neither may its copies;
+        // the stroke after it, in the same stream, shows that the copy has replayed that far.
+        owner.paint.Enabled = false;
+        alice.Host.Drag(new Vector2(200, 1800), new Vector2(1000, 1800));
+        Assert.Equal(afterClear, Painted(owner));
+        owner.paint.Enabled = true;
+        alice.Host.Drag(new Vector2(200, 300), new Vector2(200, 700));
+        Settle(owner, replica);
+        Assert.True(Painted(owner) > afterClear);
+        Assert.Equal(0, Differing(owner, replica));
+    }
+
+    [Fact]
+    public void A_copy_that_came_during_a_scene_change_survives_it_and_keeps_replaying()
+    {
+        var (owner, replica) = Canvases();
+
+        // As in the game, the services outlive the change; the copy must too.
+        bob.Host.Loop.Scenes.DontDestroyOnLoad(bob.Room.Node);
+        bob.Host.LoadScene("Game", s => s.CreateRoot("Stage"));
+        alice.Host.Drag(new Vector2(300, 500), new Vector2(900, 1600));
+        Settle(owner, replica);
+
+        Assert.False(replica.IsDestroyed);
+        Assert.Equal(0, Differing(owner, replica));
+    }
+
+    public static TheoryData<string, Action<PackedWriter>> Broken => new()
+    {
+        { "too many events", w => { w.Write(true); w.Write(int.MaxValue); } },
+        { "too many fingers", w => { w.Write(true); w.Write(1); w.Write(false); w.Write(1_000_000); } },
+        { "an unknown phase", w => { w.Write(true); w.Write(1); w.Write(false); w.Write(1); w.Write(0); w.Write(9); w.Write(new Vector3(5, 5, 0)); w.Write(false); w.Write(false); } },
+        { "cut short", w => { w.Write(true); w.Write(2); w.Write(false); w.Write(0); w.Write(false); } },
+        { "a number where a flag belongs", w => { w.Write(7); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_stroke_message_is_logged_and_changes_nothing(string what, Action<PackedWriter> write)
+    {
+        var (owner, replica) = Canvases();
+        alice.Host.Drag(new Vector2(300, 500), new Vector2(900, 1600));
+        Settle(owner, replica);
+        var before = replica.GetTexture().Pixels.ToArray();
+        var writer = new PackedWriter();
+        write(writer);
+
+        bob.Do(r => r.OnStream(new StreamPacket { ViewId = owner.Node.GetComponent<NetworkView>()!.ViewId, Sender = 1, Payload = writer.ToArray() }));
+        bob.Frames(2);
+
+        Assert.True(bob.Host.Log.Contains("is unreadable"), what);
+        Assert.Empty(replica.syncReceiveList);
+        Assert.Equal(before, replica.GetTexture().Pixels);
+        alice.Host.Drag(new Vector2(1000, 300), new Vector2(1000, 900));
+        Settle(owner, replica);
+        Assert.Equal(0, Differing(owner, replica));
+    }
+}
