@@ -11,6 +11,8 @@ public class InputScriptTests
     [InlineData("wait soon", "frame count")]
     [InlineData("click 10", "two numbers")]
     [InlineData("key Hyper", "unknown key")]
+    [InlineData("until", "node path")]
+    [InlineData("until A/B soon", "node path")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse($"# comment\n{line}"));
@@ -41,5 +43,36 @@ public class InputScriptTests
         Assert.Equal(["a.png"], shots);
         Assert.True(quit);
         Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void Until_holds_the_script_until_the_node_shows_and_stops_it_when_it_never_does()
+    {
+        var shown = false;
+        var shots = new List<string>();
+        var actions = new ScriptActions(shots.Add, _ => { }, () => { }, locate: path => shown && path == "Game/Ok" ? new Vector2(10, 10) : null);
+        var script = InputScript.Parse("until Game/Ok 5\nshot a.png");
+
+        for (var i = 0; i < 3; i++)
+        {
+            script.Next(p => p, actions);
+        }
+        Assert.Empty(shots);
+        Assert.False(script.Finished);
+        shown = true;
+        script.Next(p => p, actions);
+        Assert.Equal(["a.png"], shots);
+
+        shown = false;
+        var stuck = InputScript.Parse("until Game/Ok 5");
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                stuck.Next(p => p, actions);
+            }
+        });
+        Assert.Contains("line 1", e.Message, StringComparison.Ordinal);
+        Assert.Contains("5 frames", e.Message, StringComparison.Ordinal);
     }
 }

@@ -8,7 +8,8 @@ namespace DoodleRelay.Desktop.E2E;
 /// Input and screenshots for end-to-end runs, one command a line, coordinates in canvas units:
 /// wait FRAMES, down X Y, move X Y, up, click X Y, type TEXT, key NAME, clipboard TEXT, shot FILE,
 /// resize WIDTH HEIGHT (window pixels), render NODE/PATH FILE (a subtree of the active scene to a picture),
-/// tap NODE/PATH (a click on the centre of that node of the active scene), quit.
+/// tap NODE/PATH (a click on the centre of that node of the active scene), until NODE/PATH [FRAMES]
+/// (waits until that node of the active scene is shown, at most FRAMES frames, 3600 unless given), quit.
 /// Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
@@ -18,12 +19,15 @@ internal sealed class InputScript
     private bool down;
     private int waitFrames;
     private bool releaseNextFrame;
+    private (int Line, string Path, int Frames, int FramesLeft)? until;
 
     private InputScript()
     {
     }
 
-    public bool Finished => commands.Count == 0 && waitFrames == 0 && !releaseNextFrame;
+    public bool Finished => commands.Count == 0 && waitFrames == 0 && !releaseNextFrame && until is null;
+
+    public const int DefaultUntilFrames = 3600;
 
     public static InputScript Parse(string text)
     {
@@ -42,7 +46,7 @@ internal sealed class InputScript
             var space = trimmed.IndexOf(' ', StringComparison.Ordinal);
             var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : trimmed[(space + 1)..];
-            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "quit"))
+            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "until" or "quit"))
             {
                 throw new FormatException($"Script line {lineNo}: unknown command \"{command}\"");
             }
@@ -53,6 +57,10 @@ internal sealed class InputScript
             if (command is "down" or "move" or "click" or "resize")
             {
                 ParsePoint(argument, lineNo);
+            }
+            if (command is "until")
+            {
+                ParseUntil(argument, lineNo);
             }
             if (command is "key" && !Enum.TryParse<Key>(argument, true, out _))
             {
@@ -79,8 +87,17 @@ internal sealed class InputScript
         {
             waitFrames--;
         }
+        else if (until is { } waiting && actions.Locate(waiting.Path) is null)
+        {
+            if (waiting.FramesLeft <= 1)
+            {
+                throw new InvalidOperationException($"Script line {waiting.Line}: \"{waiting.Path}\" did not show within {waiting.Frames} frames");
+            }
+            until = waiting with { FramesLeft = waiting.FramesLeft - 1 };
+        }
         else
         {
+            until = null;
             while (commands.Count > 0 && waitFrames == 0 && !releaseNextFrame)
             {
                 var (line, command, argument) = commands.Dequeue();
@@ -130,6 +147,14 @@ internal sealed class InputScript
                         down = true;
                         releaseNextFrame = true;
                         return Frame(keys, text);
+                    case "until":
+                        var (path, frames) = ParseUntil(argument, line);
+                        if (actions.Locate(path) is null)
+                        {
+                            until = (line, path, frames, frames);
+                            return Frame(keys, text);
+                        }
+                        break;
                     case "render":
                         var split = argument.LastIndexOf(' ');
                         if (split <= 0)
@@ -159,6 +184,20 @@ internal sealed class InputScript
         Text = text,
         PointerInWindow = true,
     };
+
+    private static (string Path, int Frames) ParseUntil(string argument, int line)
+    {
+        var parts = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 1)
+        {
+            return (parts[0], DefaultUntilFrames);
+        }
+        if (parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) && frames > 0)
+        {
+            return (parts[0], frames);
+        }
+        throw new FormatException($"Script line {line}: until needs a node path and may take a frame count");
+    }
 
     private static Vector2 ParsePoint(string argument, int line)
     {
