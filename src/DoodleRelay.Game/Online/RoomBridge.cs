@@ -557,6 +557,10 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         RoomDebug.AddErr("8");
         Logger.LogInformation(Prefix + "OnJoinedRoom");
+        if (Client.Room is { } room)
+        {
+            Logger.LogInformation("In room {Room} as player {Number}, {Count} of {Max} players", room.Name, room.LocalNumber, room.PlayerCount, room.MaxPlayers);
+        }
         streamTicker?.Dispose();
         streamTicker = Observable.Interval(TimeSpan.FromSeconds(1.0 / Client.TickRateHz)).Subscribe(_ => WriteStreams());
         onJoinRoomSuccess.OnNext(Unit.Default);
