@@ -48,6 +48,28 @@ public sealed class GameProcess
     /// <summary>Runs the game with the given arguments until it quits or the timeout passes.</summary>
     public static async Task<GameProcess> RunAsync(string display, IEnumerable<string> arguments, TimeSpan timeout)
     {
+        using var game = Start(display, arguments);
+        return await game.WaitAsync(timeout);
+    }
+
+    /// <summary>Starts one script in a 540 x 960 English window and leaves it running; see <see cref="RunScriptAsync"/>.</summary>
+    public static RunningGame StartScript(string display, string dataFolder, string name, IEnumerable<string> lines, params string[] extraArguments)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var script = Path.Combine(dataFolder, name + ".txt");
+        File.WriteAllLines(script, lines);
+        return Start(display, [
+            $"--E2E:Script={script}",
+            $"--DataFolder={Path.Combine(dataFolder, "save")}",
+            "--Window:Width=540",
+            "--Window:Height=960",
+            "--Language=en",
+            .. extraArguments,
+        ]);
+    }
+
+    public static RunningGame Start(string display, IEnumerable<string> arguments)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -62,13 +84,59 @@ public sealed class GameProcess
         info.Environment["DISPLAY"] = display;
         // No sound card on test machines: OpenAL's null device keeps the audio path running.
         info.Environment["ALSOFT_DRIVERS"] = "null";
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (output) { output.AppendLine(e.Data); } } };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) { lock (output) { output.AppendLine(e.Data); } } };
+        return new RunningGame(info);
+    }
+}
+
+/// <summary>A game process started in the background, with what it has printed so far.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly StringBuilder output = new();
+    private readonly Process process;
+
+    internal RunningGame(ProcessStartInfo info)
+    {
+        process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>The first printed line that matches, once the game has printed it.</summary>
+    public async Task<System.Text.RegularExpressions.Match> WaitForLineAsync(string pattern, TimeSpan timeout)
+    {
+        var regex = new System.Text.RegularExpressions.Regex(pattern);
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            if (regex.Match(Output) is { Success: true } match)
+            {
+                return match;
+            }
+            if (process.HasExited || DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"The game never printed /{pattern}/; it printed:\n{Output}");
+            }
+            await Task.Delay(100);
+        }
+    }
+
+    /// <summary>Waits for the game to quit, killing it after the timeout.</summary>
+    public async Task<GameProcess> WaitAsync(TimeSpan timeout)
+    {
         using var cts = new CancellationTokenSource(timeout);
         try
         {
@@ -78,14 +146,30 @@ public sealed class GameProcess
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
+            Append($"[killed after {timeout.TotalSeconds} s]");
+        }
+        // The asynchronous readers may still hold the last lines.
+        process.WaitForExit();
+        return new GameProcess { ExitCode = process.ExitCode, Output = Output };
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.Dispose();
+    }
+
+    private void Append(string? line)
+    {
+        if (line != null)
+        {
             lock (output)
             {
-                output.AppendLine($"[killed after {timeout.TotalSeconds} s]");
+                output.AppendLine(line);
             }
-        }
-        lock (output)
-        {
-            return new GameProcess { ExitCode = process.ExitCode, Output = output.ToString() };
         }
     }
 }
