@@ -43,13 +43,20 @@ public sealed class ChatPanel : Panel
     /// <summary>Shown while the list is empty.</summary>
     public Node? emptyHint;
 
+    /// <summary>Buttons the frame stays above while they show: the chat buttons that open and close it.</summary>
+    public List<Node> keepFree = [];
+
+    /// <summary>Gap between the frame and the buttons it stays above.</summary>
+    public float keepFreeGap = 20;
+
     private readonly List<ChatListItem> items = [];
     private ChatMessage chatSendMessage = new();
     private float frameDefaultY;
     private bool initialized;
     private bool shown;
     private bool wasTyping;
-    private (Vector2 Canvas, float Banner, float Marker) laidOutFor;
+    private bool relayout;
+    private (Vector2 Canvas, float Banner, float Marker, int Showing) laidOutFor;
     private Tween? closeScale;
     private Tween? closeFade;
 
@@ -148,8 +155,15 @@ public sealed class ChatPanel : Panel
             chatInputField.Focus();
         }
         wasTyping = chatInputField.IsFocused;
+        // Once more a frame after a change: a button that has just appeared has no place until it is laid out.
         if (laidOutFor != FrameInputs())
         {
+            setChatFrameRect();
+            relayout = true;
+        }
+        else if (relayout)
+        {
+            relayout = false;
             setChatFrameRect();
         }
     }
@@ -234,19 +248,39 @@ public sealed class ChatPanel : Panel
     /// <summary>At the bottom, or nothing to scroll yet: then the newest message is followed too.</summary>
     public bool IsAtBottom() => chatScroll.MaxOffset <= 0 || chatScroll.VerticalNormalizedPosition < BottomThreshold;
 
-    private (Vector2 Canvas, float Banner, float Marker) FrameInputs()
+    private (Vector2 Canvas, float Banner, float Marker, int Showing) FrameInputs()
     {
         var banner = AdBanner.HasInstance ? AdBanner.Instance!.GetBannerHeight() : 0;
         var marker = heightTarget.LocalToCanvas(new Vector2(heightTarget.Rect.X, heightTarget.Rect.Y)).Y;
-        return (Loop.Canvas.Size, banner, marker);
+        // Which buttons show, not where: a pressed button's bounce must not shake the frame.
+        var showing = 0;
+        for (var i = 0; i < keepFree.Count; i++)
+        {
+            showing |= keepFree[i].ActiveInHierarchy ? 1 << i : 0;
+        }
+        return (Loop.Canvas.Size, banner, marker, showing);
     }
 
-    /// <summary>The frame stands on the banner, lifted as laid out, and reaches up to the marker.</summary>
+    private float FreeBottom(float canvasHeight)
+    {
+        var free = 0f;
+        foreach (var node in keepFree)
+        {
+            if (node.ActiveInHierarchy)
+            {
+                free = MathF.Max(free, canvasHeight - node.CanvasBounds.Y + keepFreeGap);
+            }
+        }
+        return free;
+    }
+
+    /// <summary>The frame stands on the banner, lifted as laid out (and above the chat buttons), and reaches up to the marker.</summary>
     private void setChatFrameRect()
     {
         var inputs = FrameInputs();
         laidOutFor = inputs;
-        var bottom = inputs.Banner + frameDefaultY;
+        // The result screen's chat button stands higher than the game screen's: the frame clears both.
+        var bottom = MathF.Max(inputs.Banner + frameDefaultY, FreeBottom(inputs.Canvas.Y));
         chatFrame.AnchoredPosition = new Vector2(chatFrame.AnchoredPosition.X, -bottom);
         var height = inputs.Canvas.Y - inputs.Marker - bottom;
         chatFrame.SizeDelta = new Vector2(chatFrame.SizeDelta.X, MathF.Max(ChatPanelTemplate.MinFrameHeight, height));

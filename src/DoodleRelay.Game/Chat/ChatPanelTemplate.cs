@@ -53,6 +53,7 @@ public static class ChatPanelTemplate
         content.AnchorMin = Vector2.Zero;
         content.AnchorMax = new Vector2(1, 0);
         content.Pivot = new Vector2(0.5f, 0);
+        content.SizeDelta = Vector2.Zero;
         content.AddComponent(new VerticalLayoutGroup { Spacing = 30, Padding = new Thickness(32, 28, 32, 28), ChildForceExpandWidth = true, ControlChildHeight = true });
         var fitter = content.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
         var scroll = list.AddComponent(new ScrollView { Content = content });

@@ -44,6 +44,7 @@ public static class GameScene
         // The chat reaches up to just under the header, over the game and the result screen alike.
         var chatTop = design.CreateChild("ChatTop").Place(Vector2.Zero, new Vector2(0, GameLayout.TabsTop), new Vector2(GameLayout.Width, 0), Vector2.Zero);
         var chatPanel = Chat.ChatPanelTemplate.Create(root, chatTop);
+        chatPanel.keepFree.Add(chat.Node);
         var confettiNode = root.CreateChild("Confetti").Stretch();
         var confetti = confettiNode.AddComponent(new Confetti { Colors = Palette.Players });
 
@@ -59,6 +60,7 @@ public static class GameScene
         {
             result.SetShareCanvas(shareCanvas);
             result.chatPanel = chatPanel;
+            chatPanel.keepFree.Add(result.chatBtn.Node);
         }
 
         var controller = root.CreateChild("Controller");
