@@ -23,6 +23,7 @@ public static class GameScenes
         loop.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         loop.Scenes.Register(Drawing.DrawDemoScene.Name, Drawing.DrawDemoScene.Build);
         loop.Scenes.Register(ResultPreviewScene.Name, ResultPreviewScene.Build);
+        loop.Scenes.Register(ChatPreviewScene.Name, ChatPreviewScene.Build);
     }
 
     /// <summary>Creates the persistent services, registers the scenes and opens the first one.</summary>

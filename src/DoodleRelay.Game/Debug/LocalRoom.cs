@@ -29,6 +29,9 @@ public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
     private MainManager? replayed;
     private int replays;
 
+    /// <summary>Off: the game stays where its own states take it, for looking at the game screen itself.</summary>
+    public bool PlayToResult { get; init; } = true;
+
     public Observable<GameRoomInfo?> OnRoomPropsChange => props;
 
     public Observable<List<GameRoomPlayer>> OnRoomPlayerChange => players;
@@ -98,7 +101,7 @@ public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
 
     protected override void Update()
     {
-        if (!MainManager.HasInstance || MainManager.Instance!.stateMachine.GetState() == GameState.None)
+        if (!PlayToResult || !MainManager.HasInstance || MainManager.Instance!.stateMachine.GetState() == GameState.None)
         {
             return;
         }

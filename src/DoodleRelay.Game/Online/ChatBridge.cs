@@ -122,6 +122,8 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
     {
         public Observable<ChatMessage>? OnReceiveMessage(string channelName) =>
             bridge.channelMap.TryGetValue(channelName, out var info) ? info.OnReceiveMessage : null;
+
+        public void SendMassage(string channelName, ChatMessage message) => bridge.SendMassage(channelName, message);
     }
 
     private void connect()

@@ -41,6 +41,10 @@ public static class GameScene
         var footer = FooterTemplate.Create(stage, out var normal, out var cheer, out var ok, out var cheerButton, out var topBack, out var chat, out var chatNotice);
 
         var resultPanel = ResultPanelTemplate(stage);
+        // The chat reaches up to just under the header, over the game and the result screen alike.
+        var chatTop = design.CreateChild("ChatTop").Place(Vector2.Zero, new Vector2(0, GameLayout.TabsTop), new Vector2(GameLayout.Width, 0), Vector2.Zero);
+        var chatPanel = Chat.ChatPanelTemplate.Create(root, chatTop);
+        chatPanel.keepFree.Add(chat.Node);
         var confettiNode = root.CreateChild("Confetti").Stretch();
         var confetti = confettiNode.AddComponent(new Confetti { Colors = Palette.Players });
 
@@ -55,6 +59,8 @@ public static class GameScene
         if (resultPanel is Results.ResultPanel result)
         {
             result.SetShareCanvas(shareCanvas);
+            result.chatPanel = chatPanel;
+            chatPanel.keepFree.Add(result.chatBtn.Node);
         }
 
         var controller = root.CreateChild("Controller");
@@ -89,6 +95,7 @@ public static class GameScene
             confetti = confetti,
             cheerBtn = cheerButton,
             stageFit = stageFit,
+            chatPanel = chatPanel,
         });
         controller.AddComponent(new MainManager { stateParts = parts, msgPanel = message });
     }

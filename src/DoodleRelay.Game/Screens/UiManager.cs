@@ -30,7 +30,7 @@ public sealed class UiManager : Singleton<UiManager>
     public Button okBtn = null!;
     public Image chatNotice = null!;
 
-    /// <summary>The in-game chat; the online screens plug theirs in.</summary>
+    /// <summary>The in-game chat, shared with the result screen.</summary>
     public Panel? chatPanel;
     public HeaderControl headerControl = null!;
     public NoteTitleParts noteTitleParts = null!;
@@ -70,6 +70,7 @@ public sealed class UiManager : Singleton<UiManager>
             return;
         }
         started = true;
+        (chatPanel as Chat.ChatPanel)?.Initialize();
         topBackBtn.OnClickAsObservable(true).Subscribe(_ => confirmBackToTop()).AddTo(this);
         chatBtn.OnClickAsObservable(true).Subscribe(_ =>
         {
