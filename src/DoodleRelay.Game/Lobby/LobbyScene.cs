@@ -92,8 +92,9 @@ public static class LobbyScene
             ["private"] = RulePanelTemplate.CreateTutorial(panels, "PrivateTutorial"),
         };
         var deviceSetup = DevicePanelTemplate.Create(panels, rulePanel, DevicePlayerCounts);
-        var roomSetting = RoomSettingPanelTemplate.Create(panels, PrivatePlayerCounts);
         var matchingPanel = MatchingPanelTemplate.Create(panels);
+        var roomSetting = RoomSettingPanelTemplate.Create(panels, PrivatePlayerCounts, matchingPanel);
+        matchingPanel.Node.SetAsLastSibling();
         rulePanel.Node.SetAsLastSibling();
 
         var controller = root.CreateChild("Controller");

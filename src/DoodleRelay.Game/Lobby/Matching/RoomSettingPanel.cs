@@ -17,6 +17,11 @@ public sealed class RoomSettingPanel : Panel
     /// <summary>How many the created room is for; without it the room is for the default count.</summary>
     public PlayerNumSelect? playerNumSelect;
 
+    /// <summary>This panel's card steps aside while the matching panel covers it, and is back after a cancel.</summary>
+    public MatchingPanel? matchingPanel;
+
+    private Node? card;
+
     protected override void Start()
     {
         joinBtn?.OnClickAsObservable(true).Subscribe(_ => onJoinBtn()).AddTo(this);
@@ -29,6 +34,12 @@ public sealed class RoomSettingPanel : Panel
             joinInputHandler.OnChanged.Subscribe(text => field.Text = text.ToUpperInvariant()).AddTo(this);
             joinInputHandler.OnEnd.Subscribe(JoinRoom).AddTo(this);
         }
+    }
+
+    protected override void Update()
+    {
+        card ??= Node.Find("Card");
+        card?.SetActive(matchingPanel is null || !matchingPanel.IsActive());
     }
 
     protected override void _show()

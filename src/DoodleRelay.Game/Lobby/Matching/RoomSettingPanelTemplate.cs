@@ -13,7 +13,7 @@ public static class RoomSettingPanelTemplate
     private const float RowWidth = 968;
     private const float ChoiceSize = 132;
 
-    public static RoomSettingPanel Create(Node parent, IReadOnlyList<int> counts)
+    public static RoomSettingPanel Create(Node parent, IReadOnlyList<int> counts, MatchingPanel matchingPanel)
     {
         ArgumentNullException.ThrowIfNull(counts);
         var master = MasterManager.Instance!;
@@ -61,6 +61,7 @@ public static class RoomSettingPanelTemplate
             joinInputHandler = handler,
             playerNumSelect = select,
             closeOnlyBtn = close,
+            matchingPanel = matchingPanel,
         });
         panelNode.SetActive(false);
         return panel;
