@@ -229,4 +229,35 @@ public sealed class MatchingTests : IAsyncLifetime
         Assert.All(mute.StartData!.roomPlayerList, r => Assert.True(r.isPrepareOk));
         Assert.Equal(Ids(host.StartData!.roomPlayerList), Ids(mute.StartData.roomPlayerList));
     }
+
+    [Fact]
+    public void A_player_who_leaves_a_full_room_stays_in_the_game_as_offline_and_no_longer_holds_up_the_start()
+    {
+        var host = Player("Host");
+        var mate = Player("Mate");
+        // His chat never connects, so only his leaving can let the others start before the grace.
+        var gone = Player("Gone", "http://127.0.0.1:9/chat");
+        var name = CreateRoom(host, 3);
+        mate.Do(() => mate.Matching.JoinPrivateMatching(name, null, null));
+        gone.Do(() => gone.Matching.JoinPrivateMatching(name, null, null));
+        Matchmaking.Until(() => new[] { host, mate, gone }.All(p => p.Matching.IsMatching), "the room is full", host, mate, gone);
+        var goneId = gone.Get(() => gone.Room.GetLocalNumber());
+
+        gone.Do(gone.Matching.CancelMatching);
+        Matchmaking.Until(() => host.InGame && mate.InGame, "the two left open the game", host, mate, gone);
+
+        var grace = TimeSpan.FromSeconds(GameConst.Instance!.TimeoutAfterMatching);
+        foreach (var p in new[] { host, mate })
+        {
+            Assert.True(p.AnnouncedAt[1] - p.AnnouncedAt[0] < grace);
+            var data = p.StartData!;
+            Assert.Equal(3, data.roomPlayerList.Count);
+            Assert.Contains(goneId, Ids(data.roomPlayerList));
+            Assert.Equal(Ids(data.roomPlayerList), data.gameData.noteList.Select(n => n.playerId));
+            Assert.Equal([goneId], data.roomInfo.playerList.Where(i => i.isOffline).Select(i => i.playerId));
+        }
+        Assert.Equal(Ids(host.StartData!.roomPlayerList), Ids(mate.StartData!.roomPlayerList));
+        Assert.False(gone.InGame);
+        Assert.False(gone.Panel.IsActive());
+    }
 }
