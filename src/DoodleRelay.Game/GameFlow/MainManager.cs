@@ -1,3 +1,4 @@
+using DoodleRelay.Engine;
 using System.Globalization;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
@@ -22,8 +23,30 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
 {
     public const string NoFirstStateMessage = "no program firstState by palymode.";
 
+    // One slot per game loop: tests run several games side by side in one process.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameLoop, SceneData> sceneDataByLoop = new();
+    private static SceneData? sceneDataWithoutLoop;
+
     /// <summary>Set by the lobby, the splash or a replay just before the game scene opens.</summary>
-    public static SceneData? sceneData { get; set; }
+    public static SceneData? sceneData
+    {
+        get => GameLoop.Current is { } loop ? sceneDataByLoop.TryGetValue(loop, out var data) ? data : null : sceneDataWithoutLoop;
+        set
+        {
+            if (GameLoop.Current is not { } loop)
+            {
+                sceneDataWithoutLoop = value;
+            }
+            else if (value is null)
+            {
+                sceneDataByLoop.Remove(loop);
+            }
+            else
+            {
+                sceneDataByLoop.AddOrUpdate(loop, value);
+            }
+        }
+    }
 
     public GameRoomInfo roomInfo = new();
     public List<GameRoomPlayer> roomPlayerList = [];

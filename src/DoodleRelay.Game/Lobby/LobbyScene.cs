@@ -17,6 +17,9 @@ public static class LobbyScene
     /// <summary>Player counts offered for pass-and-play.</summary>
     public static readonly int[] DevicePlayerCounts = [2, 3, 4, 5, 6, 7, 8, 9, 10];
 
+    /// <summary>Player counts offered for a created private room.</summary>
+    public static readonly int[] PrivatePlayerCounts = [2, 3, 4, 5, 6, 7, 8, 9, 10];
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -89,12 +92,16 @@ public static class LobbyScene
             ["private"] = RulePanelTemplate.CreateTutorial(panels, "PrivateTutorial"),
         };
         var deviceSetup = DevicePanelTemplate.Create(panels, rulePanel, DevicePlayerCounts);
+        var matchingPanel = MatchingPanelTemplate.Create(panels);
+        var roomSetting = RoomSettingPanelTemplate.Create(panels, PrivatePlayerCounts, matchingPanel);
+        matchingPanel.Node.SetAsLastSibling();
         rulePanel.Node.SetAsLastSibling();
 
         var controller = root.CreateChild("Controller");
         var device = controller.AddComponent(new ModeDeviceProcess { tutorialPanel = tutorials["device"] });
         var online = controller.AddComponent(new ModeOnlineProcess { tutorialPanel = tutorials["online"] });
-        var priv = controller.AddComponent(new ModePrivateProcess { tutorialPanel = tutorials["private"] });
+        var priv = controller.AddComponent(new ModePrivateProcess { tutorialPanel = tutorials["private"], roomSettingPanel = roomSetting });
+        controller.AddComponent(new MatchingManager { panel = matchingPanel });
         controller.AddComponent(new LobbyManager
         {
             deviceProcess = device,

@@ -4,7 +4,7 @@ using DoodleRelay.Engine.Images;
 
 namespace DoodleRelay.Game.Widgets;
 
-/// <summary>Icon glyphs drawn as thick round-capped strokes: pencil, tick, chevron, share, globe, padlock, phone, cross.</summary>
+/// <summary>Icon glyphs drawn as thick round-capped strokes: pencil, tick, chevron, share, copy, globe, padlock, phone, cross.</summary>
 public static class Glyphs
 {
     private static readonly Dictionary<string, RgbaImage> Cache = [];
@@ -31,6 +31,11 @@ public static class Glyphs
     public static RgbaImage Share(int size, Color color) => Strokes(size, color, 0.07f,
         (0.5f, 0.6f, 0.5f, 0.18f), (0.33f, 0.34f, 0.5f, 0.18f), (0.67f, 0.34f, 0.5f, 0.18f),
         (0.24f, 0.5f, 0.24f, 0.8f), (0.24f, 0.8f, 0.76f, 0.8f), (0.76f, 0.8f, 0.76f, 0.5f));
+
+    /// <summary>Two overlapping sheets: the front one whole, the back one peeking out above and left.</summary>
+    public static RgbaImage Copy(int size, Color color) => Strokes(size, color, 0.065f,
+        (0.4f, 0.38f, 0.78f, 0.38f), (0.78f, 0.38f, 0.78f, 0.82f), (0.78f, 0.82f, 0.4f, 0.82f), (0.4f, 0.82f, 0.4f, 0.38f),
+        (0.24f, 0.64f, 0.24f, 0.2f), (0.24f, 0.2f, 0.62f, 0.2f));
 
     public static RgbaImage Cross(int size, Color color) => Strokes(size, color, 0.08f, (0.28f, 0.28f, 0.72f, 0.72f), (0.72f, 0.28f, 0.28f, 0.72f));
 

@@ -85,20 +85,27 @@ public sealed class ModeFlowTests
         Assert.False(f.Lobby.privateProcess!.tutorialPanel!.IsActive());
     }
 
-    [Fact]
-    public void Online_play_with_a_network_shows_its_rules_then_says_plainly_it_is_not_here_yet()
+    [Theory]
+    [InlineData(PlayMode.Online)]
+    [InlineData(PlayMode.Private)]
+    public void Online_modes_with_a_network_show_their_rules_then_random_matching_or_the_room_set_up(PlayMode mode)
     {
-        using var f = new LobbyFixture();
+        var store = new MemorySaveStore();
+        store.Save(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.SelectedMode, mode);
+        using var f = new LobbyFixture(store);
         f.Tap(f.Lobby.playBtn!);
-        var tutorial = f.Lobby.onlineProcess!.tutorialPanel!;
+        var tutorial = mode == PlayMode.Online ? f.Lobby.onlineProcess!.tutorialPanel! : f.Lobby.privateProcess!.tutorialPanel!;
         Assert.True(tutorial.IsActive());
         Assert.False(DialogManager.Instance!.IsShowing());
 
         f.Tap(tutorial.okBtn!);
 
         Assert.False(tutorial.IsActive());
-        Assert.Equal(1, f.Prefs.GetInt(PreferenceKeys.TutorialOnline));
-        Assert.True(DialogManager.Instance!.IsShowing());
+        Assert.Equal(1, f.Prefs.GetInt(mode == PlayMode.Online ? PreferenceKeys.TutorialOnline : PreferenceKeys.TutorialPrivate));
+        Assert.False(DialogManager.Instance!.IsShowing());
+        Assert.Equal(mode == PlayMode.Online, MatchingManager.Instance!.panel!.IsActive());
+        Assert.Equal(mode == PlayMode.Online, MatchingManager.Instance.IsBusy);
+        Assert.Equal(mode == PlayMode.Private, f.Lobby.privateProcess!.roomSettingPanel!.IsActive());
     }
 
     [Fact]

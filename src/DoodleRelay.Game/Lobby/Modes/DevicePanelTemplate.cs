@@ -41,19 +41,20 @@ public static class DevicePanelTemplate
         return panel;
     }
 
-    private static NumBtnParts Choice(Node row, int n)
+    /// <summary>One round count choice; the private room set-up uses the same.</summary>
+    internal static NumBtnParts Choice(Node row, int n, float size = ChoiceSize)
     {
         var node = row.CreateChild("Num" + n.ToString(CultureInfo.InvariantCulture));
-        node.SizeDelta = new Vector2(ChoiceSize, ChoiceSize);
-        var able = Face(node, "Selected", n, Palette.Primary, Palette.Card);
-        var disable = Face(node, "Unselected", n, Palette.Card, Palette.Ink);
+        node.SizeDelta = new Vector2(size, size);
+        var able = Face(node, "Selected", n, Palette.Primary, Palette.Card, size);
+        var disable = Face(node, "Unselected", n, Palette.Card, Palette.Ink, size);
         return node.AddComponent(new NumBtnParts { num = n, ableBtn = able, disableBtn = disable });
     }
 
-    private static Button Face(Node parent, string name, int n, Engine.Core.Color fill, Engine.Core.Color ink)
+    private static Button Face(Node parent, string name, int n, Engine.Core.Color fill, Engine.Core.Color ink, float size)
     {
         var node = parent.CreateChild(name).Stretch();
-        node.AddComponent(new Image { Sprite = Shapes.Circle((int)ChoiceSize, fill, Palette.Ink, UiKit.Outline) });
+        node.AddComponent(new Image { Sprite = Shapes.Circle((int)size, fill, Palette.Ink, UiKit.Outline) });
         node.CreateChild("Label").Stretch().AddComponent(new Label { Text = n.ToString(CultureInfo.InvariantCulture), FontSize = 64, Bold = true, Color = ink, Wrap = false });
         var button = node.AddComponent<Button>();
         node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });

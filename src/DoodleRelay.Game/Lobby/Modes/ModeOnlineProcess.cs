@@ -1,20 +1,15 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
 
 namespace DoodleRelay.Game.Lobby;
 
-/// <summary>
-/// The lobby's way into random online play: the network check and the rules once. Matching comes
-/// next; until this build has it, the player is told so plainly.
-/// </summary>
+/// <summary>The lobby's way into random online play: the network check, the rules once, then matching.</summary>
 public sealed class ModeOnlineProcess : Component
 {
     public const string NoNetworkText = "Please check your internet connection";
 
     public TutorialPanel? tutorialPanel;
-
-    /// <summary>What follows the rules; the matching code plugs in here.</summary>
-    public Action? startMatching;
 
     public void process(ModeParts modeParts)
     {
@@ -23,8 +18,7 @@ public sealed class ModeOnlineProcess : Component
             DialogManager.Instance?.ShowAlert(NoNetworkText, null);
             return;
         }
-        ModeTutorial.ShowOnce(this, tutorialPanel, modeParts, PreferenceKeys.TutorialOnline, hideAfter: true, startMatching ?? NotAvailable);
+        ModeTutorial.ShowOnce(this, tutorialPanel, modeParts, PreferenceKeys.TutorialOnline, hideAfter: true,
+            () => MatchingManager.Instance?.JoinRandomMatching(GameConst.Instance?.OnlinePlayerDefaultNum ?? 4, null, null));
     }
-
-    internal static void NotAvailable() => DialogManager.Instance?.ShowAlert(MasterManager.Instance!.GetText("not_available_yet"), null);
 }

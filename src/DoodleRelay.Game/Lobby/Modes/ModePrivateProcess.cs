@@ -1,6 +1,5 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.App;
-using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Lobby;
 
@@ -8,9 +7,7 @@ namespace DoodleRelay.Game.Lobby;
 public sealed class ModePrivateProcess : Component
 {
     public TutorialPanel? tutorialPanel;
-
-    /// <summary>The private room set-up; until this build has it, the player is told so plainly.</summary>
-    public Panel? roomSettingPanel;
+    public RoomSettingPanel? roomSettingPanel;
 
     public void process(ModeParts modeParts)
     {
@@ -19,16 +16,6 @@ public sealed class ModePrivateProcess : Component
             DialogManager.Instance?.ShowAlert(ModeOnlineProcess.NoNetworkText, null);
             return;
         }
-        ModeTutorial.ShowOnce(this, tutorialPanel, modeParts, PreferenceKeys.TutorialPrivate, hideAfter: true, () =>
-        {
-            if (roomSettingPanel != null)
-            {
-                roomSettingPanel.Show();
-            }
-            else
-            {
-                ModeOnlineProcess.NotAvailable();
-            }
-        });
+        ModeTutorial.ShowOnce(this, tutorialPanel, modeParts, PreferenceKeys.TutorialPrivate, hideAfter: true, () => roomSettingPanel?.Show());
     }
 }

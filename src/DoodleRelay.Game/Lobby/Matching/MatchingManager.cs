@@ -1,0 +1,498 @@
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
+using Microsoft.Extensions.Logging;
+using R3;
+using PlayerInfo = DoodleRelay.Game.Online.GameRoomInfo.PlayerInfo;
+
+namespace DoodleRelay.Game.Lobby;
+
+/// <summary>
+/// Takes the player from the lobby into a started online game: random rooms, creating and joining
+/// private rooms, waiting until the room is full, letting the master fix the player list, waiting
+/// until everybody is in the room's chat, then building the game and opening the game scene.
+/// Every callback carries the number of the attempt it belongs to and does nothing once that
+/// attempt is over.
+/// </summary>
+public sealed class MatchingManager : Singleton<MatchingManager>
+{
+    public const string FailMatchingText = "Fail matching.";
+    public const string MatchingFailText = "Matching Fail...";
+
+    /// <summary>The polling step of the readiness loop, in seconds.</summary>
+    public const float StepSec = 0.3f;
+
+    private const string Prefix = "Matching ## ";
+
+    public MatchingPanel? panel;
+    public int processKey;
+    public GameRoomInfo roomInfo = new();
+    public List<GameRoomPlayer> roomPlayerList = [];
+    public GameRoomPlayer myRoomPlayer = new("");
+    public GameData gameData = new();
+    public readonly List<IDisposable> disposableList = [];
+    public PlayMode mode = PlayMode.Online;
+    public bool isChatWaiting;
+
+    private readonly Subject<bool> onMatching = new();
+    private IDisposable? checkProcess;
+    private bool isStarted;
+
+    /// <summary>True once the room is full, false when the attempt ends; every change is announced, repeated values too.</summary>
+    public Observable<bool> OnMatching => onMatching;
+
+    /// <summary>The last value announced on <see cref="OnMatching"/>.</summary>
+    public bool IsMatching { get; private set; }
+
+    /// <summary>An attempt is under way: from its request until it is cancelled, fails or opens the game.</summary>
+    public bool IsBusy { get; private set; }
+
+    /// <summary>The source of the topic draws; tests fix it.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    private static RoomBridge Bridge => RoomBridge.Instance ?? throw new InvalidOperationException("Matching needs the room adapter");
+
+    // ---- Flows ----
+
+    public void JoinRandomMatching(int playerNum, Action? onSuccess, Action? onFail)
+    {
+        var key = beginAttempt(PlayMode.Online);
+        Bridge.InitPlayer(userName());
+        Bridge.JoinRandomRoom(playerNum, () =>
+        {
+            if (isCurrent(key, answeredRoom: true))
+            {
+                setMatchingEvent(key);
+                onSuccess?.Invoke();
+            }
+        }, code =>
+        {
+            if (isCurrent(key, answeredRoom: false))
+            {
+                Logger.LogWarning(Prefix + "random matching failed: {Code}", code);
+                failAttempt(key, FailMatchingText);
+                onFail?.Invoke();
+            }
+        });
+        showPanel(MatchingType.Online);
+    }
+
+    public void CreatePrivateMatching(int playerNum, Action<string>? onCreate, Action? onFail)
+    {
+        var key = beginAttempt(PlayMode.Private);
+        createPrivateRoom(key, playerNum, onCreate, onFail, false);
+        showPanel(MatchingType.Private);
+    }
+
+    public void JoinPrivateMatching(string roomName, Action? onJoin, Action? onFail)
+    {
+        var key = beginAttempt(PlayMode.Private);
+        joinPrivateRoom(key, roomName, onJoin,
+            () =>
+            {
+                failAttempt(key, MasterManager.Instance!.GetText("cannot_find_room"));
+                onFail?.Invoke();
+            },
+            message =>
+            {
+                failAttempt(key, message);
+                onFail?.Invoke();
+            });
+        showPanel(MatchingType.Private);
+    }
+
+    /// <summary>Ends the attempt wherever it is and leaves the room.</summary>
+    public void CancelMatching()
+    {
+        // The room stays open: the players still in it keep waiting for somebody else.
+        cleanMatching(closeRoom: false);
+        Bridge.LeaveRoom(DataManager.Instance!.GetUser());
+        panel?.Hide();
+    }
+
+    // ---- Requests ----
+
+    private void createPrivateRoom(int nowProcessKey, int playerNum, Action<string>? onCreate, Action? onFail, bool isCreateNewRoomName)
+    {
+        var roomName = RoomNameFactory.Pick(isCreateNewRoomName);
+        Bridge.InitPlayer(userName());
+        Bridge.createPrivateRoom(roomName, playerNum, () =>
+        {
+            if (isCurrent(nowProcessKey, answeredRoom: true))
+            {
+                setMatchingEvent(nowProcessKey);
+                panel?.SetRoomId(roomName);
+                onCreate?.Invoke(roomName);
+            }
+        }, code =>
+        {
+            if (!isCurrent(nowProcessKey, answeredRoom: false))
+            {
+                return;
+            }
+            if (code == RoomErrorCode.ExistsSameRoomName)
+            {
+                Logger.LogInformation(Prefix + "room name {Name} is taken; trying a new one", roomName);
+                createPrivateRoom(nowProcessKey, playerNum, onCreate, onFail, true);
+                return;
+            }
+            Logger.LogWarning(Prefix + "creating room {Name} failed: {Code}", roomName, code);
+            failAttempt(nowProcessKey, FailMatchingText);
+            onFail?.Invoke();
+        });
+    }
+
+    private void joinPrivateRoom(int nowProcessKey, string roomName, Action? onJoin, Action onNoRoom, Action<string> onFail)
+    {
+        Bridge.InitPlayer(userName());
+        Bridge.JoinPrivateRoom(roomName, () =>
+        {
+            if (isCurrent(nowProcessKey, answeredRoom: true))
+            {
+                setMatchingEvent(nowProcessKey);
+                onJoin?.Invoke();
+            }
+        }, code =>
+        {
+            if (!isCurrent(nowProcessKey, answeredRoom: false))
+            {
+                return;
+            }
+            Logger.LogInformation(Prefix + "joining room {Name} failed: {Code}", roomName, code);
+            switch (code)
+            {
+                case RoomErrorCode.NotExistsRoomName:
+                    onNoRoom();
+                    break;
+                case RoomErrorCode.AlreadyClosedRoomName:
+                    onFail(MasterManager.Instance!.GetText("this_playing_room"));
+                    break;
+                default:
+                    onFail(MatchingFailText);
+                    break;
+            }
+        });
+    }
+
+    private int beginAttempt(PlayMode playMode)
+    {
+        if (IsBusy)
+        {
+            // A second request replaces the first; the first one's answers must reach nothing.
+            cleanMatching(closeRoom: false);
+        }
+        mode = playMode;
+        IsBusy = true;
+        return ++processKey;
+    }
+
+    /// <summary>Whether an answer belongs to the running attempt; a room entered for an abandoned one is left at once.</summary>
+    private bool isCurrent(int key, bool answeredRoom)
+    {
+        if (key == processKey)
+        {
+            return true;
+        }
+        if (answeredRoom && Bridge.IsInRoom())
+        {
+            Logger.LogInformation(Prefix + "attempt {Key} was given up before its room answered; leaving it", key);
+            Bridge.LeaveRoom(DataManager.Instance!.GetUser());
+        }
+        return false;
+    }
+
+    private void failAttempt(int key, string text)
+    {
+        Bridge.LeaveRoom(DataManager.Instance!.GetUser());
+        DialogManager.Instance!.ShowAlert(text, () =>
+        {
+            if (key == processKey)
+            {
+                CancelMatching();
+            }
+        });
+    }
+
+    private void showPanel(MatchingType type)
+    {
+        if (panel != null)
+        {
+            panel.SetType(type);
+            panel.Show();
+        }
+    }
+
+    // ---- The room until the game starts ----
+
+    private void setMatchingEvent(int key)
+    {
+        var bridge = Bridge;
+        bridge.OnRoomPropsChange.Subscribe(info =>
+        {
+            if (key == processKey)
+            {
+                onChangeRoomProp(info);
+            }
+        }).AddTo(disposableList);
+        bridge.OnRoomPlayerChange.Subscribe(list =>
+        {
+            if (key == processKey)
+            {
+                onChangePlayerProps(list);
+            }
+        }).AddTo(disposableList);
+        bridge.OnLeftNowRoom.Subscribe(_ =>
+        {
+            // Lost the room (the service went away): a waiting player would otherwise wait for ever.
+            if (key == processKey)
+            {
+                Logger.LogWarning(Prefix + "left the room while matching");
+                failAttempt(key, FailMatchingText);
+            }
+        }).AddTo(disposableList);
+        roomInfo = bridge.GetRoomInfo() ?? new GameRoomInfo();
+        roomPlayerList = bridge.GetRoomPlayer();
+        myRoomPlayer = bridge.GetMyRoomPlayer() ?? new GameRoomPlayer(userName());
+        checkMatchingProcess(key);
+    }
+
+    private void onChangeRoomProp(GameRoomInfo? info)
+    {
+        if (info != null)
+        {
+            roomInfo = info;
+        }
+    }
+
+    private void onChangePlayerProps(List<GameRoomPlayer> newList)
+    {
+        if (!IsMatching)
+        {
+            roomPlayerList = newList;
+            return;
+        }
+        // Full: membership and order are fixed; only the records of those still here are renewed.
+        for (var i = 0; i < roomPlayerList.Count; i++)
+        {
+            var id = roomPlayerList[i].playerId;
+            if (newList.Find(p => p.playerId == id) is { } fresh)
+            {
+                roomPlayerList[i] = fresh;
+            }
+        }
+        if (Bridge.IsMasterClient())
+        {
+            roomInfo.UpdatePlayerList(roomPlayerList.Select(p => new PlayerInfo(p.playerId, p.nickname, !newList.Exists(n => n.playerId == p.playerId))).ToList());
+            Bridge.SetRoomProperty(roomInfo);
+        }
+    }
+
+    private void checkMatchingProcess(int key)
+    {
+        checkProcess?.Dispose();
+        checkProcess = null;
+        if (!checkFull(key))
+        {
+            checkProcess = Observable.EveryUpdate().Subscribe(_ => checkFull(key));
+        }
+    }
+
+    private bool checkFull(int key)
+    {
+        if (key != processKey || roomInfo.playerNum <= 0 || roomPlayerList.Count < roomInfo.playerNum)
+        {
+            return false;
+        }
+        checkProcess?.Dispose();
+        checkProcess = null;
+        Logger.LogInformation(Prefix + "room {Name} is full with {Count} players", roomInfo.roomName, roomPlayerList.Count);
+        IsMatching = true;
+        onMatching.OnNext(true);
+        isStarted = false;
+        var grace = TimeSpan.FromSeconds(GameConst.Instance?.TimeoutAfterMatching ?? 20);
+        Observable.Timer(grace, TimeSpan.FromSeconds(StepSec)).Subscribe(_ => onReadinessTick(key)).AddTo(disposableList);
+        scheduleStep(key, stepRoomInfo);
+        return true;
+    }
+
+    private void scheduleStep(int key, Action<int> step)
+    {
+        checkProcess?.Dispose();
+        checkProcess = Observable.Timer(TimeSpan.FromSeconds(StepSec)).Subscribe(_ =>
+        {
+            if (key == processKey && !isStarted)
+            {
+                step(key);
+            }
+        });
+    }
+
+    private void stepRoomInfo(int key)
+    {
+        if (!roomInfo.isPrepareOk && Bridge.IsMasterClient())
+        {
+            makeGameInfo();
+            scheduleStep(key, stepPlayers);
+            return;
+        }
+        stepPlayers(key);
+    }
+
+    private void stepPlayers(int key)
+    {
+        if (!roomInfo.isPrepareOk)
+        {
+            scheduleStep(key, stepRoomInfo);
+            return;
+        }
+        if (!myRoomPlayer.isPrepareOk)
+        {
+            makeMyPlayerInfo(key);
+            scheduleStep(key, stepStart);
+            return;
+        }
+        stepStart(key);
+    }
+
+    private void stepStart(int key)
+    {
+        if (!roomInfo.isPrepareOk || roomPlayerList.Exists(p => !p.isPrepareOk && !isOffline(p.playerId)))
+        {
+            scheduleStep(key, stepRoomInfo);
+            return;
+        }
+        isStarted = true;
+        makeGameData();
+        var data = new SceneData(roomInfo, roomPlayerList, roomPlayerList.Find(p => p.playerId == myRoomPlayer.playerId) ?? myRoomPlayer, gameData);
+        cleanMatching(closeRoom: true);
+        gotoGame(data);
+    }
+
+    private bool isOffline(int playerId)
+    {
+        var info = roomInfo.playerList.Find(p => p.playerId == playerId);
+        if (info is null)
+        {
+            Logger.LogWarning(Prefix + "player {Id} is not in the room info of {Name}; counted as present", playerId, roomInfo.roomName);
+            return false;
+        }
+        return info.isOffline;
+    }
+
+    private void onReadinessTick(int key)
+    {
+        if (key != processKey || isStarted || !Bridge.IsMasterClient())
+        {
+            return;
+        }
+        foreach (var p in roomPlayerList.Where(p => !p.isPrepareOk).ToList())
+        {
+            Logger.LogInformation(Prefix + "player {Id} is not ready in time; marked ready", p.playerId);
+            makeOtherPlayerInfo(p);
+        }
+    }
+
+    private void makeGameInfo()
+    {
+        // Somebody who left between the room filling and this write is listed offline straight away.
+        var present = Bridge.GetRoomPlayer();
+        roomInfo.playerList = [.. roomPlayerList.Select(p => new PlayerInfo(p.playerId, p.nickname, !present.Exists(n => n.playerId == p.playerId)))];
+        roomInfo.UpdatePlayerList([]); // drops its lookup cache of the old list
+        roomInfo.isPrepareOk = true;
+        roomInfo.nowTurn = 1;
+        roomInfo.playMode = mode;
+        Bridge.SetRoomProperty(roomInfo);
+    }
+
+    private void makeMyPlayerInfo(int key)
+    {
+        if (!isChatWaiting)
+        {
+            var chat = ChatBridge.Instance!;
+            var channel = roomInfo.roomName;
+            chat.Connect(() =>
+            {
+                if (key != processKey)
+                {
+                    return;
+                }
+                chat.JoinChannel(channel, () =>
+                {
+                    if (key != processKey)
+                    {
+                        return;
+                    }
+                    myRoomPlayer.isPrepareOk = true;
+                    Bridge.SetPlayerGameProperty(myRoomPlayer, false);
+                });
+            });
+        }
+        isChatWaiting = true;
+    }
+
+    private static void makeOtherPlayerInfo(GameRoomPlayer otherRoomPlayer)
+    {
+        otherRoomPlayer.isPrepareOk = true;
+        Bridge.SetPlayerGameProperty(otherRoomPlayer, true);
+    }
+
+    private void makeGameData()
+    {
+        gameData = new GameData();
+        var topics = roomInfo.playMode is PlayMode.Online or PlayMode.Private ? MasterManager.Instance!.GetAllTopic() : [];
+        foreach (var p in roomPlayerList)
+        {
+            var note = new GameNote { playerId = p.playerId };
+            if (topics.Count > 0)
+            {
+                var topic = topics[Random.Next(topics.Count)];
+                note.topicId = topic.id;
+                note.topic = MasterManager.Instance!.GetTextTopic(topic, false);
+            }
+            gameData.noteList.Add(note);
+        }
+    }
+
+    private void gotoGame(SceneData data)
+    {
+        Logger.LogInformation(Prefix + "room {Name} starts with players {Players}", data.roomInfo.roomName, string.Join(",", data.roomPlayerList.Select(p => p.playerId)));
+        MainManager.sceneData = data;
+        SceneController.Instance!.ChangeSceneWithAnime(Scenes.Game, null);
+    }
+
+    private void cleanMatching(bool closeRoom)
+    {
+        if (closeRoom)
+        {
+            Bridge.CloseCurrentRoom();
+        }
+        foreach (var d in disposableList)
+        {
+            d.Dispose();
+        }
+        disposableList.Clear();
+        checkProcess?.Dispose();
+        checkProcess = null;
+        IsMatching = false;
+        onMatching.OnNext(false);
+        isChatWaiting = false;
+        IsBusy = false;
+        processKey++;
+    }
+
+    private static string userName() => DataManager.Instance!.GetUser().name;
+
+    protected override void OnDestroy()
+    {
+        foreach (var d in disposableList)
+        {
+            d.Dispose();
+        }
+        disposableList.Clear();
+        checkProcess?.Dispose();
+        // Whatever is still on its way belongs to a lobby that is gone.
+        processKey++;
+        onMatching.Dispose();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.Widgets;
+using R3;
+
+namespace DoodleRelay.Game.Lobby;
+
+/// <summary>
+/// Covers the lobby while matching runs: the mode's rules behind a button, a created room's name
+/// with a copy button, and cancel, which gives way to a preparing message once the room is full.
+/// </summary>
+public sealed class MatchingPanel : Panel
+{
+    /// <summary>Where the rule button stands while a created room's name is shown beside it.</summary>
+    public const float RuleBtnPrivateX = -200;
+
+    public Button? cancelBtn;
+    public Label? preparingText;
+    public Node? privateMatchingTrans;
+    public Label? roomIdText;
+    public Button? copyBtn;
+    public Button? ruleBtn;
+    public RulePanel? rulePanel;
+
+    /// <summary>The mode's name under the title; follows <see cref="SetType"/>.</summary>
+    public Label? modeText;
+
+    /// <summary>A short "copied" mark that shows after the copy button.</summary>
+    public Node? copiedMark;
+
+    private IDisposable? copiedTimer;
+
+    public void SetType(MatchingType type)
+    {
+        var (title, rule) = type switch
+        {
+            MatchingType.Online => ("rule_title_online", "rule_online"),
+            MatchingType.Private => ("rule_title_private", "rule_private"),
+            _ => ("", ""),
+        };
+        if (title.Length == 0)
+        {
+            return;
+        }
+        rulePanel?.SetRule(title, rule);
+        if (modeText != null)
+        {
+            modeText.Text = MasterManager.Instance!.GetText(title);
+        }
+    }
+
+    public void SetRoomId(string roomName)
+    {
+        privateMatchingTrans?.SetActive(true);
+        if (roomIdText != null)
+        {
+            roomIdText.Text = roomName;
+        }
+        moveRuleBtn(RuleBtnPrivateX);
+    }
+
+    protected override void Start()
+    {
+        cancelBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (MatchingManager.HasInstance)
+            {
+                MatchingManager.Instance!.CancelMatching();
+            }
+        }).AddTo(this);
+        copyBtn?.OnClickAsObservable(true).Subscribe(_ => copyRoomId()).AddTo(this);
+        ruleBtn?.OnClickAsObservable(true).Subscribe(_ => rulePanel?.Show()).AddTo(this);
+        if (MatchingManager.HasInstance)
+        {
+            MatchingManager.Instance!.OnMatching.Where(full => full).Subscribe(_ => showPreparing()).AddTo(this);
+        }
+    }
+
+    protected override void _show()
+    {
+        privateMatchingTrans?.SetActive(false);
+        moveRuleBtn(0);
+        cancelBtn?.Node.SetActive(true);
+        preparingText?.Node.SetActive(false);
+        copiedMark?.SetActive(false);
+        AudioManager.Instance?.PlaySe(Se.se_popupwindow);
+        if (Node.Find("Card") is { } card)
+        {
+            UiKit.PopIn(card);
+        }
+    }
+
+    protected override void _hide()
+    {
+        copiedTimer?.Dispose();
+        rulePanel?.Hide();
+    }
+
+    private void showPreparing()
+    {
+        if (!IsActive())
+        {
+            return;
+        }
+        cancelBtn?.Node.SetActive(false);
+        preparingText?.Node.SetActive(true);
+        if (preparingText != null)
+        {
+            UiKit.PopIn(preparingText.Node);
+        }
+    }
+
+    private void copyRoomId()
+    {
+        if (roomIdText is null || roomIdText.Text.Length == 0)
+        {
+            return;
+        }
+        Loop.Platform.Clipboard.SetText(roomIdText.Text);
+        if (copiedMark != null)
+        {
+            copiedMark.SetActive(true);
+            UiKit.PopIn(copiedMark);
+            copiedTimer?.Dispose();
+            copiedTimer = Observable.Timer(TimeSpan.FromSeconds(1.5)).Subscribe(_ => copiedMark.SetActive(false));
+        }
+    }
+
+    private void moveRuleBtn(float x)
+    {
+        if (ruleBtn != null)
+        {
+            var node = ruleBtn.Node;
+            node.AnchoredPosition = new Vector2(x, node.AnchoredPosition.Y);
+        }
+    }
+
+    protected override void OnDestroy() => copiedTimer?.Dispose();
+}

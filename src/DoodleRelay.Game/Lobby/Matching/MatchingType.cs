@@ -1,0 +1,8 @@
+namespace DoodleRelay.Game.Lobby;
+
+/// <summary>Which rules and extras the matching panel shows.</summary>
+public enum MatchingType
+{
+    Private = 0,
+    Online = 1,
+}

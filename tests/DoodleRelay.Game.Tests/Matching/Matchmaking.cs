@@ -1,0 +1,45 @@
+namespace DoodleRelay.Game.Tests.Matching;
+
+/// <summary>
+/// Runs whole apps frame by frame until a condition holds. Every frame moves each app's fake clock
+/// by a frame, so animations and the matching steps advance; the wait is bounded in real time.
+/// </summary>
+internal static class Matchmaking
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    public static void Until(Func<bool> condition, string what, params MatchPlayer[] players)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                var logs = players.Select(p => $"--- {p.Name}:\n" + string.Join("\n", p.Host.Log.Entries.TakeLast(25).Select(e => $"{e.Level} {e.Category}: {e.Message}")));
+                throw new TimeoutException($"Not reached within {Patience.TotalSeconds} s: {what}\n" + string.Join("\n", logs));
+            }
+            foreach (var p in players)
+            {
+                p.Host.Loop.MakeCurrent();
+                p.Host.Step();
+                p.AfterFrame();
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A fixed number of frames on every app, for things that must not happen.</summary>
+    public static void Frames(int count, params MatchPlayer[] players)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            foreach (var p in players)
+            {
+                p.Host.Loop.MakeCurrent();
+                p.Host.Step();
+                p.AfterFrame();
+            }
+            Thread.Sleep(1);
+        }
+    }
+}
