@@ -160,7 +160,7 @@ public sealed class MatchingTests : IAsyncLifetime
         Assert.False(late.Panel.IsActive());
         Assert.False(late.Matching.IsBusy);
         Assert.False(late.InRoom);
-        Assert.Empty(late.Announced.Where(v => v));
+        Assert.DoesNotContain(true, late.Announced);
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public sealed class MatchingTests : IAsyncLifetime
         Matchmaking.Frames(60, p);
 
         Assert.Empty(calls);
-        Assert.Empty(p.Announced.Where(v => v));
+        Assert.DoesNotContain(true, p.Announced);
         Assert.False(p.Panel.IsActive());
         Assert.Null(p.Alert);
         Assert.Equal(nameof(Scenes.Lobby), p.SceneName);
