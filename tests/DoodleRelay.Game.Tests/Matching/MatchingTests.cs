@@ -33,22 +33,7 @@ public sealed class MatchingTests : IAsyncLifetime
 
     private static int[] Ids(IEnumerable<GameRoomPlayer> list) => [.. list.Select(p => p.playerId)];
 
-    /// <summary>Creates a private room for the given count through the set-up panel and waits until it exists.</summary>
-    private string CreateRoom(MatchPlayer host, int playerNum)
-    {
-        host.Do(() => host.Lobby.privateProcess!.process(host.Lobby.modeSelectPanel!.modePrivate!));
-        host.Host.Step(2);
-        Assert.True(host.RoomSetting.IsActive());
-        var choice = host.RoomSetting.playerNumSelect!.numBtnPartsArr.Single(c => c.num == playerNum);
-        if (!choice.ableBtn!.Node.ActiveSelf)
-        {
-            host.Tap(choice.disableBtn!);
-        }
-        Assert.Equal(playerNum, host.RoomSetting.playerNumSelect.GetPlayerNum());
-        host.Tap(host.RoomSetting.makeBtn!);
-        Matchmaking.Until(() => host.InRoom && host.Panel.privateMatchingTrans!.ActiveSelf, host.Name + " has a room", [.. players]);
-        return host.Panel.roomIdText!.Text;
-    }
+    private string CreateRoom(MatchPlayer host, int playerNum) => Matchmaking.CreateRoom(host, playerNum, [.. players]);
 
     [Fact]
     public void Four_random_players_wait_for_the_fourth_then_all_open_the_same_game()

@@ -42,4 +42,21 @@ internal static class Matchmaking
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>Creates a private room for the given count through the set-up panel, waits until it exists, and gives its name.</summary>
+    public static string CreateRoom(MatchPlayer host, int playerNum, params MatchPlayer[] players)
+    {
+        host.Do(() => host.Lobby.privateProcess!.process(host.Lobby.modeSelectPanel!.modePrivate!));
+        host.Host.Step(2);
+        Assert.True(host.RoomSetting.IsActive());
+        var choice = host.RoomSetting.playerNumSelect!.numBtnPartsArr.Single(c => c.num == playerNum);
+        if (!choice.ableBtn!.Node.ActiveSelf)
+        {
+            host.Tap(choice.disableBtn!);
+        }
+        Assert.Equal(playerNum, host.RoomSetting.playerNumSelect.GetPlayerNum());
+        host.Tap(host.RoomSetting.makeBtn!);
+        Until(() => host.InRoom && host.Panel.privateMatchingTrans!.ActiveSelf, host.Name + " has a room", players);
+        return host.Panel.roomIdText!.Text;
+    }
 }

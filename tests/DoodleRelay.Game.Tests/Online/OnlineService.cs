@@ -14,9 +14,14 @@ internal sealed class OnlineService : IAsyncDisposable
 
     public RoomServiceHost Host { get; private set; }
 
-    public static async Task<OnlineService> StartAsync()
+    /// <param name="limits">the service's bounds; games on a fake clock run many game seconds a second and need wider call rates</param>
+    public static async Task<OnlineService> StartAsync(DoodleRelay.Protocol.ServiceLimits? limits = null)
     {
         var service = new OnlineService(null!);
+        if (limits is not null)
+        {
+            service.options.Limits = limits;
+        }
         service.Host = await RoomServiceHost.StartAsync(service.options);
         return service;
     }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using DoodleRelay.Engine.Images;
+using DoodleRelay.Game.App;
+using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Tests.Online;
+
+namespace DoodleRelay.Game.Tests.Matching;
+
+/// <summary>
+/// Whole online games between whole apps, through the real room and chat service: matched in a
+/// private room, every turn played with the pointer and the keyboard, to the result on every client.
+/// </summary>
+public sealed class OnlinePlayTests : IAsyncLifetime
+{
+    private OnlineService service = null!;
+    private readonly List<MatchPlayer> players = [];
+
+    // The apps' fake clocks run far faster than real time, and their calls with them.
+    public async Task InitializeAsync() => service = await OnlineService.StartAsync(new() { CallsPerSecond = 100_000, CallBurst = 100_000 });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in players)
+        {
+            p.Dispose();
+        }
+        await service.DisposeAsync();
+    }
+
+    private MatchPlayer[] Match(params string[] names)
+    {
+        players.AddRange(names.Select(n => new MatchPlayer(n, service)));
+        var all = players.ToArray();
+        var room = Matchmaking.CreateRoom(all[0], all.Length, all);
+        foreach (var p in all.Skip(1))
+        {
+            p.Do(() => p.Matching.JoinPrivateMatching(room, null, null));
+        }
+        Matchmaking.Until(() => all.All(p => p.InGame && p.Get(() => MainManager.HasInstance && MainManager.Instance!.IsReady)), "everybody in the game", all);
+        return all;
+    }
+
+    private static MainManager Main(MatchPlayer p) => p.Get(() => MainManager.Instance!);
+
+    private static GameState State(MatchPlayer p) => p.Get(() => MainManager.Instance!.stateMachine.GetState());
+
+    /// <summary>Presses OK and says yes to the question it asks, the other apps running meanwhile.</summary>
+    private static void Confirm(MatchPlayer p, MatchPlayer[] all)
+    {
+        Matchmaking.Until(() => p.Get(() => UiManager.Instance!.IsOkVisible()), p.Name + "'s OK", all);
+        p.Tap(p.Get(() => UiManager.Instance!.okBtn));
+        Matchmaking.Until(() => p.Alert is not null, p.Name + "'s question", all);
+        Matchmaking.Frames((int)((DialogTemplates.ShowSeconds + 0.1) * 60), all);
+        p.Tap(p.Alert!.btnYes);
+    }
+
+    private static void Draw(MatchPlayer p, Vector2 from, Vector2 to)
+    {
+        var panel = p.Get(() => Main(p).stateParts.drawPanel);
+        if (p.Get(() => panel.miniHint.ActiveInHierarchy))
+        {
+            p.Tap(panel.miniHintBtn);
+        }
+        var centre = p.Get(() => panel.drawCardInside.LocalToCanvas(panel.drawCardInside.Rect.Center));
+        p.Do(() => p.Host.Drag(centre + from, centre + to, 12));
+    }
+
+    private static int Ink(RgbaImage image)
+    {
+        var count = 0;
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+        {
+            count += image.Pixels[i] < 128 && image.Pixels[i + 1] < 128 && image.Pixels[i + 2] < 128 ? 1 : 0;
+        }
+        return count;
+    }
+
+    private static double Same(RgbaImage a, RgbaImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var same = 0;
+        for (var i = 0; i < a.Pixels.Length; i += 4)
+        {
+            same += a.Pixels.AsSpan(i, 3).SequenceEqual(b.Pixels.AsSpan(i, 3)) ? 1 : 0;
+        }
+        return same / (a.Pixels.Length / 4.0);
+    }
+
+    [Fact]
+    public void Two_players_draw_and_guess_each_others_topics_and_both_end_with_the_same_sketchbooks()
+    {
+        var all = Match("Ann", "Ben");
+        var (ann, ben) = (all[0], all[1]);
+
+        Matchmaking.Until(() => all.All(p => State(p) == GameState.TurnSetTopic), "the topic phase", all);
+        foreach (var p in all)
+        {
+            Confirm(p, all);
+        }
+        Matchmaking.Until(() => all.All(p => State(p) == GameState.TurnDraw), "the drawing turn", all);
+        Draw(ann, new Vector2(-300, -200), new Vector2(300, 200));
+        Draw(ben, new Vector2(-300, 250), new Vector2(300, 250));
+        foreach (var p in all)
+        {
+            Confirm(p, all);
+        }
+        Matchmaking.Until(() => all.All(p => State(p) == GameState.TurnAnswer && p.Get(() => UiManager.Instance!.IsOkVisible())), "the guessing turn", all);
+        ann.Do(() => ann.Host.Type("a line"));
+        ben.Do(() => ben.Host.Type("a cross"));
+        Matchmaking.Frames(2, all);
+        foreach (var p in all)
+        {
+            Confirm(p, all);
+        }
+        Matchmaking.Until(() => all.All(p => State(p) == GameState.Result), "the result", all);
+
+        var annNotes = Main(ann).gameData.noteList;
+        var benNotes = Main(ben).gameData.noteList;
+        Assert.Equal(annNotes.Select(n => (n.playerId, n.topicId, n.topic)), benNotes.Select(n => (n.playerId, n.topicId, n.topic)));
+        Assert.Equal(annNotes.Select(n => string.Join("|", n.answerList)), benNotes.Select(n => string.Join("|", n.answerList)));
+        var annId = ann.Get(() => ann.Room.GetLocalNumber());
+        // Each note: its owner's drawing, then the other's guess of it.
+        foreach (var (mine, theirs) in annNotes.Zip(benNotes))
+        {
+            Assert.Equal(mine.playerId == annId ? "a cross" : "a line", Assert.Single(mine.answerList));
+            var drawing = Assert.Single(mine.imageList);
+            Assert.True(Ink(drawing) > 300, $"note {mine.playerId} holds its drawing");
+            // One client's drawing is the owner's own canvas, the other's the copy the strokes built.
+            Assert.True(Same(drawing, Assert.Single(theirs.imageList)) > 0.999, $"note {mine.playerId} holds the same drawing on both clients");
+        }
+        Assert.True(Same(annNotes[0].imageList[0], annNotes[1].imageList[0]) < 0.99, "the two drawings differ");
+        Assert.All(all, p => Assert.Empty(p.Host.Log.Errors));
+    }
+}
