@@ -132,4 +132,56 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         Assert.True(Same(annNotes[0].imageList[0], annNotes[1].imageList[0]) < 0.99, "the two drawings differ");
         Assert.All(all, p => Assert.Empty(p.Host.Log.Errors));
     }
+
+    [Fact]
+    public void When_a_player_leaves_during_a_turn_the_master_stands_in_for_him_and_the_others_play_on_to_the_result()
+    {
+        var all = Match("Ann", "Ben", "Cy");
+        var (ann, ben, cy) = (all[0], all[1], all[2]);
+        Matchmaking.Until(() => all.All(p => State(p) == GameState.TurnSetTopic), "the topic phase", all);
+        foreach (var p in all)
+        {
+            Confirm(p, all);
+        }
+        Matchmaking.Until(() => all.All(p => State(p) == GameState.TurnDraw), "the first drawing turn", all);
+        var cyId = cy.Get(() => cy.Room.GetLocalNumber());
+
+        cy.Do(() => cy.Room.LeaveRoom(DataManager.Instance!.GetUser()));
+        var stay = new[] { ann, ben };
+        Matchmaking.Until(() => stay.All(p => Main(p).roomInfo.GetPlayerInfo(cyId)?.isOffline == true), "Cy is marked offline", [.. stay, cy]);
+        Draw(ann, new Vector2(-300, -200), new Vector2(300, 200));
+        Draw(ben, new Vector2(-300, 250), new Vector2(300, 250));
+        foreach (var p in stay)
+        {
+            Confirm(p, stay);
+        }
+        var confirmed = ann.Host.Clock.GetUtcNow();
+        Matchmaking.Until(() => stay.All(p => State(p) == GameState.TurnAnswer && p.Get(() => UiManager.Instance!.IsOkVisible())), "the guessing turn", stay);
+        // Closed because the master reported for Cy, not because the turn ran out of time.
+        Assert.True(ann.Host.Clock.GetUtcNow() - confirmed < TimeSpan.FromSeconds(ann.Get(() => GameConst.Instance!.TimeoutTurn)), "the turn closed without waiting for its timeout");
+        ann.Do(() => ann.Host.Type("ann's guess"));
+        ben.Do(() => ben.Host.Type("ben's guess"));
+        Matchmaking.Frames(2, stay);
+        foreach (var p in stay)
+        {
+            Confirm(p, stay);
+        }
+        Matchmaking.Until(() => stay.All(p => State(p) == GameState.TurnDraw), "the last drawing turn", stay);
+        foreach (var p in stay)
+        {
+            Confirm(p, stay);
+        }
+        Matchmaking.Until(() => stay.All(p => State(p) == GameState.Result), "the result", stay);
+
+        var annNotes = Main(ann).gameData.noteList;
+        var benNotes = Main(ben).gameData.noteList;
+        Assert.Equal(3, annNotes.Count);
+        Assert.Equal(annNotes.Select(n => (n.playerId, n.topic, string.Join("|", n.answerList), n.imageList.Count)), benNotes.Select(n => (n.playerId, n.topic, string.Join("|", n.answerList), n.imageList.Count)));
+        Assert.All(annNotes, n => Assert.Equal((2, 1), (n.imageList.Count, n.answerList.Count)));
+        // Whoever held a note when Cy was gone: his guess is empty, his drawings blank, and the others' are there.
+        Assert.Equal(1, annNotes.Count(n => n.answerList[0] == ""));
+        Assert.Equal(["ann's guess", "ben's guess"], annNotes.Select(n => n.answerList[0]).Where(a => a != "").Order());
+        Assert.Equal(2, annNotes.Count(n => Ink(n.imageList[0]) > 300));
+        Assert.All(stay, p => Assert.Empty(p.Host.Log.Errors));
+    }
 }
