@@ -130,6 +130,26 @@ public sealed class OnlinePlayTests : IAsyncLifetime
             Assert.True(Same(drawing, Assert.Single(theirs.imageList)) > 0.999, $"note {mine.playerId} holds the same drawing on both clients");
         }
         Assert.True(Same(annNotes[0].imageList[0], annNotes[1].imageList[0]) < 0.99, "the two drawings differ");
+
+        // Both play again: a fresh game in the same room, whose strokes reach the other side as before.
+        var firstGames = all.Select(Main).ToArray();
+        Matchmaking.Frames(240, all);
+        foreach (var p in all)
+        {
+            p.Tap(p.Get(() => Main(p).stateParts.resultPanel is DoodleRelay.Game.Results.ResultPanel r ? r.againBtn : throw new InvalidOperationException("no result screen")));
+            Matchmaking.Until(() => p.Alert is not null, p.Name + "'s question", all);
+            Matchmaking.Frames((int)((DialogTemplates.ShowSeconds + 0.1) * 60), all);
+            p.Tap(p.Alert!.btnYes);
+        }
+        Matchmaking.Until(() => all.All(p => !firstGames.Contains(Main(p)) && State(p) == GameState.TurnSetTopic), "the second game's topic phase", all);
+        Assert.All(all, p => Assert.All(Main(p).gameData.noteList, n => Assert.Empty(n.imageList)));
+        foreach (var p in all)
+        {
+            Confirm(p, all);
+        }
+        Matchmaking.Until(() => all.All(p => State(p) == GameState.TurnDraw), "the second game's drawing turn", all);
+        Draw(ann, new Vector2(-300, 0), new Vector2(300, 0));
+        Matchmaking.Until(() => ben.Get(() => Ink(DoodleRelay.Game.Drawing.DrawingManager.Instance!.GetDrawingTexture(annId))) > 300, "Ann's new stroke on Ben's copy", all);
         Assert.All(all, p => Assert.Empty(p.Host.Log.Errors));
     }
 
