@@ -1,5 +1,6 @@
-using DoodleRelay.Engine;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using DoodleRelay.Engine;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Ads;
@@ -24,7 +25,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     public const string NoFirstStateMessage = "no program firstState by palymode.";
 
     // One slot per game loop: tests run several games side by side in one process.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameLoop, SceneData> sceneDataByLoop = new();
+    private static readonly ConditionalWeakTable<GameLoop, SceneData> sceneDataByLoop = new();
     private static SceneData? sceneDataWithoutLoop;
 
     /// <summary>Set by the lobby, the splash or a replay just before the game scene opens.</summary>
