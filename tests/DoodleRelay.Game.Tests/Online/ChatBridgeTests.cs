@@ -173,6 +173,26 @@ public sealed class ChatBridgeTests : IAsyncLifetime
         Assert.Equal(ConnectState.Connected, alice.Chat.state);
     }
 
+    [Fact]
+    public void Against_a_service_that_is_gone_reconnections_are_spaced_and_not_one_a_frame()
+    {
+        // Nothing listens on port 9: every attempt is refused at once.
+        using var lonely = OnlinePlayer.Start("lonely", service.Host.RoomHubUrl.ToString(), "http://127.0.0.1:9/chat");
+        lonely.Host.Loop.MakeCurrent();
+        lonely.Chat.Connect(null);
+
+        var until = DateTime.UtcNow.AddSeconds(1.6);
+        while (DateTime.UtcNow < until)
+        {
+            lonely.Frames(1);
+            Thread.Sleep(5);
+        }
+
+        var attempts = lonely.Host.Log.Entries.Count(e => e.Message.Contains("cannot reach the chat service", StringComparison.Ordinal));
+        Assert.InRange(attempts, 1, 3);
+        Assert.Equal(ConnectState.Disconnected, lonely.Chat.state);
+    }
+
     // What a broken or hostile client could publish: not a chat message at all.
     private void SendRaw(OnlinePlayer p, string text) => p.Chat.Client.PublishMessage(room, text);
 }

@@ -16,6 +16,7 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
     private HubConnection? connection;
     private OrderedSender? sender;
     private int generation;
+    private readonly RetryPacer pacer = new(RetryPacer.DefaultInterval);
 
     public ChatClientState State { get; private set; }
 
@@ -90,6 +91,15 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
     {
         try
         {
+            if (pacer.Next() is { Ticks: > 0 } wait)
+            {
+                await Task.Delay(wait).ConfigureAwait(false);
+                if (gen != Volatile.Read(ref generation))
+                {
+                    await conn.DisposeAsync().ConfigureAwait(false);
+                    return;
+                }
+            }
             await conn.StartAsync().ConfigureAwait(false);
             outgoing.Send(ChatHubMethods.Connect, hello);
         }

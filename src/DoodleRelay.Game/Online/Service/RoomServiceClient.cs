@@ -21,6 +21,7 @@ public sealed class RoomServiceClient
     private OrderedSender? sender;
     private int generation;
     private string? closeReason;
+    private readonly RetryPacer pacer = new(RetryPacer.DefaultInterval);
     private string? rejoinWhenReady;
 
     /// <param name="post">Runs an action on the game's main thread at the next frame.</param>
@@ -384,6 +385,15 @@ public sealed class RoomServiceClient
     {
         try
         {
+            if (pacer.Next() is { Ticks: > 0 } wait)
+            {
+                await Task.Delay(wait).ConfigureAwait(false);
+                if (gen != Volatile.Read(ref generation))
+                {
+                    await conn.DisposeAsync().ConfigureAwait(false);
+                    return;
+                }
+            }
             await conn.StartAsync().ConfigureAwait(false);
             outgoing.Send(RoomHubMethods.Connect, hello);
         }
