@@ -42,6 +42,10 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
             await second.WaitAsync(TimeSpan.FromSeconds(60));
         }
 
+        // A port of this test's own: another game on the machine may hold the usual one.
+        var service = FreePort();
+        string[] online = [$"--Online:RoomService=http://127.0.0.1:{service}/room", $"--Online:ChatService=http://127.0.0.1:{service}/chat"];
+
         using var host = GameProcess.StartScript(display.Display, hostData, "host", [
             .. ToRoomSetting(),
             $"shot {Shot("h1-room-setting")}",
@@ -49,7 +53,7 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
             $"shot {Shot("h2-matching")}",
             // The host holds the service: it stays until the guest has seen the result too.
             .. Play("h", "400 850", "840 850", "840 1300", "a line", linger: 600),
-        ]);
+        ], online);
         var room = (await host.WaitForLineAsync(@"In room ([A-Z0-9]{5}) as player 1", TimeSpan.FromSeconds(60))).Groups[1].Value;
 
         using var guest = GameProcess.StartScript(display.Display, guestData, "guest", [
@@ -58,7 +62,7 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
             $"shot {Shot("g1-name-typed")}",
             $"tap {Setting}/Join",
             .. Play("g", "400 1000", "840 1300", "400 1300", "a corner", linger: 0),
-        ]);
+        ], online);
         var guestRun = await guest.WaitAsync(TimeSpan.FromSeconds(240));
         var hostRun = await host.WaitAsync(TimeSpan.FromSeconds(60));
         output.WriteLine($"--- host ---\n{hostRun.Output}\n--- guest ---\n{guestRun.Output}");
@@ -66,6 +70,7 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
         Assert.DoesNotContain("fail:", hostRun.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("fail:", guestRun.Output, StringComparison.Ordinal);
         Assert.Matches(new Regex($"In room {room} as player 2, 2 of 2 players"), guestRun.Output);
+        Assert.Contains($"Started the room and chat service inside the game on http://127.0.0.1:{service}/", hostRun.Output, StringComparison.Ordinal);
 
         // The room's name in its pill, the name typed on the other side.
         Assert.True(Pictures.DarkPixels(Load("h2-matching"), 500, 1180, 880, 1320) > 200, "the matching panel shows the room's name");
@@ -100,6 +105,15 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
         "until Game/Stage/ResultPanel/Buttons", "wait 150", $"shot {Shot(side + "5-result")}",
         $"wait {linger + 1}", "quit",
     ];
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
 
     private string Shot(string name) => Path.Combine(shots, name + ".png");
 
