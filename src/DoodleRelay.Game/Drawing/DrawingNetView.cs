@@ -110,11 +110,13 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
                 paint.isManualDrowing = true;
             }
         }
-        // A replica may arrive before this device's game screen is up; it joins the manager then.
+        // A copy may arrive before this device's game screen is up, or while an older copy of the
+        // same player's canvas still holds his place; it joins the manager as soon as it can.
         if (!registered && DrawingManager.HasInstance)
         {
-            registered = true;
-            DrawingManager.Instance!.AddDrawingView(playerId, this);
+            var manager = DrawingManager.Instance!;
+            manager.AddDrawingView(playerId, this);
+            registered = manager.drawingMap.TryGetValue(playerId, out var held) && ReferenceEquals(held.view, this);
         }
 
         if (stream.IsWriting)

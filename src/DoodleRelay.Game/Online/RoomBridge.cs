@@ -411,9 +411,26 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         if (views.TryGetValue(view.ViewId, out var known) && known == view)
         {
             views.Remove(view.ViewId);
-            if (!view.IsSceneView && view.OwnerNumber == GetLocalNumber() && Client.InRoom)
+            if (view.IsSceneView || !Client.InRoom)
+            {
+                return;
+            }
+            if (view.OwnerNumber == GetLocalNumber())
             {
                 Client.DestroyObject(view.ViewId);
+            }
+            else
+            {
+                // Another client's object went with a scene of ours (a replay reloads the game
+                // scene) while it still exists: bring it back for whoever uses it next.
+                var (template, id, owner, at) = (view.TemplateName, view.ViewId, view.OwnerNumber, view.SpawnPosition);
+                Loop.Queue.Post(() =>
+                {
+                    if (!IsDestroyed && receiving && Client.Room is { } room && room.Players.ContainsKey(owner) && !views.ContainsKey(id))
+                    {
+                        Spawn(template, id, owner, at);
+                    }
+                });
             }
         }
     }

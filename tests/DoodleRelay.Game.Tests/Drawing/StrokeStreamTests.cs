@@ -158,6 +158,68 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         Assert.Equal(0, Differing(owner, replica));
     }
 
+    [Fact]
+    public void A_copy_that_went_with_a_scene_of_this_client_comes_back_for_the_next_one()
+    {
+        var (owner, replica) = Canvases();
+
+        // The drawing manager takes copies into its game scene; a replay then loads the game scene anew.
+        bob.Host.Loop.Scenes.DontDestroyOnLoad(bob.Room.Node);
+        bob.Host.LoadScene("Game", s => s.CreateRoot("Stage"));
+        bob.Do(_ => replica.Node.SetParent(bob.Host.Scene.Root.Find("Stage")));
+        bob.Host.LoadScene("Game", s => s.CreateRoot("Stage"));
+        Assert.True(replica.IsDestroyed);
+
+        DrawingNetView? again = null;
+        Net.Until(() =>
+        {
+            alice.Host.Step(3);
+            again = bob.Host.Loop.Scenes.FindObjectOfType<DrawingNetView>();
+            return again is { playerId: 1 };
+        }, "bob's copy is back", alice, bob);
+        again!.Node.Stretch();
+        bob.Frames(1);
+        alice.Host.Drag(new Vector2(300, 500), new Vector2(900, 1600));
+        Settle(owner, again);
+
+        Assert.True(Painted(again) > 1000);
+        Assert.Equal(0, Differing(owner, again));
+    }
+
+    [Fact]
+    public void A_newer_copy_of_a_players_canvas_takes_his_place_in_the_drawing_manager_once_the_older_is_gone()
+    {
+        bob.Host.Loop.MakeCurrent();
+        var others = bob.Host.Scene.CreateRoot("OtherDrawings");
+        var manager = bob.Host.Scene.CreateRoot("DrawingManager").AddComponent(new DrawingManager
+        {
+            drawRect = bob.Host.Scene.CreateRoot("DrawRect"),
+            drawArea = bob.Host.Scene.CreateRoot("DrawArea"),
+            clearanceDrawing = bob.Host.Scene.CreateRoot("Spare").AddComponent(PenSettings.CreateBrushpad()),
+            otherDrawingParent = others,
+        });
+        var (older, first) = Canvases();
+        Assert.Same(first, manager.drawingMap[1].view);
+
+        // A replay's new canvas can reach this client while the old one is still here.
+        var newer = alice.Do(r => r.InstantiateNetworked(DrawingManager.DrawingNetViewTemplate, DrawingManager.NetViewStartPosition))!;
+        Net.Until(() =>
+        {
+            alice.Host.Step(3);
+            return bob.Host.Loop.Scenes.Persistent.Root.Children.Any(n => n.GetComponent<DrawingNetView>() is { playerId: 1 });
+        }, "bob's copy of the newer canvas", alice, bob);
+        Assert.Same(first, manager.drawingMap[1].view);
+
+        alice.Do(_ => older.Node.Destroy());
+        Net.Until(() =>
+        {
+            alice.Host.Step(3);
+            return manager.drawingMap.TryGetValue(1, out var held) && held.view != first;
+        }, "the newer copy holds alice's place", alice, bob);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(newer.ViewId, ((DrawingNetView)manager.drawingMap[1].view).Node.GetComponent<NetworkView>()!.ViewId);
+    }
+
     public static TheoryData<string, Action<PackedWriter>> Broken => new()
     {
         { "too many events", w => { w.Write(true); w.Write(int.MaxValue); } },
