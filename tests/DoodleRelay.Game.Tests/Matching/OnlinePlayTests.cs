@@ -99,6 +99,22 @@ public sealed class OnlinePlayTests : IAsyncLifetime
             Confirm(p, all);
         }
         Matchmaking.Until(() => all.All(p => State(p) == GameState.TurnDraw), "the drawing turn", all);
+
+        // A word in the room's chat: through the real chat service, with Ann's topic masked, and the mark on Ben's button.
+        var chat = (DoodleRelay.Game.Chat.ChatPanel)ann.Get(() => UiManager.Instance!.chatPanel!);
+        ann.Tap(ann.Get(() => UiManager.Instance!.chatBtn));
+        ann.Do(() => ann.Host.Tap(chat.chatInputField.Node));
+        ann.Do(() => ann.Host.Type("mine is a " + Main(ann).GetMyNote()!.topic));
+        Matchmaking.Frames(25, all);
+        ann.Tap(chat.sendBtn);
+        var benChat = (DoodleRelay.Game.Chat.ChatPanel)ben.Get(() => UiManager.Instance!.chatPanel!);
+        Matchmaking.Until(() => benChat.Items.Count == 1 && chat.Items.Count == 1, "the message on both sides", all);
+        Assert.Equal("mine is a ***", benChat.Items[0].chatMessage.Text);
+        Assert.Equal("mine is a ***", chat.Items[0].chatMessage.Text);
+        Assert.True(ben.Get(() => UiManager.Instance!.chatNotice.Node.ActiveSelf), "Ben's chat button shows the new message");
+        ann.Tap(ann.Get(() => UiManager.Instance!.chatBtn));
+        Matchmaking.Until(() => !ann.Get(() => chat.Node.ActiveInHierarchy), "Ann's chat closed", all);
+
         Draw(ann, new Vector2(-300, -200), new Vector2(300, 200));
         Draw(ben, new Vector2(-300, 250), new Vector2(300, 250));
         foreach (var p in all)
