@@ -23,11 +23,7 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         service = await OnlineService.StartAsync();
         alice = OnlinePlayer.Start("alice", service);
         bob = OnlinePlayer.Start("bob", service);
-        var joined = 0;
-        alice.Do(r => r.createPrivateRoom("INK01", 4, () => joined++, _ => { }));
-        Net.Until(() => joined == 1, "alice's room", alice);
-        bob.Do(r => r.JoinPrivateRoom("INK01", () => joined++, _ => { }));
-        Net.Until(() => joined == 2, "bob joins", alice, bob);
+        Net.MeetInPrivateRoom(alice, bob, "INK01");
     }
 
     public async Task DisposeAsync()

@@ -14,12 +14,8 @@ public sealed class ChatBridgeTests : IAsyncLifetime
         service = await OnlineService.StartAsync();
         alice = OnlinePlayer.Start("alice", service);
         bob = OnlinePlayer.Start("bob", service);
-        var joined = 0;
-        alice.Do(r => r.createPrivateRoom("CHAT1", 4, () => joined++, _ => { }));
-        Online.Until(() => joined == 1, "alice's room", alice);
-        bob.Do(r => r.JoinPrivateRoom("CHAT1", () => joined++, _ => { }));
-        Online.Until(() => joined == 2 && alice.Do(r => r.GetRoomPlayer()).Count == 2, "bob in alice's room", alice, bob);
         room = "CHAT1";
+        Online.MeetInPrivateRoom(alice, bob, room);
     }
 
     public async Task DisposeAsync()

@@ -23,11 +23,7 @@ public sealed class NetworkObjectBridgeTests : IAsyncLifetime
         {
             p.Do(r => r.RegisterNetworkTemplate("Probe", CounterProbe.Build));
         }
-        var joined = 0;
-        alice.Do(r => r.createPrivateRoom("NETS1", 4, () => joined++, _ => { }));
-        Online.Until(() => joined == 1, "alice's room", alice);
-        bob.Do(r => r.JoinPrivateRoom("NETS1", () => joined++, _ => { }));
-        Online.Until(() => joined == 2, "bob joins", alice, bob);
+        Online.MeetInPrivateRoom(alice, bob, "NETS1");
     }
 
     public async Task DisposeAsync()

@@ -28,4 +28,14 @@ internal static class Online
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>The host creates a private room of four under that name, the guest joins it, and both see each other.</summary>
+    public static void MeetInPrivateRoom(OnlinePlayer host, OnlinePlayer guest, string name)
+    {
+        var joined = 0;
+        host.Do(r => r.createPrivateRoom(name, 4, () => joined++, _ => { }));
+        Until(() => joined == 1, host.Name + "'s room", host);
+        guest.Do(r => r.JoinPrivateRoom(name, () => joined++, _ => { }));
+        Until(() => joined == 2 && host.Do(r => r.GetRoomPlayer()).Count == 2, guest.Name + " in " + host.Name + "'s room", host, guest);
+    }
 }
