@@ -41,7 +41,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         return all;
     }
 
-    private static MainManager Main(MatchPlayer p) => p.Get(() => MainManager.Instance!);
+    private static MainManager Controller(MatchPlayer p) => p.Get(() => MainManager.Instance!);
 
     private static GameState State(MatchPlayer p) => p.Get(() => MainManager.Instance!.stateMachine.GetState());
 
@@ -57,7 +57,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
 
     private static void Draw(MatchPlayer p, Vector2 from, Vector2 to)
     {
-        var panel = p.Get(() => Main(p).stateParts.drawPanel);
+        var panel = p.Get(() => Controller(p).stateParts.drawPanel);
         if (p.Get(() => panel.miniHint.ActiveInHierarchy))
         {
             p.Tap(panel.miniHintBtn);
@@ -104,7 +104,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         var chat = (DoodleRelay.Game.Chat.ChatPanel)ann.Get(() => UiManager.Instance!.chatPanel!);
         ann.Tap(ann.Get(() => UiManager.Instance!.chatBtn));
         ann.Do(() => ann.Host.Tap(chat.chatInputField.Node));
-        ann.Do(() => ann.Host.Type("mine is a " + Main(ann).GetMyNote()!.topic));
+        ann.Do(() => ann.Host.Type("mine is a " + Controller(ann).GetMyNote()!.topic));
         Matchmaking.Frames(25, all);
         ann.Tap(chat.sendBtn);
         var benChat = (DoodleRelay.Game.Chat.ChatPanel)ben.Get(() => UiManager.Instance!.chatPanel!);
@@ -131,8 +131,8 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         }
         Matchmaking.Until(() => all.All(p => State(p) == GameState.Result), "the result", all);
 
-        var annNotes = Main(ann).gameData.noteList;
-        var benNotes = Main(ben).gameData.noteList;
+        var annNotes = Controller(ann).gameData.noteList;
+        var benNotes = Controller(ben).gameData.noteList;
         Assert.Equal(annNotes.Select(n => (n.playerId, n.topicId, n.topic)), benNotes.Select(n => (n.playerId, n.topicId, n.topic)));
         Assert.Equal(annNotes.Select(n => string.Join("|", n.answerList)), benNotes.Select(n => string.Join("|", n.answerList)));
         var annId = ann.Get(() => ann.Room.GetLocalNumber());
@@ -148,17 +148,17 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         Assert.True(Same(annNotes[0].imageList[0], annNotes[1].imageList[0]) < 0.99, "the two drawings differ");
 
         // Both play again: a fresh game in the same room, whose strokes reach the other side as before.
-        var firstGames = all.Select(Main).ToArray();
+        var firstGames = all.Select(Controller).ToArray();
         Matchmaking.Frames(240, all);
         foreach (var p in all)
         {
-            p.Tap(p.Get(() => Main(p).stateParts.resultPanel is DoodleRelay.Game.Results.ResultPanel r ? r.againBtn : throw new InvalidOperationException("no result screen")));
+            p.Tap(p.Get(() => Controller(p).stateParts.resultPanel is DoodleRelay.Game.Results.ResultPanel r ? r.againBtn : throw new InvalidOperationException("no result screen")));
             Matchmaking.Until(() => p.Alert is not null, p.Name + "'s question", all);
             Matchmaking.Frames((int)((DialogTemplates.ShowSeconds + 0.1) * 60), all);
             p.Tap(p.Alert!.btnYes);
         }
-        Matchmaking.Until(() => all.All(p => !firstGames.Contains(Main(p)) && State(p) == GameState.TurnSetTopic), "the second game's topic phase", all);
-        Assert.All(all, p => Assert.All(Main(p).gameData.noteList, n => Assert.Empty(n.imageList)));
+        Matchmaking.Until(() => all.All(p => !firstGames.Contains(Controller(p)) && State(p) == GameState.TurnSetTopic), "the second game's topic phase", all);
+        Assert.All(all, p => Assert.All(Controller(p).gameData.noteList, n => Assert.Empty(n.imageList)));
         foreach (var p in all)
         {
             Confirm(p, all);
@@ -184,7 +184,7 @@ public sealed class OnlinePlayTests : IAsyncLifetime
 
         cy.Do(() => cy.Room.LeaveRoom(DataManager.Instance!.GetUser()));
         var stay = new[] { ann, ben };
-        Matchmaking.Until(() => stay.All(p => Main(p).roomInfo.GetPlayerInfo(cyId)?.isOffline == true), "Cy is marked offline", [.. stay, cy]);
+        Matchmaking.Until(() => stay.All(p => Controller(p).roomInfo.GetPlayerInfo(cyId)?.isOffline == true), "Cy is marked offline", [.. stay, cy]);
         Draw(ann, new Vector2(-300, -200), new Vector2(300, 200));
         Draw(ben, new Vector2(-300, 250), new Vector2(300, 250));
         foreach (var p in stay)
@@ -209,8 +209,8 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         }
         Matchmaking.Until(() => stay.All(p => State(p) == GameState.Result), "the result", stay);
 
-        var annNotes = Main(ann).gameData.noteList;
-        var benNotes = Main(ben).gameData.noteList;
+        var annNotes = Controller(ann).gameData.noteList;
+        var benNotes = Controller(ben).gameData.noteList;
         Assert.Equal(3, annNotes.Count);
         Assert.Equal(annNotes.Select(n => (n.playerId, n.topic, string.Join("|", n.answerList), n.imageList.Count)), benNotes.Select(n => (n.playerId, n.topic, string.Join("|", n.answerList), n.imageList.Count)));
         Assert.All(annNotes, n => Assert.Equal((2, 1), (n.imageList.Count, n.answerList.Count)));
