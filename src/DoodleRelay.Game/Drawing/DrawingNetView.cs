@@ -25,6 +25,12 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     /// <summary>More events than a few seconds of frames in one tick is not a client of ours.</summary>
     public const int MaxEventsPerTick = 600;
 
+    /// <summary>
+    /// The most frames one message carries: a recorded frame takes at most 31 bytes, so 240 stay
+    /// under the service's 8 KB for a stream message (normally a tick carries three).
+    /// </summary>
+    public const int MaxEventsPerMessage = 240;
+
     public class SyncEvent
     {
         public bool isDelete;
@@ -339,6 +345,13 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         }
         e.isDelete = isClear;
         isClear = false;
+        // Without ticks (a stall, or no room at all) the list would grow without end, and a message
+        // too big for the service is refused whole: the oldest frames go, a clear among them stays.
+        if (syncSendList.Count >= MaxEventsPerMessage)
+        {
+            syncSendList[1].isDelete |= syncSendList[0].isDelete;
+            syncSendList.RemoveAt(0);
+        }
         syncSendList.Add(e);
     }
 

@@ -216,6 +216,30 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         Assert.Equal(newer.ViewId, ((DrawingNetView)manager.drawingMap[1].view).Node.GetComponent<NetworkView>()!.ViewId);
     }
 
+    [Fact]
+    public void Frames_that_pile_up_while_no_tick_goes_out_still_make_a_message_the_copy_takes()
+    {
+        var (owner, replica) = Canvases();
+
+        // Frames without time passing: the stream does not tick, the owner keeps recording.
+        alice.Do(_ => alice.Host.PointerDown(new Vector2(300, 500)));
+        for (var i = 0; i <= DrawingNetView.MaxEventsPerMessage + 100; i++)
+        {
+            alice.Do(_ => alice.Host.PointerTo(Vector2.Lerp(new Vector2(300, 500), new Vector2(900, 1600), i / 340f)));
+            alice.Frames(1);
+        }
+        alice.Do(_ => alice.Host.PointerUp());
+        Assert.Equal(DrawingNetView.MaxEventsPerMessage, owner.syncSendList.Count);
+        Net.Until(() =>
+        {
+            alice.Host.Step(3);
+            return Painted(replica) > 1000;
+        }, "the copy replays the newest frames", alice, bob);
+
+        Assert.False(bob.Host.Log.Contains("is unreadable"));
+        Assert.False(alice.Host.Log.Contains("OnRefused"));
+    }
+
     public static TheoryData<string, Action<PackedWriter>> Broken => new()
     {
         { "too many events", w => { w.Write(true); w.Write(int.MaxValue); } },
