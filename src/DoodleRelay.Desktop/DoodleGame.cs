@@ -91,7 +91,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         fonts = new FontLibrary(Path.Combine(assets, "fonts"), loggerFactory.CreateLogger("Fonts"));
         renderer = new NodeRenderer(GraphicsDevice, fonts);
-        input = new DesktopInputReader(this);
+        input = new DesktopInputReader(this, loggerFactory.CreateLogger("Input"));
         var dataFolder = DataFolder.Resolve(settings.DataFolder);
         var stores = OpenStores(dataFolder);
         IAudioBackend audioBackend = new SilentAudioBackend();
@@ -326,6 +326,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     protected override void UnloadContent()
     {
         loop?.Dispose();
+        input?.Dispose();
         renderer?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();

@@ -22,6 +22,7 @@ public sealed class TestHost : IDisposable
     private readonly HashSet<Key> keys = [];
     private string pendingText = "";
     private float pendingWheel;
+    private List<PointerTransition>? pendingTransitions;
 
     public TestHost(PlatformServices? platform = null, DateTimeOffset? start = null)
     {
@@ -124,6 +125,19 @@ public sealed class TestHost : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Presses and releases between two frames, as a quick click reaches the window: both come as
+    /// events of the next frame, whose level is up again.
+    /// </summary>
+    public void TapWithinFrame(Vector2 canvasPoint)
+    {
+        PointerTo(canvasPoint);
+        pendingTransitions ??= [];
+        pendingTransitions.Add(new PointerTransition(true, pointer));
+        pendingTransitions.Add(new PointerTransition(false, pointer));
+        down = false;
+    }
+
     /// <summary>Drags from one canvas point to another over the given number of frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10)
     {
@@ -152,12 +166,14 @@ public sealed class TestHost : IDisposable
         {
             PointerPosition = pointer,
             PrimaryDown = down,
+            PointerTransitions = pendingTransitions,
             KeysDown = new HashSet<Key>(keys),
             Text = pendingText,
             WheelDelta = pendingWheel,
         };
         pendingText = "";
         pendingWheel = 0;
+        pendingTransitions = null;
         return frame;
     }
 

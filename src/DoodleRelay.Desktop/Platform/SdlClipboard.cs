@@ -7,10 +7,10 @@ namespace DoodleRelay.Desktop.Platform;
 /// <summary>The system clipboard through the SDL library that ships with the window backend.</summary>
 internal sealed partial class SdlClipboard(ILogger log) : IClipboard
 {
-    private const string Sdl = "SDL2";
+    private const string Sdl = SdlLibrary.Name;
     private bool failed;
 
-    static SdlClipboard() => NativeLibrary.SetDllImportResolver(typeof(SdlClipboard).Assembly, Resolve);
+    static SdlClipboard() => SdlLibrary.EnsureResolver();
 
     public string? GetText()
     {
@@ -59,25 +59,6 @@ internal sealed partial class SdlClipboard(ILogger log) : IClipboard
             failed = true;
             log.LogError("Clipboard unavailable: {Message}", e.Message);
         }
-    }
-
-    private static IntPtr Resolve(string name, System.Reflection.Assembly assembly, DllImportSearchPath? path)
-    {
-        if (name != Sdl)
-        {
-            return IntPtr.Zero;
-        }
-        string[] candidates = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
-            : ["libSDL2-2.0.so.0", "libSDL2.so"];
-        foreach (var candidate in candidates)
-        {
-            if (NativeLibrary.TryLoad(candidate, assembly, path, out var handle))
-            {
-                return handle;
-            }
-        }
-        return IntPtr.Zero;
     }
 
     [LibraryImport(Sdl)]

@@ -32,7 +32,14 @@ public sealed class InputFrame
     /// <summary>Pointer position in window pixels, y down.</summary>
     public Vector2 PointerPosition { get; init; }
 
+    /// <summary>The button's level at the end of the frame; used when <see cref="PointerTransitions"/> is null.</summary>
     public bool PrimaryDown { get; init; }
+
+    /// <summary>
+    /// Every press and release since the last frame, in order, as the window's events gave them; null
+    /// when the host only knows the button's level. A press and release inside one frame are kept.
+    /// </summary>
+    public IReadOnlyList<PointerTransition>? PointerTransitions { get; init; }
 
     /// <summary>Wheel movement this frame, in notches; positive scrolls up.</summary>
     public float WheelDelta { get; init; }
