@@ -22,7 +22,6 @@ public sealed class DrawPanel : TurnBasePanel
 
     public Button deleteBtn = null!;
     public Node miniHint = null!;
-    public Button miniHintBtn = null!;
     public Node miniHintSetTopic = null!;
     public Label randomMiniHintText = null!;
     public Node drawingPen = null!;
@@ -45,7 +44,6 @@ public sealed class DrawPanel : TurnBasePanel
     public Node drawCardInside = null!;
 
     private Brushpad? wiredPaint;
-    private IDisposable? miniHintClose;
 
     private static DrawingManager? Manager => DrawingManager.Instance;
 
@@ -71,19 +69,15 @@ public sealed class DrawPanel : TurnBasePanel
 
     public void ClearDraw() => Manager?.ClearMyPaint();
 
-    /// <summary>Covers the card with the drawing hint; the first tap on it puts the canvas back.</summary>
+    /// <summary>
+    /// Lays the drawing hint over the card. The canvas stays live under it and the hint lets the
+    /// pointer through, so the touch that clears the hint (at its first stamp) draws as well.
+    /// </summary>
     public void ShowMiniHint()
     {
-        HidePaint();
+        ShowPaint();
         parts.contentText.Text = MasterManager.Instance?.GetText(MiniHintTextId) ?? "";
         miniHint.SetActive(true);
-        miniHintClose?.Dispose();
-        miniHintClose = miniHintBtn.OnClickAsObservable(true).Take(1).Subscribe(_ =>
-        {
-            parts.contentText.Text = "";
-            miniHint.SetActive(false);
-            ShowPaint();
-        }).AddTo(this);
     }
 
     public string GetTopic() => parts.topicPanel.GetTopicText();

@@ -65,7 +65,7 @@ public static class DrawPanelTemplate
         card.CreateChild("Face").Stretch().AddComponent(new Image { Sprite = Shapes.RoundedRect(CardRadius, Palette.Card, Palette.Ink, UiKit.Outline) });
         var inside = Inset(card.CreateChild("Inside"));
 
-        var (miniHint, miniHintBtn) = MiniHint(card);
+        var miniHint = MiniHint(card);
         var contentText = UiKit.Text(card, "ContentText", "", 36, Palette.Ink, bold: true);
         contentText.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(1000, 120));
 
@@ -90,7 +90,6 @@ public static class DrawPanelTemplate
             parts = new TurnPanelParts { contentPanel = content, contentText = contentText, topicPanel = topicPanel },
             deleteBtn = delete,
             miniHint = miniHint,
-            miniHintBtn = miniHintBtn,
             miniHintSetTopic = setTopicHint,
             randomMiniHintText = setTopicHintText,
             drawingPen = pen,
@@ -114,17 +113,16 @@ public static class DrawPanelTemplate
         return node;
     }
 
-    // A veil over the card with a big pencil; a tap anywhere on it closes it.
-    private static (Node Hint, Button Button) MiniHint(Node card)
+    // A veil over the card with a big pencil; the pointer goes through to the canvas below.
+    private static Node MiniHint(Node card)
     {
         var hint = Inset(card.CreateChild("MiniHint"));
         var veil = hint.CreateChild("Veil").Stretch();
-        veil.AddComponent(new Image { Sprite = Shapes.RoundedRect(CardRadius - CanvasInset, Palette.Paper.WithAlpha(0.92f)) });
-        var button = veil.AddComponent<Button>();
+        veil.AddComponent(new Image { Sprite = Shapes.RoundedRect(CardRadius - CanvasInset, Palette.Paper.WithAlpha(0.92f)), RaycastTarget = false });
         var pencil = hint.CreateChild("Pencil").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(280, 280));
         pencil.AddComponent(new Image { Texture = Glyphs.Pencil(280, Palette.Primary), RaycastTarget = false });
         hint.SetActive(false);
-        return (hint, button);
+        return hint;
     }
 
     private static (Node Pill, Label Text) TopicPill(Node content, float middle, MasterManager? master)

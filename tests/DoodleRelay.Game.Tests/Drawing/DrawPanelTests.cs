@@ -117,24 +117,54 @@ public sealed class DrawPanelTests : IDisposable
         Assert.Equal("my own idea", rig.Panel.GetTopic());
     }
 
-    [Fact]
-    public void The_hint_covers_the_card_until_the_first_tap_then_the_canvas_comes_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_touch_that_clears_the_hint_draws_too(bool quickTap)
     {
         rig.StartDrawing();
         rig.Panel.ShowMiniHint();
         rig.Host.Step();
         Assert.True(rig.Panel.miniHint.ActiveInHierarchy);
         Assert.Equal("Draw it here!", rig.Panel.parts.contentText.Text);
-        Assert.False(rig.Paint.Enabled);
 
-        rig.Host.Tap(rig.At(0.5f, 0.5f));
-        Assert.Empty(DrawRig.Painted(rig.Paint));
+        if (quickTap)
+        {
+            // Press and release between two frames, as a mouse click or a finger tap comes.
+            rig.Host.TapWithinFrame(rig.At(0.5f, 0.5f));
+            rig.Host.Step(3);
+        }
+        else
+        {
+            rig.Host.Drag(rig.At(0.2f, 0.5f), rig.At(0.8f, 0.5f));
+        }
+
+        var painted = DrawRig.Painted(rig.Paint);
+        Assert.NotEmpty(painted);
         Assert.False(rig.Panel.miniHint.ActiveSelf);
         Assert.Equal("", rig.Panel.parts.contentText.Text);
-        Assert.True(rig.Paint.Enabled);
+        if (!quickTap)
+        {
+            // The whole stroke, from the press on: its left end is where the finger came down.
+            Assert.Contains(painted, p => p.X < rig.Paint.texWidth * 0.25);
+            Assert.Contains(painted, p => p.X > rig.Paint.texWidth * 0.75);
+        }
+    }
 
-        rig.Host.Drag(rig.At(0.2f, 0.5f), rig.At(0.8f, 0.5f));
-        Assert.NotEmpty(DrawRig.Painted(rig.Paint));
+    [Fact]
+    public void A_press_that_starts_on_a_button_and_slides_onto_the_canvas_starts_a_new_stroke_there()
+    {
+        rig.StartDrawing();
+        rig.Host.Drag(rig.At(0.1f, 0.9f), rig.At(0.2f, 0.9f));
+        var first = DrawRig.Painted(rig.Paint);
+
+        // From the clear button in the card's corner down to the middle: no line from the last stroke's end.
+        var button = rig.Panel.deleteBtn.Node;
+        rig.Host.Drag(button.LocalToCanvas(button.Rect.Center), rig.At(0.5f, 0.5f), 20);
+
+        var added = DrawRig.Painted(rig.Paint).Except(first).ToList();
+        Assert.DoesNotContain(added, p => p.Y > rig.Paint.texHeight * 0.7);
+        Assert.DoesNotContain(DialogManager.Instance!.Dialogs, d => d.IsShowing());
     }
 
     [Fact]

@@ -183,13 +183,9 @@ internal sealed class GameFixture : IDisposable
         Tap(Main.msgPanel.closeBtn);
     }
 
-    /// <summary>A stroke across the middle of the drawing card, after tapping away the drawing hint.</summary>
+    /// <summary>A stroke across the middle of the drawing card; it clears the drawing hint as it goes.</summary>
     public void Scribble()
     {
-        if (Parts.drawPanel.miniHint.ActiveInHierarchy)
-        {
-            Tap(Parts.drawPanel.miniHintBtn);
-        }
         var card = Parts.drawPanel.drawCardInside;
         var centre = card.LocalToCanvas(card.Rect.Center);
         Host.Drag(centre - new Vector2(300, 200), centre + new Vector2(300, 200), 12);

@@ -57,11 +57,8 @@ public sealed class OnlinePlayTests : IAsyncLifetime
 
     private static void Draw(MatchPlayer p, Vector2 from, Vector2 to)
     {
+        // The stroke itself clears the drawing hint.
         var panel = p.Get(() => Controller(p).stateParts.drawPanel);
-        if (p.Get(() => panel.miniHint.ActiveInHierarchy))
-        {
-            p.Tap(panel.miniHintBtn);
-        }
         var centre = p.Get(() => panel.drawCardInside.LocalToCanvas(panel.drawCardInside.Rect.Center));
         p.Do(() => p.Host.Drag(centre + from, centre + to, 12));
     }

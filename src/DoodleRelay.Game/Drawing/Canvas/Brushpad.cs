@@ -261,6 +261,13 @@ public class Brushpad : Component
         {
             if (touches[i].isPointerOverUi)
             {
+                for (var j = 0; j < count; j++)
+                {
+                    if ((uint)touches[j].fingerId < MaxFingers)
+                    {
+                        wentOutsideFinger[touches[j].fingerId] = true;
+                    }
+                }
                 return;
             }
         }
@@ -334,6 +341,8 @@ public class Brushpad : Component
     {
         if (overUi)
         {
+            // Sliding from a button onto the canvas starts a stroke there, not from the last one's end.
+            wentOutside = true;
             return;
         }
         if (pressed)
