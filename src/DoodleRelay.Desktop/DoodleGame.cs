@@ -203,10 +203,15 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         var frame = input.Read();
         if (script != null)
         {
-            input.Discard();
             try
             {
-                frame = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode));
+                var scripted = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode, line => log.LogInformation("{Line}", line)));
+                if (scripted != null)
+                {
+                    // The window's own input is dropped while the script drives.
+                    input.Discard();
+                    frame = scripted;
+                }
             }
             catch (InvalidOperationException e)
             {

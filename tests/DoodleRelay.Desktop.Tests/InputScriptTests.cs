@@ -30,7 +30,7 @@ public class InputScriptTests
         var frames = new List<InputFrame>();
         for (var i = 0; i < 8; i++)
         {
-            frames.Add(script.Next(p => p / 2, actions));
+            frames.Add(script.Next(p => p / 2, actions)!);
         }
 
         Assert.True(frames[0].PrimaryDown);
@@ -74,5 +74,35 @@ public class InputScriptTests
         });
         Assert.Contains("line 1", e.Message, StringComparison.Ordinal);
         Assert.Contains("5 frames", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Live_hands_the_window_its_own_input_until_the_file_appears_and_locate_reports_window_pixels()
+    {
+        var flag = Path.Combine(Path.GetTempPath(), "doodle-live-" + Guid.NewGuid().ToString("N"));
+        var said = new List<string>();
+        var shots = new List<string>();
+        var actions = new ScriptActions(shots.Add, _ => { }, () => { }, locate: path => path == "Lobby/Play" ? new Vector2(100, 40) : null, report: said.Add);
+        var script = InputScript.Parse($"locate Lobby/Play\nlive {flag}\nshot a.png");
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Null(script.Next(p => p / 2, actions));
+            }
+            Assert.Empty(shots);
+            Assert.False(script.Finished);
+            File.WriteAllText(flag, "");
+            var frame = script.Next(p => p / 2, actions);
+            Assert.NotNull(frame);
+            Assert.False(frame.PrimaryDown);
+            Assert.Equal(["a.png"], shots);
+            Assert.Equal(["Located Lobby/Play at 50 20", $"Live input until {flag} exists", $"Live input ended: {flag} exists"], said);
+        }
+        finally
+        {
+            File.Delete(flag);
+        }
+        Assert.Throws<InvalidOperationException>(() => InputScript.Parse("locate Nowhere").Next(p => p, actions));
     }
 }

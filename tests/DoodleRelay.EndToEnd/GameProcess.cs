@@ -104,6 +104,10 @@ public sealed class RunningGame : IDisposable
         process.BeginErrorReadLine();
     }
 
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
     public string Output
     {
         get

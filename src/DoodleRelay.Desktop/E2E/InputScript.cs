@@ -9,8 +9,10 @@ namespace DoodleRelay.Desktop.E2E;
 /// wait FRAMES, down X Y, move X Y, up, click X Y, type TEXT, key NAME, clipboard TEXT, shot FILE,
 /// resize WIDTH HEIGHT (window pixels), render NODE/PATH FILE (a subtree of the active scene to a picture),
 /// tap NODE/PATH (a click on the centre of that node of the active scene), until NODE/PATH [FRAMES]
-/// (waits until that node of the active scene is shown, at most FRAMES frames, 3600 unless given), quit.
-/// Lines starting with # are comments.
+/// (waits until that node of the active scene is shown, at most FRAMES frames, 3600 unless given),
+/// locate NODE/PATH (logs where that node's centre is, in window pixels), live [FILE] (the window's
+/// own mouse and keys drive the game until FILE exists, or for the rest of the run; for tests that
+/// act through the display server), quit. Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
 {
@@ -20,12 +22,14 @@ internal sealed class InputScript
     private int waitFrames;
     private bool releaseNextFrame;
     private (int Line, string Path, int Frames, int FramesLeft)? until;
+    private string? liveUntil;
+    private bool live;
 
     private InputScript()
     {
     }
 
-    public bool Finished => commands.Count == 0 && waitFrames == 0 && !releaseNextFrame && until is null;
+    public bool Finished => commands.Count == 0 && waitFrames == 0 && !releaseNextFrame && until is null && !live;
 
     public const int DefaultUntilFrames = 3600;
 
@@ -46,7 +50,7 @@ internal sealed class InputScript
             var space = trimmed.IndexOf(' ', StringComparison.Ordinal);
             var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : trimmed[(space + 1)..];
-            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "until" or "quit"))
+            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "until" or "locate" or "live" or "quit"))
             {
                 throw new FormatException($"Script line {lineNo}: unknown command \"{command}\"");
             }
@@ -71,13 +75,27 @@ internal sealed class InputScript
         return script;
     }
 
-    /// <summary>Runs commands up to the next wait and gives the frame's input; actions are the side effects.</summary>
-    public InputFrame Next(Func<Vector2, Vector2> canvasToScreen, ScriptActions actions)
+    /// <summary>
+    /// Runs commands up to the next wait and gives the frame's input, or null while the window's own
+    /// input drives the game; actions are the side effects.
+    /// </summary>
+    public InputFrame? Next(Func<Vector2, Vector2> canvasToScreen, ScriptActions actions)
     {
         ArgumentNullException.ThrowIfNull(canvasToScreen);
         ArgumentNullException.ThrowIfNull(actions);
         var keys = new HashSet<Key>();
         var text = "";
+        if (live)
+        {
+            if (liveUntil is null || !File.Exists(liveUntil))
+            {
+                return null;
+            }
+            live = false;
+            actions.Report($"Live input ended: {liveUntil} exists");
+            // The script's pointer takes over where the window's left it, released.
+            down = false;
+        }
         if (releaseNextFrame)
         {
             releaseNextFrame = false;
@@ -167,6 +185,19 @@ internal sealed class InputScript
                         var size = ParsePoint(argument, line);
                         actions.Resize((int)size.X, (int)size.Y);
                         return Frame(keys, text);
+                    case "locate":
+                        if (actions.Locate(argument) is not { } spot)
+                        {
+                            throw new InvalidOperationException($"Script line {line}: no node \"{argument}\" to locate");
+                        }
+                        var px = canvasToScreen(spot);
+                        actions.Report(string.Create(CultureInfo.InvariantCulture, $"Located {argument} at {px.X:0} {px.Y:0}"));
+                        break;
+                    case "live":
+                        live = true;
+                        liveUntil = argument.Length == 0 ? null : argument;
+                        actions.Report(liveUntil is null ? "Live input for the rest of the run" : $"Live input until {liveUntil} exists");
+                        return null;
                     case "quit":
                         actions.Quit();
                         break;
@@ -213,8 +244,11 @@ internal sealed class InputScript
 }
 
 /// <summary>What a script can do besides input; screenshots are taken after the frame is drawn.</summary>
-internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null, Func<string, Vector2?>? locate = null)
+internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null, Func<string, Vector2?>? locate = null, Action<string>? report = null)
 {
+    /// <summary>A line for whoever runs the script (the log).</summary>
+    public void Report(string line) => report?.Invoke(line);
+
     /// <summary>The canvas point at the centre of a node, found by its path in the active scene.</summary>
     public Vector2? Locate(string nodePath) => locate?.Invoke(nodePath);
 
