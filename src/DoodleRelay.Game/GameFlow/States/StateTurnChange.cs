@@ -22,7 +22,7 @@ public sealed class StateTurnChange(StateData stateData, StateParts stateParts) 
 
     public override void Complete()
     {
-        CancelTimers();
+        CancelPending();
         stateParts.turnChangePanel.Hide();
         Ui.SetOkVisible(isOkVisible);
     }
