@@ -44,6 +44,7 @@ public sealed class DrawPanel : TurnBasePanel
     public Node drawCardInside = null!;
 
     private Brushpad? wiredPaint;
+    private IDisposable? clearQuestion;
 
     private static DrawingManager? Manager => DrawingManager.Instance;
 
@@ -145,7 +146,13 @@ public sealed class DrawPanel : TurnBasePanel
         }
     }
 
-    protected override void _hide() => HidePaint();
+    protected override void _hide()
+    {
+        // A "clear?" still open when the turn ends must not wipe the next turn's drawing.
+        clearQuestion?.Dispose();
+        clearQuestion = null;
+        HidePaint();
+    }
 
     /// <summary>After each stamp of the local player: the hint goes, the marker moves to the pointer.</summary>
     private void onDraw()
@@ -170,7 +177,8 @@ public sealed class DrawPanel : TurnBasePanel
     private void confirmClear()
     {
         var text = MasterManager.Instance?.GetText(ConfirmClearTextId) ?? ConfirmClearTextId;
-        DialogManager.Instance?.ShowConfirm(text, ClearDraw, null, false);
+        clearQuestion?.Dispose();
+        clearQuestion = DialogManager.Instance?.ShowConfirm(text, ClearDraw, null, false).DismissOnDispose();
     }
 
     // The local canvas is chosen when the drawing manager initialises, which may come after this panel first woke.

@@ -620,7 +620,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         {
             if (key != GameState.None && IsReady && stateMachine.GetStateBehaviour<StateBase>(key) is { } state)
             {
-                state.CancelTimers();
+                state.CancelPending();
             }
         }
     }

@@ -292,5 +292,45 @@ public sealed class SystemDialogTests : IDisposable
         Assert.Equal(["new yes"], ran);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Dismissing_closes_the_dialog_unanswered_even_with_a_yes_already_pressed(bool yesPressed)
+    {
+        var dialog = app.Dialogs.ShowConfirm("Finished drawing?", () => ran.Add("yes"), () => ran.Add("no"), false);
+        var dismissal = dialog.DismissOnDispose();
+        app.SettleShow();
+        if (yesPressed)
+        {
+            app.Host.Tap(dialog.btnYes.Node);
+        }
+
+        dismissal.Dispose();
+        app.Host.RunSeconds(1);
+
+        Assert.False(dialog.IsShowing());
+        Assert.Empty(ran);
+    }
+
+    [Fact]
+    public void Dismissing_an_answered_dialog_leaves_its_next_use_alone()
+    {
+        var first = app.Dialogs.ShowConfirm("Finished drawing?", null, null, false);
+        var dismissal = first.DismissOnDispose();
+        app.SettleShow();
+        app.Host.Tap(first.btnNo.Node);
+        app.SettleClose();
+        var next = app.Dialogs.ShowAlert("Room full", () => ran.Add("close"));
+
+        dismissal.Dispose();
+        app.Host.RunSeconds(1);
+
+        Assert.Same(first, next);
+        Assert.True(next.IsShowing());
+        app.Host.Tap(next.btnClose.Node);
+        app.SettleClose();
+        Assert.Equal(["close"], ran);
+    }
+
     public void Dispose() => app.Dispose();
 }

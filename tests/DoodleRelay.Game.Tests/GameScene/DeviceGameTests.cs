@@ -108,7 +108,8 @@ public sealed class DeviceGameTests
         var dialog = game.Dialog!;
 
         game.RunUntil(() => game.State == GameState.TurnChange, 21);
-        Assert.True(dialog.IsShowing(), "the confirmation stays on screen");
+        game.Host.RunSeconds(DialogTemplates.CloseSeconds + 0.05);
+        Assert.False(dialog.IsShowing(), "the confirmation closed with its turn");
         game.Tap(dialog.btnYes);
         game.Host.RunSeconds(0.5);
 

@@ -50,6 +50,7 @@ public sealed class SystemDialog : Component
     private bool isManualHideBuy;
     private Action nowHideCallback = Nothing;
     private IDisposable? autoClose;
+    private int uses;
 
     /// <summary>The message as it is shown now, whichever label carries it.</summary>
     public string Text => isTextComponent ? textNormal.Text : textMesh.Text;
@@ -140,6 +141,22 @@ public sealed class SystemDialog : Component
 
     public bool IsShowing() => baseTrans.ActiveSelf;
 
+    /// <summary>
+    /// Disposing the result closes what the dialog shows now, unanswered: a pending answer is
+    /// dropped, and a later use of the pooled dialog is left alone.
+    /// </summary>
+    public IDisposable DismissOnDispose()
+    {
+        var use = uses;
+        return Disposable.Create(() =>
+        {
+            if (uses == use)
+            {
+                Hide(null);
+            }
+        });
+    }
+
     public void OnShowAnimEnd() => blockTrans.SetActive(false);
 
     public void OnCloseAnimEnd()
@@ -220,6 +237,7 @@ public sealed class SystemDialog : Component
 
     private void reset()
     {
+        uses++;
         // A self-closing timer of an earlier use must not close what the dialog shows now.
         autoClose?.Dispose();
         autoClose = null;

@@ -60,5 +60,5 @@ public sealed class StateAgain(StateData stateData, StateParts stateParts) : Sta
         main.AgainGame(next, null);
     }
 
-    public override void Complete() => CancelTimers();
+    public override void Complete() => CancelPending();
 }

@@ -1,3 +1,4 @@
+using DoodleRelay.Game.App;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 using R3;
@@ -5,14 +6,16 @@ using R3;
 namespace DoodleRelay.Game.GameFlow;
 
 /// <summary>
-/// Base of the game states: the shared data and panels, the phase timer, and delays that end
-/// with the state (a state left early never runs its pending steps).
+/// Base of the game states: the shared data and panels, the phase timer, and delays and dialogs
+/// that end with the state (a state left early never runs its pending steps, and a question it
+/// asked closes unanswered).
 /// </summary>
 public abstract class StateBase : StateBehaviour
 {
     protected readonly StateData stateData;
     protected readonly StateParts stateParts;
-    private readonly CompositeDisposable timers = [];
+    private readonly CompositeDisposable pending = [];
+    private readonly CompositeDisposable questions = [];
 
     protected StateBase(StateData stateData, StateParts stateParts)
     {
@@ -46,11 +49,57 @@ public abstract class StateBase : StateBehaviour
     }
 
     /// <summary>Runs action after the given seconds of wall-clock time, unless the state has been left.</summary>
-    protected void After(double seconds, Action action) =>
-        Observable.Timer(TimeSpan.FromSeconds(seconds)).Subscribe(_ => action()).AddTo(timers);
+    protected void After(double seconds, Action action)
+    {
+        var guarded = whileHere(action);
+        Observable.Timer(TimeSpan.FromSeconds(seconds)).Subscribe(_ => guarded()).AddTo(pending);
+    }
 
-    /// <summary>Drops every pending delay of this state; the controller also calls it when the scene goes.</summary>
-    public void CancelTimers() => timers.Clear();
+    /// <summary>
+    /// Drops every pending delay of this state and closes its dialogs unanswered; the controller
+    /// also calls it when the scene goes.
+    /// </summary>
+    public void CancelPending()
+    {
+        pending.Clear();
+        closeQuestions();
+    }
+
+    /// <summary>Closes, unanswered, the dialogs this state opened; for a phase decided before it is left.</summary>
+    protected void closeQuestions() => questions.Clear();
+
+    /// <summary>
+    /// The action, bound to the present stay in this state: run after the game has moved on, even
+    /// on to a later turn kept by the same state object, it does nothing. Made while another state
+    /// is current, it never runs.
+    /// </summary>
+    protected Action whileHere(Action action)
+    {
+        var machine = Main.stateMachine;
+        if (machine.Current != this)
+        {
+            return static () => { };
+        }
+        var stay = machine.Changes;
+        return () =>
+        {
+            if (machine.Current == this && machine.Changes == stay)
+            {
+                action();
+            }
+        };
+    }
+
+    /// <summary>
+    /// Asks the player to confirm. Yes acts only in this stay, and leaving the state closes the
+    /// question unanswered: an answer never reaches the next turn.
+    /// </summary>
+    protected void confirm(string text, Action onYes) =>
+        DialogManager.Instance!.ShowConfirm(text, whileHere(onYes), null, false).DismissOnDispose().AddTo(questions);
+
+    /// <summary>A notice that belongs to this stay: it closes when the state is left.</summary>
+    protected void alert(string text) =>
+        DialogManager.Instance!.ShowAlert(text, null).DismissOnDispose().AddTo(questions);
 
     /// <summary>While a turn counts down, ends it when its play time is up.</summary>
     protected void endTurnWhenTimeIsUp(bool isCountdown, DateTime turnStart)
@@ -64,7 +113,7 @@ public abstract class StateBase : StateBehaviour
     /// <summary>Leaves a turn: pending delays stop, the turn panel and its hint go, OK and the bar hide.</summary>
     protected void closeTurnPanel(TurnBasePanel panel, Engine.Nodes.Node miniHint)
     {
-        CancelTimers();
+        CancelPending();
         panel.Hide();
         panel.parts.contentText.Text = "";
         miniHint.SetActive(false);

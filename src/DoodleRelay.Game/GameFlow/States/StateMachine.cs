@@ -15,6 +15,7 @@ public class StateMachine<T>
     protected readonly Dictionary<T, StateBehaviour> stateTable = [];
     protected StateBehaviour? crntSB;
     private readonly ILogger? log;
+    private int changes;
 
     public StateMachine(ILogger? log = null) => this.log = log;
 
@@ -59,10 +60,20 @@ public class StateMachine<T>
         var next = stateTable[key];
         crntSB = next;
         crntState = key;
+        changes++;
         next.Start();
     }
 
     public T GetState() => crntState;
+
+    /// <summary>The current state's object, or nothing before the first change.</summary>
+    public StateBehaviour? Current => crntSB;
+
+    /// <summary>
+    /// How many changes of state there have been: one state object serves several stays (every
+    /// drawing turn is the same object), and this tells one stay from the next.
+    /// </summary>
+    public int Changes => changes;
 
     /// <summary>The state under key if it is a V, otherwise nothing; an unregistered key throws.</summary>
     public V? GetStateBehaviour<V>(T key)

@@ -26,5 +26,5 @@ public sealed class StateResult(StateData stateData, StateParts stateParts) : St
         }
     }
 
-    public override void Complete() => CancelTimers();
+    public override void Complete() => CancelPending();
 }

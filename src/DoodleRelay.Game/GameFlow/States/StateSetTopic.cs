@@ -57,7 +57,7 @@ public sealed class StateSetTopic(StateData stateData, StateParts stateParts) : 
 
     public override void Complete()
     {
-        CancelTimers();
+        CancelPending();
         isCountDown = false;
         var draw = stateParts.drawPanel;
         draw.SetTitle("");
@@ -73,6 +73,8 @@ public sealed class StateSetTopic(StateData stateData, StateParts stateParts) : 
             return;
         }
         isDeciding = true;
+        // Decided by the timer under an open question: the question is moot now.
+        closeQuestions();
         Ui.SetOkAction(false, null);
         var draw = stateParts.drawPanel;
         draw.DecideTopic();
@@ -115,11 +117,11 @@ public sealed class StateSetTopic(StateData stateData, StateParts stateParts) : 
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         if (topic.Length == 0)
         {
-            DialogManager.Instance!.ShowAlert(master.GetText("please_input_topic"), null);
+            alert(master.GetText("please_input_topic"));
             return;
         }
         var id = Main.IsPlayMode(PlayMode.Tutorial, PlayMode.Device) ? "confirm_set_topic_end_device" : "confirm_set_topic_end";
-        DialogManager.Instance!.ShowConfirm(master.GetTextFormat(id, topic), doNextStateProcess, null, false);
+        confirm(master.GetTextFormat(id, topic), doNextStateProcess);
     }
 
     // A note must not go round with no topic: an erased topic falls back to the prepared one.

@@ -87,6 +87,6 @@ public sealed class StateTurnAnswer(StateData stateData, StateParts stateParts) 
         }
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         var id = main.IsPlayMode(PlayMode.Device) ? "confirm_answer_end_device" : "confirm_answer_end";
-        DialogManager.Instance!.ShowConfirm(MasterManager.Instance!.GetText(id), () => Main.ChangeStateAfterTurn(), null, false);
+        confirm(MasterManager.Instance!.GetText(id), () => Main.ChangeStateAfterTurn());
     }
 }

@@ -10,7 +10,7 @@ public sealed class StateTurnChange(StateData stateData, StateParts stateParts) 
     public override void Start()
     {
         stateParts.turnChangePanel.Show();
-        stateParts.turnChangePanel.PlayAnime(() => Main.ChangeStateAfterTurnChange());
+        stateParts.turnChangePanel.PlayAnime(whileHere(() => Main.ChangeStateAfterTurnChange()));
         DrawingManager.Instance?.clearAllNote();
         if (Main.roomInfo.nowTurn != 1)
         {
@@ -22,7 +22,7 @@ public sealed class StateTurnChange(StateData stateData, StateParts stateParts) 
 
     public override void Complete()
     {
-        CancelTimers();
+        CancelPending();
         stateParts.turnChangePanel.Hide();
         Ui.SetOkVisible(isOkVisible);
     }

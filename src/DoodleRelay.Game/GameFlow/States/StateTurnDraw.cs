@@ -66,13 +66,7 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : 
         Ui.MarkTabOpened(true);
         if (Main.IsPlayMode(PlayMode.Tutorial))
         {
-            Main.ShowMessagePanel("tutorial_game_title", "tutorial_game_start", () =>
-            {
-                if (Main.IsState(GameState.TurnDraw))
-                {
-                    setOk();
-                }
-            });
+            Main.ShowMessagePanel("tutorial_game_title", "tutorial_game_start", whileHere(setOk));
             return;
         }
         setOk();
@@ -94,16 +88,16 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : 
         }
         if (main.IsPlayMode(PlayMode.Tutorial))
         {
-            main.ShowMessagePanel("tutorial_game_title", "tutorial_game_after_draw", () =>
+            main.ShowMessagePanel("tutorial_game_title", "tutorial_game_after_draw", whileHere(() =>
             {
                 Ui.HideHeader();
                 Ui.SetOkAction(false, null);
                 Main.ChangeStateAfterTurn();
-            });
+            }));
             return;
         }
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         var id = main.IsPlayMode(PlayMode.Device) ? "confirm_draw_end_device" : "confirm_draw_end";
-        DialogManager.Instance!.ShowConfirm(MasterManager.Instance!.GetText(id), () => Main.ChangeStateAfterTurn(), null, false);
+        confirm(MasterManager.Instance!.GetText(id), () => Main.ChangeStateAfterTurn());
     }
 }

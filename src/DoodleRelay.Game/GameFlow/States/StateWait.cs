@@ -34,7 +34,7 @@ public sealed class StateWait(StateData stateData, StateParts stateParts) : Stat
 
     public override void Complete()
     {
-        CancelTimers();
+        CancelPending();
         Ui.HideCenterText();
         LoadingManager.Instance?.Hide();
         Ui.ChangeFooterNormal();
