@@ -35,6 +35,9 @@ public sealed class LobbyManager : Singleton<LobbyManager>
 
     /// <summary>Pass-and-play's player-count panel, reached from the mode card while device play is chosen.</summary>
     public Button? playerNumBtn;
+
+    /// <summary>The count button's caption: the count Play will start with.</summary>
+    public Label? playerNumText;
     public PlayModeDevice? playModeDevice;
 
     protected override void Start()
@@ -80,6 +83,7 @@ public sealed class LobbyManager : Singleton<LobbyManager>
                 break;
         }
         playerNumBtn?.OnClickAsObservable(true).Subscribe(_ => playModeDevice?.Show()).AddTo(this);
+        playModeDevice?.OnChosen.Subscribe(_ => RefreshPlayerNumButton()).AddTo(this);
         RefreshPlayerNumButton();
         SetFooterY();
         if (AdBanner.HasInstance)
@@ -128,8 +132,15 @@ public sealed class LobbyManager : Singleton<LobbyManager>
         }
     }
 
-    private void RefreshPlayerNumButton() =>
-        playerNumBtn?.Node.SetActive(SaveManager.Instance!.LoadSimple(SimpleKeys.SelectedMode, PlayMode.Online) == PlayMode.Device);
+    private void RefreshPlayerNumButton()
+    {
+        var device = SaveManager.Instance!.LoadSimple(SimpleKeys.SelectedMode, PlayMode.Online) == PlayMode.Device;
+        playerNumBtn?.Node.SetActive(device);
+        if (device && playerNumText != null && playModeDevice != null)
+        {
+            playerNumText.Text = MasterManager.Instance!.GetTextFormat("player_num_format", playModeDevice.PlayerNum);
+        }
+    }
 
     private void OpenPolicy()
     {
