@@ -55,12 +55,20 @@ public sealed class LobbyManager : Singleton<LobbyManager>
         if (nameInputHandler != null)
         {
             nameEditBtn?.OnClickAsObservable(true).Subscribe(_ => nameInputHandler.InputField.Focus()).AddTo(this);
-            nameInputHandler.OnEnd.Subscribe(text => DataManager.Instance!.UpdateName(text)).AddTo(this);
             var field = nameInputHandler.InputField;
+            nameInputHandler.OnEnd.Subscribe(text =>
+            {
+                var data = DataManager.Instance!;
+                data.UpdateName(text);
+                // A refused (blank) name gives the field the kept one back.
+                field.SetTextWithoutNotify(data.GetUser().name);
+            }).AddTo(this);
+            var font = master.GetFont();
             if (field.TextLabel != null)
             {
-                field.TextLabel.Font = master.GetFont();
+                field.TextLabel.Font = font;
             }
+            field.Filter = text => NameFilter.KeepDrawable(text, Loop.Platform.TextMeasurer, font);
             field.SetTextWithoutNotify(DataManager.Instance!.GetUser().name);
         }
         var japanese = master.GetSystemLang() == Lang.Ja;
