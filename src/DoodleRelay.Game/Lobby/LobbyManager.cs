@@ -18,6 +18,9 @@ public sealed class LobbyManager : Singleton<LobbyManager>
 {
     public const string PrivacyPolicySetting = "PrivacyPolicyUrl";
 
+    /// <summary>The privacy page that ships with the game, opened while no address is set.</summary>
+    public static string ShippedPrivacyPage => Path.Combine(AssetFolder.Resolve(), "privacy", "privacy.html");
+
     public ModeDeviceProcess? deviceProcess;
     public ModePrivateProcess? privateProcess;
     public ModeOnlineProcess? onlineProcess;
@@ -152,11 +155,15 @@ public sealed class LobbyManager : Singleton<LobbyManager>
 
     private void OpenPolicy()
     {
-        var address = Loop.Platform.Settings.Get(PrivacyPolicySetting);
+        var address = Loop.Platform.Settings.Get(PrivacyPolicySetting)?.Trim();
         if (string.IsNullOrEmpty(address))
         {
-            Logger.LogError("No privacy policy address is set ({Setting})", PrivacyPolicySetting);
-            return;
+            address = ShippedPrivacyPage;
+            if (!File.Exists(address))
+            {
+                Logger.LogError("No privacy policy address is set ({Setting}) and the shipped page {Page} is missing", PrivacyPolicySetting, address);
+                return;
+            }
         }
         Loop.Platform.UrlOpener.Open(address);
     }
