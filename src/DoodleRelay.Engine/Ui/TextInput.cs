@@ -28,6 +28,12 @@ public sealed class TextInput : Component, IPointerHandler, ISelectable
     /// <summary>0 means no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// Given the whole text after each typing or paste, returns what the field keeps. It runs
+    /// before the length limit, so what it drops takes no room from what it keeps.
+    /// </summary>
+    public Func<string, string>? Filter { get; set; }
+
     public bool Multiline { get; set; }
 
     public bool Interactable { get; set; } = true;
@@ -189,7 +195,7 @@ public sealed class TextInput : Component, IPointerHandler, ISelectable
         var filtered = new string(s.Where(c => !char.IsControl(c) || (Multiline && c == '\n')).ToArray());
         if (filtered.Length > 0)
         {
-            Text = text + filtered;
+            Text = Filter is null ? text + filtered : Filter(text + filtered);
             caretClock = 0;
         }
     }

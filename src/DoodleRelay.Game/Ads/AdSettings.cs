@@ -11,6 +11,14 @@ public static class AdSettings
     public const string InterstitialAndroidUnitId = "Ads:InterstitialAndroidUnitId";
     public const string InterstitialIosUnitId = "Ads:InterstitialIosUnitId";
 
+    /// <summary>Seconds that must pass between two full-screen advertisements.</summary>
+    public const string InterstitialMinSeconds = "Ads:InterstitialMinSeconds";
+
+    public const double DefaultInterstitialMinSeconds = 180;
+
+    /// <summary>Longer intervals are taken for a typing error: a run rarely lasts a day.</summary>
+    public const double MaxInterstitialMinSeconds = 86400;
+
     /// <summary>Comma-separated units the house network serves.</summary>
     public const string HouseUnits = "Ads:HouseUnits";
 

@@ -303,6 +303,13 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             gotoLobby(action, false);
             return;
         }
+        // Asking for a review that cannot be given would only end in a failure; ask once it can.
+        if (storeReview?.UnavailableReason is { } unavailable)
+        {
+            Logger.LogInformation("The store review is not asked for: {Reason}", unavailable);
+            gotoLobby(action, false);
+            return;
+        }
         prefs.SetInt(PreferenceKeys.IsReviewRequested, 1);
         var master = MasterManager.Instance!;
         DialogManager.Instance!.ShowConfirm(master.GetText("recommend_at_app"), () =>

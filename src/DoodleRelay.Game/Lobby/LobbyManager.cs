@@ -18,6 +18,9 @@ public sealed class LobbyManager : Singleton<LobbyManager>
 {
     public const string PrivacyPolicySetting = "PrivacyPolicyUrl";
 
+    /// <summary>The privacy page that ships with the game, opened while no address is set.</summary>
+    public static string ShippedPrivacyPage => Path.Combine(AssetFolder.Resolve(), "privacy", "privacy.html");
+
     public ModeDeviceProcess? deviceProcess;
     public ModePrivateProcess? privateProcess;
     public ModeOnlineProcess? onlineProcess;
@@ -35,6 +38,9 @@ public sealed class LobbyManager : Singleton<LobbyManager>
 
     /// <summary>Pass-and-play's player-count panel, reached from the mode card while device play is chosen.</summary>
     public Button? playerNumBtn;
+
+    /// <summary>The count button's caption: the count Play will start with.</summary>
+    public Label? playerNumText;
     public PlayModeDevice? playModeDevice;
 
     protected override void Start()
@@ -52,12 +58,20 @@ public sealed class LobbyManager : Singleton<LobbyManager>
         if (nameInputHandler != null)
         {
             nameEditBtn?.OnClickAsObservable(true).Subscribe(_ => nameInputHandler.InputField.Focus()).AddTo(this);
-            nameInputHandler.OnEnd.Subscribe(text => DataManager.Instance!.UpdateName(text)).AddTo(this);
             var field = nameInputHandler.InputField;
+            nameInputHandler.OnEnd.Subscribe(text =>
+            {
+                var data = DataManager.Instance!;
+                data.UpdateName(text);
+                // A refused (blank) name gives the field the kept one back.
+                field.SetTextWithoutNotify(data.GetUser().name);
+            }).AddTo(this);
+            var font = master.GetFont();
             if (field.TextLabel != null)
             {
-                field.TextLabel.Font = master.GetFont();
+                field.TextLabel.Font = font;
             }
+            field.Filter = text => NameFilter.KeepDrawable(text, Loop.Platform.TextMeasurer, font);
             field.SetTextWithoutNotify(DataManager.Instance!.GetUser().name);
         }
         var japanese = master.GetSystemLang() == Lang.Ja;
@@ -80,6 +94,7 @@ public sealed class LobbyManager : Singleton<LobbyManager>
                 break;
         }
         playerNumBtn?.OnClickAsObservable(true).Subscribe(_ => playModeDevice?.Show()).AddTo(this);
+        playModeDevice?.OnChosen.Subscribe(_ => RefreshPlayerNumButton()).AddTo(this);
         RefreshPlayerNumButton();
         SetFooterY();
         if (AdBanner.HasInstance)
@@ -128,16 +143,27 @@ public sealed class LobbyManager : Singleton<LobbyManager>
         }
     }
 
-    private void RefreshPlayerNumButton() =>
-        playerNumBtn?.Node.SetActive(SaveManager.Instance!.LoadSimple(SimpleKeys.SelectedMode, PlayMode.Online) == PlayMode.Device);
+    private void RefreshPlayerNumButton()
+    {
+        var device = SaveManager.Instance!.LoadSimple(SimpleKeys.SelectedMode, PlayMode.Online) == PlayMode.Device;
+        playerNumBtn?.Node.SetActive(device);
+        if (device && playerNumText != null && playModeDevice != null)
+        {
+            playerNumText.Text = MasterManager.Instance!.GetTextFormat("player_num_format", playModeDevice.PlayerNum);
+        }
+    }
 
     private void OpenPolicy()
     {
-        var address = Loop.Platform.Settings.Get(PrivacyPolicySetting);
+        var address = Loop.Platform.Settings.Get(PrivacyPolicySetting)?.Trim();
         if (string.IsNullOrEmpty(address))
         {
-            Logger.LogError("No privacy policy address is set ({Setting})", PrivacyPolicySetting);
-            return;
+            address = ShippedPrivacyPage;
+            if (!File.Exists(address))
+            {
+                Logger.LogError("No privacy policy address is set ({Setting}) and the shipped page {Page} is missing", PrivacyPolicySetting, address);
+                return;
+            }
         }
         Loop.Platform.UrlOpener.Open(address);
     }

@@ -91,14 +91,14 @@ public static class LobbyScene
             ["online"] = RulePanelTemplate.CreateTutorial(panels, "OnlineTutorial"),
             ["private"] = RulePanelTemplate.CreateTutorial(panels, "PrivateTutorial"),
         };
-        var deviceSetup = DevicePanelTemplate.Create(panels, rulePanel, DevicePlayerCounts);
+        var deviceSetup = DevicePanelTemplate.Create(panels, DevicePlayerCounts);
         var matchingPanel = MatchingPanelTemplate.Create(panels);
         var roomSetting = RoomSettingPanelTemplate.Create(panels, PrivatePlayerCounts, matchingPanel);
         matchingPanel.Node.SetAsLastSibling();
         rulePanel.Node.SetAsLastSibling();
 
         var controller = root.CreateChild("Controller");
-        var device = controller.AddComponent(new ModeDeviceProcess { tutorialPanel = tutorials["device"] });
+        var device = controller.AddComponent(new ModeDeviceProcess { tutorialPanel = tutorials["device"], playModeDevice = deviceSetup });
         var online = controller.AddComponent(new ModeOnlineProcess { tutorialPanel = tutorials["online"] });
         var priv = controller.AddComponent(new ModePrivateProcess { tutorialPanel = tutorials["private"], roomSettingPanel = roomSetting });
         controller.AddComponent(new MatchingManager { panel = matchingPanel });
@@ -119,6 +119,7 @@ public static class LobbyScene
             introText = intro,
             footers = [footer],
             playerNumBtn = playerNum.Button,
+            playerNumText = playerNum.Caption,
             playModeDevice = deviceSetup,
         });
         UiKit.PopIn(nameCard, 0.05f);

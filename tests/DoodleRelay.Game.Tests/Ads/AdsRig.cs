@@ -9,15 +9,20 @@ using DoodleRelay.TestSupport;
 namespace DoodleRelay.Game.Tests.Ads;
 
 /// <summary>
-/// One launch with the outside services' persistent objects in place, over settings, a device and
-/// an opener the test controls. The game ids are set unless the test clears them.
+/// One launch with the outside services' persistent objects and the dialogs in place, over
+/// settings, a device, preferences and an opener the test controls. The game ids are set unless
+/// the test clears them; it is not the player's first launch unless the test says so.
 /// </summary>
 internal sealed class AdsRig : IDisposable
 {
     public const string Key = "attr-key-0123456789-WXYZ";
 
-    public AdsRig(Action<MemorySettings>? configure = null, string? dataFolder = null, Vector2? screen = null, float bottomInset = 0)
+    public AdsRig(Action<MemorySettings>? configure = null, string? dataFolder = null, Vector2? screen = null, float bottomInset = 0, bool firstLaunch = false)
     {
+        if (!firstLaunch)
+        {
+            Prefs.SetInt(PreferenceKeys.HasLaunched, 1);
+        }
         Settings.Values[AdSettings.AndroidGameId] = "doodle-house";
         Settings.Values[AdSettings.IosGameId] = "doodle-house";
         Settings.Values[AttributionService.KeySetting] = Key;
@@ -27,8 +32,11 @@ internal sealed class AdsRig : IDisposable
         {
             Device.SafeAreaOverride = new RectF(0, 0, Device.ScreenSize.X, Device.ScreenSize.Y - bottomInset);
         }
-        Host = new TestHost(new PlatformServices { Settings = Settings, Device = Device, UrlOpener = Opener, DataFolder = dataFolder });
+        Host = new TestHost(new PlatformServices { Settings = Settings, Device = Device, UrlOpener = Opener, Preferences = Prefs, DataFolder = dataFolder });
         Host.Loop.Canvas.SetScreenSize((int)Device.ScreenSize.X, (int)Device.ScreenSize.Y);
+        var dialogs = new Node(nameof(DialogManager));
+        dialogs.AddComponent<DialogManager>();
+        Host.Loop.Scenes.DontDestroyOnLoad(dialogs);
         foreach (var (_, build) in OutsideServices.Templates)
         {
             Host.Loop.Scenes.DontDestroyOnLoad(build());
@@ -40,6 +48,8 @@ internal sealed class AdsRig : IDisposable
     public MemorySettings Settings { get; } = new();
 
     public FixedDeviceInfo Device { get; } = new();
+
+    public MemoryPreferenceStore Prefs { get; } = new();
 
     public RecordingUrlOpener Opener { get; } = new();
 

@@ -98,7 +98,8 @@ public sealed class InterstitialTests
     [Fact]
     public void A_second_show_while_one_is_on_the_screen_fails_and_leaves_it_loaded()
     {
-        using var rig = new AdsRig();
+        // No interval, so that the second request reaches the network.
+        using var rig = new AdsRig(s => s.Values[AdSettings.InterstitialMinSeconds] = "0");
         var first = rig.ShowLoadedAd();
 
         rig.Interstitial.ShowAd();

@@ -90,6 +90,7 @@ public sealed class ResultTests
     public void Of_four_finished_games_only_the_third_asks_for_the_review()
     {
         using var game = new GameFixture();
+        game.Settings.Values[DesktopStoreReview.ReviewUrlSetting] = StoreUrl;
         var asked = new List<bool>();
         for (var i = 0; i < 4; i++)
         {
@@ -110,11 +111,33 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void Without_a_store_page_the_review_stops_on_the_result_screen_whose_buttons_still_work()
+    public void Without_a_store_page_no_review_is_asked_for_and_the_way_back_goes_on_as_usual()
     {
         using var game = new GameFixture();
         game.Prefs.SetInt(PreferenceKeys.ResultCount, 2);
         game.PlayDeviceToResult();
+        game.Host.Log.Clear();
+
+        game.Tap(((ResultPanel)game.Parts.resultPanel).topBtn);
+        Assert.Null(game.Dialog);
+        game.RunUntil(() => game.ActiveScene == nameof(Scenes.Lobby), 3);
+
+        Assert.True(game.Host.Log.Contains("The store review is not asked for: no store page is set (" + DesktopStoreReview.ReviewUrlSetting + ")", Microsoft.Extensions.Logging.LogLevel.Information));
+        Assert.DoesNotContain(game.Host.Log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning && e.Message.Contains("review", StringComparison.OrdinalIgnoreCase));
+        // Not asked yet, so a store page set later still gets its one request.
+        Assert.Equal(0, game.Prefs.GetInt(PreferenceKeys.IsReviewRequested));
+        Assert.Empty(game.Opener.Opened);
+        Assert.True(game.Host.Log.Contains("Showing Ad"));
+    }
+
+    [Fact]
+    public void A_review_launch_that_fails_stops_on_the_result_screen_whose_buttons_still_work()
+    {
+        using var game = new GameFixture();
+        game.Settings.Values[DesktopStoreReview.ReviewUrlSetting] = StoreUrl;
+        game.Prefs.SetInt(PreferenceKeys.ResultCount, 2);
+        game.PlayDeviceToResult();
+        game.Main.storeReview = new FailingLaunch();
         var panel = (ResultPanel)game.Parts.resultPanel;
 
         game.Tap(panel.topBtn);
@@ -122,9 +145,20 @@ public sealed class ResultTests
         game.Host.RunSeconds(3);
 
         Assert.Equal(nameof(Scenes.Game), game.ActiveScene);
-        Assert.True(game.Host.Log.Contains(DesktopStoreReview.ReviewUrlSetting, Microsoft.Extensions.Logging.LogLevel.Warning));
-        Assert.Empty(game.Opener.Opened);
+        Assert.True(game.Host.Log.Contains(FailingLaunch.Error, Microsoft.Extensions.Logging.LogLevel.Warning));
         game.Tap(panel.topBtn);
         game.RunUntil(() => game.ActiveScene == nameof(Scenes.Lobby), 3);
+    }
+
+    /// <summary>A store whose review can be asked for but not opened.</summary>
+    private sealed class FailingLaunch : IStoreReview
+    {
+        public const string Error = "the store app is not installed";
+
+        public string? UnavailableReason => null;
+
+        public void RequestReview(Action<string?> onDone) => onDone(null);
+
+        public void LaunchReview(Action<string?> onDone) => onDone(Error);
     }
 }

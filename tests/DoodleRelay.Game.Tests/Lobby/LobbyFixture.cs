@@ -1,5 +1,6 @@
 using System.Globalization;
 using DoodleRelay.Engine.Core;
+using DoodleRelay.Engine.Fonts;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.App;
@@ -11,7 +12,7 @@ namespace DoodleRelay.Game.Tests.Lobby;
 /// <summary>The whole app booted straight into the lobby, over stores that outlive one launch.</summary>
 internal sealed class LobbyFixture : IDisposable
 {
-    public LobbyFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", bool network = true)
+    public LobbyFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", bool network = true, ITextMeasurer? measurer = null)
     {
         Store = store ?? new MemorySaveStore();
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -24,6 +25,7 @@ internal sealed class LobbyFixture : IDisposable
             Audio = new SilentAudioBackend(),
             Settings = Settings,
             UrlOpener = Opener,
+            TextMeasurer = measurer ?? new MonospaceTextMeasurer(),
         });
         GameScenes.Boot(Host.Loop, Host.LoggerFactory, nameof(Scenes.Lobby));
         Host.Step(4);

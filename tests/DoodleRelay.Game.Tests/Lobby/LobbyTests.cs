@@ -98,18 +98,21 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void The_privacy_link_opens_the_configured_address_and_logs_when_none_is_set()
+    public void The_privacy_link_opens_the_shipped_page_unless_an_address_is_set()
     {
         using var f = new LobbyFixture();
         f.Tap(f.Lobby.policyBtn!);
-        Assert.Empty(f.Opener.Opened);
-        Assert.True(f.Host.Log.Contains("No privacy policy address"));
+        var page = Assert.Single(f.Opener.Opened);
+        Assert.True(Path.IsPathFullyQualified(page));
+        Assert.EndsWith(Path.Combine("assets", "privacy", "privacy.html"), page, StringComparison.Ordinal);
+        Assert.Contains("<title>Doodle Relay", File.ReadAllText(page), StringComparison.Ordinal);
+        Assert.Empty(f.Host.Log.Errors);
 
         f.Settings.Values[LobbyManager.PrivacyPolicySetting] = "https://example.org/privacy";
         f.Host.RunSeconds(0.4);
         f.Tap(f.Lobby.policyBtn!);
 
-        Assert.Equal(["https://example.org/privacy"], f.Opener.Opened);
+        Assert.Equal([page, "https://example.org/privacy"], f.Opener.Opened);
     }
 
     [Fact]

@@ -109,10 +109,12 @@ public sealed class ModeFlowTests
     }
 
     [Fact]
-    public void The_device_panel_starts_from_the_default_count_and_reports_the_choice()
+    public void Ok_in_the_device_panel_goes_back_to_the_lobby_showing_the_count_and_play_starts_that_game()
     {
         using var f = new LobbyFixture();
         ChooseDevice(f);
+        var caption = f.Lobby.playerNumText!;
+        Assert.Equal("4 players", caption.Text);
         f.Tap(f.Lobby.playerNumBtn!);
         var panel = f.Lobby.playModeDevice!;
         var select = panel.playerNumSelect!;
@@ -124,12 +126,15 @@ public sealed class ModeFlowTests
         Assert.Single(select.numBtnPartsArr, c => c.ableBtn!.Node.ActiveSelf);
 
         f.Tap(select.okBtn!);
-        // The very first start shows the device rules; the flag is already stored.
-        Assert.True(panel.rulePanel!.IsActive());
-        Assert.Equal(1, f.Prefs.GetInt(PreferenceKeys.TutorialDevice));
+        f.Host.RunSeconds(1.5);
+        Assert.False(panel.IsActive());
         Assert.Equal(nameof(Scenes.Lobby), f.Host.Loop.Scenes.ActiveScene!.Name);
+        Assert.Equal("6 players", caption.Text);
 
-        f.Tap(panel.rulePanel!.closeBtn!);
+        f.Host.RunSeconds(0.4);
+        f.Tap(f.Lobby.playBtn!);
+        // The first device game shows the rules before it starts.
+        f.Tap(f.Lobby.deviceProcess!.tutorialPanel!.okBtn!);
         f.Host.RunSeconds(1.5);
         Assert.Equal(nameof(Scenes.Game), f.Host.Loop.Scenes.ActiveScene!.Name);
         Assert.Equal(6, MainManager.sceneData!.roomInfo.playerNum);
@@ -137,7 +142,56 @@ public sealed class ModeFlowTests
     }
 
     [Fact]
-    public void Closing_the_device_panel_starts_nothing_and_reopening_resets_the_count()
+    public void The_confirmed_count_is_kept_across_launches()
+    {
+        var store = new MemorySaveStore();
+        var prefs = new MemoryPreferenceStore { Values = { [PreferenceKeys.TutorialDevice] = 1 } };
+        using (var f = new LobbyFixture(store, prefs))
+        {
+            ChooseDevice(f);
+            f.Tap(f.Lobby.playerNumBtn!);
+            var select = f.Lobby.playModeDevice!.playerNumSelect!;
+            f.Tap(select.numBtnPartsArr.First(c => c.num == 3).disableBtn!);
+            f.Tap(select.okBtn!);
+        }
+
+        using var again = new LobbyFixture(store, prefs);
+        Assert.Equal("3 players", again.Lobby.playerNumText!.Text);
+        again.Tap(again.Lobby.playerNumBtn!);
+        Assert.Equal(3, again.Lobby.playModeDevice!.playerNumSelect!.GetPlayerNum());
+        again.Lobby.playModeDevice.Hide();
+        again.Host.RunSeconds(0.4);
+        again.Tap(again.Lobby.playBtn!);
+        again.Host.RunSeconds(1.5);
+        Assert.Equal(nameof(Scenes.Game), again.Host.Loop.Scenes.ActiveScene!.Name);
+        Assert.Equal(3, MainManager.sceneData!.roomInfo.playerNum);
+    }
+
+    public static TheoryData<Action<MemorySaveStore>, string> UnusableCounts() => new()
+    {
+        { s => s.Save(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.DevicePlayerNum, 42), "is 42, which is not offered" },
+        { s => s.Save(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.DevicePlayerNum, 1), "is 1, which is not offered" },
+        { s => s.Save(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.DevicePlayerNum, "six"), "cannot be read" },
+        { s => s.Save(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.DevicePlayerNum, 6.5f), "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableCounts))]
+    public void A_saved_count_out_of_range_or_unreadable_falls_back_to_the_default_with_a_log_line(Action<MemorySaveStore> save, string logged)
+    {
+        var store = new MemorySaveStore();
+        store.Save(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.SelectedMode, PlayMode.Device);
+        save(store);
+        using var f = new LobbyFixture(store);
+
+        Assert.Equal("4 players", f.Lobby.playerNumText!.Text);
+        Assert.Equal(4, f.Lobby.playModeDevice!.PlayerNum);
+        Assert.Single(f.Host.Log.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning
+            && e.Message.Contains(SimpleKeys.DevicePlayerNum, StringComparison.Ordinal) && e.Message.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Closing_the_device_panel_starts_nothing_and_forgets_the_unconfirmed_choice()
     {
         using var f = new LobbyFixture();
         ChooseDevice(f);
@@ -149,6 +203,8 @@ public sealed class ModeFlowTests
         f.Host.RunSeconds(1);
         Assert.False(panel.IsActive());
         Assert.Equal(nameof(Scenes.Lobby), f.Host.Loop.Scenes.ActiveScene!.Name);
+        Assert.Equal("4 players", f.Lobby.playerNumText!.Text);
+        Assert.False(f.Store.HasKey(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.DevicePlayerNum));
 
         f.Tap(f.Lobby.playerNumBtn!);
         Assert.Equal(4, panel.playerNumSelect!.GetPlayerNum());

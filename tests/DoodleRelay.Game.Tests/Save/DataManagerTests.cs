@@ -55,7 +55,7 @@ public class DataManagerTests
     }
 
     [Theory]
-    [InlineData("")]
+    [InlineData("e\u0301")]
     [InlineData("  Ann  ")]
     [InlineData("名前")]
     public void UpdateName_stores_the_name_exactly_as_given(string typed)
@@ -70,6 +70,27 @@ public class DataManagerTests
         using var next = ServiceScene.BootData(store);
 
         Assert.Equal(typed, DataManager.Instance!.GetUser().name);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \t ")]
+    [InlineData("\u3000")]
+    [InlineData("\u0301\u200D")]
+    public void UpdateName_refuses_a_blank_name_and_keeps_the_previous_one(string blank)
+    {
+        using (var host = ServiceScene.BootData(store, nameNumber: 42))
+        {
+            store.Writes.Clear();
+            DataManager.Instance!.UpdateName(blank);
+            Assert.Equal("Player00042", DataManager.Instance!.GetUser().name);
+            Assert.Empty(store.Writes);
+            Assert.True(host.Log.Contains("blank player name"));
+        }
+
+        using var next = ServiceScene.BootData(store);
+
+        Assert.Equal("Player00042", DataManager.Instance!.GetUser().name);
     }
 
     [Fact]

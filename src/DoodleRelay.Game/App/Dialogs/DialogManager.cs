@@ -21,6 +21,9 @@ public sealed class DialogManager : Singleton<DialogManager>
     /// <summary>The drawing layer of the dialogs, once made.</summary>
     public Node? Canvas => canvas;
 
+    /// <summary>When an alert last closed, on the game clock. Alerts report what went wrong (no network, a lost room, a failed replay).</summary>
+    public DateTimeOffset? LastAlertClosedAt { get; private set; }
+
     /// <summary>Every dialog made so far, in creation order; the pool only grows.</summary>
     public IReadOnlyList<SystemDialog> Dialogs => systemDialogList;
 
@@ -45,7 +48,11 @@ public sealed class DialogManager : Singleton<DialogManager>
     public SystemDialog ShowAlert(string text, Action? onClose)
     {
         var dialog = pickupUsefulDialog();
-        dialog.MakeAlert(text, onClose);
+        dialog.MakeAlert(text, () =>
+        {
+            LastAlertClosedAt = Loop.Time.GetUtcNow();
+            onClose?.Invoke();
+        });
         dialog.Show();
         return dialog;
     }

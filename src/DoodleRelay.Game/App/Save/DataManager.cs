@@ -44,10 +44,15 @@ public sealed class DataManager : Singleton<DataManager>
     /// <summary>The live record; other screens read its name.</summary>
     public UserData GetUser() => user ?? throw new InvalidOperationException("DataManager.Initialize has not run");
 
-    /// <summary>Stores the name exactly as given: no trimming, no check.</summary>
+    /// <summary>Stores the name exactly as given, no trimming; a blank name is refused and the previous one kept.</summary>
     public void UpdateName(string name)
     {
         var record = GetUser();
+        if (PlayerName.IsBlank(name))
+        {
+            Logger.LogInformation("A blank player name is not saved; \"{Name}\" is kept", record.name);
+            return;
+        }
         record.name = name;
         SaveManager.Instance!.Save(SaveType.User, record);
     }

@@ -17,4 +17,7 @@ public static class PreferenceKeys
 
     /// <summary>1 once the store's review prompt was shown.</summary>
     public const string IsReviewRequested = "IsReviewRequested";
+
+    /// <summary>1 from the second launch on: written during the first one, by the advertising service, the only reader.</summary>
+    public const string HasLaunched = "HasLaunched";
 }

@@ -23,4 +23,7 @@ public static class SimpleKeys
 
     /// <summary>the last picked play mode, Online when absent.</summary>
     public const string SelectedMode = "SelectedMode";
+
+    /// <summary>int: the player count last confirmed for pass-and-play; the default count when absent.</summary>
+    public const string DevicePlayerNum = "DevicePlayerNum";
 }

@@ -3,12 +3,14 @@ using DoodleRelay.Engine.Core;
 namespace DoodleRelay.Game.GameFlow;
 
 /// <summary>
-/// The review flow on the desktop: there is no in-app prompt, so the request checks that a store
-/// page is configured ("Store:ReviewUrl") and the launch opens it in the browser.
+/// The review flow on the desktop: there is no in-app prompt, so the flow needs a store page
+/// ("Store:ReviewUrl"); the request checks it is set and the launch opens it in the browser.
 /// </summary>
 public sealed class DesktopStoreReview(PlatformServices platform) : IStoreReview
 {
     public const string ReviewUrlSetting = "Store:ReviewUrl";
+
+    public string? UnavailableReason => string.IsNullOrWhiteSpace(ReviewUrl) ? $"no store page is set ({ReviewUrlSetting})" : null;
 
     public void RequestReview(Action<string?> onDone)
     {

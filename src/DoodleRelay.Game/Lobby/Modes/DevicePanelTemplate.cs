@@ -13,7 +13,7 @@ public static class DevicePanelTemplate
 {
     private const float ChoiceSize = 150;
 
-    public static PlayModeDevice Create(Node parent, RulePanel rulePanel, IReadOnlyList<int> counts)
+    public static PlayModeDevice Create(Node parent, IReadOnlyList<int> counts)
     {
         ArgumentNullException.ThrowIfNull(counts);
         var master = MasterManager.Instance!;
@@ -36,7 +36,7 @@ public static class DevicePanelTemplate
         var close = PanelFrame.CloseCross(card);
 
         var select = card.AddComponent(new PlayerNumSelect { numBtnPartsArr = [.. choices], closeBtn = close, okBtn = ok.Button });
-        var panel = panelNode.AddComponent(new PlayModeDevice { playerNumSelect = select, rulePanel = rulePanel });
+        var panel = panelNode.AddComponent(new PlayModeDevice { playerNumSelect = select });
         panelNode.SetActive(false);
         return panel;
     }

@@ -4,16 +4,19 @@ using DoodleRelay.Game.GameFlow;
 
 namespace DoodleRelay.Game.Lobby;
 
-/// <summary>The lobby's way into pass-and-play: the rules once, then a game for the default player count.</summary>
+/// <summary>The lobby's way into pass-and-play: the rules once, then a game for the player count chosen in the set-up panel.</summary>
 public sealed class ModeDeviceProcess : Component
 {
     public TutorialPanel? tutorialPanel;
+
+    /// <summary>The set-up panel that keeps the chosen count; without it the default count plays.</summary>
+    public PlayModeDevice? playModeDevice;
 
     public Random Random { get; set; } = Random.Shared;
 
     public void process(ModeParts modeParts) =>
         ModeTutorial.ShowOnce(this, tutorialPanel, modeParts, PreferenceKeys.TutorialDevice, hideAfter: false,
-            () => startGame(GameConst.Instance?.DevicePlayerDefaultNum ?? 4));
+            () => startGame(playModeDevice?.PlayerNum ?? GameConst.Instance?.DevicePlayerDefaultNum ?? 4));
 
     public SceneData MakeGameInfo(int playerNum) => GameDataFactory.MakeGameInfo(playerNum, Random);
 

@@ -2,28 +2,37 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Widgets;
+using Microsoft.Extensions.Logging;
 using R3;
 
 namespace DoodleRelay.Game.Lobby;
 
-/// <summary>Pass-and-play set-up: pick the player count, see the rules the first time, then play.</summary>
+/// <summary>
+/// Pass-and-play set-up: pick the player count and confirm it. OK keeps the count (also for the
+/// next launch) and goes back to the lobby, whose Play starts the game with it.
+/// </summary>
 public sealed class PlayModeDevice : Panel
 {
     public PlayerNumSelect? playerNumSelect;
-    public RulePanel? rulePanel;
 
-    /// <summary>The random source of the topic draw; tests fix it.</summary>
-    public Random Random { get; set; } = Random.Shared;
+    private readonly Subject<int> onChosenSubject = new();
+    private int? playerNum;
+
+    /// <summary>Emits the count each time the player confirms one with OK.</summary>
+    public Observable<int> OnChosen => onChosenSubject;
+
+    /// <summary>The confirmed count: the saved one, or the default when none is saved or it cannot be used.</summary>
+    public int PlayerNum => playerNum ??= loadPlayerNum();
 
     protected override void Start()
     {
         playerNumSelect?.OnClose.Subscribe(_ => Hide()).AddTo(this);
-        playerNumSelect?.OnOk.Subscribe(startGame).AddTo(this);
+        playerNumSelect?.OnOk.Subscribe(choose).AddTo(this);
     }
 
     protected override void _show()
     {
-        playerNumSelect?.setPlayerNum(GameConst.Instance?.DevicePlayerDefaultNum ?? 4);
+        playerNumSelect?.setPlayerNum(PlayerNum);
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         if (Node.Find("Card") is { } card)
         {
@@ -31,29 +40,41 @@ public sealed class PlayModeDevice : Panel
         }
     }
 
-    public SceneData makeGameInfo(int playerNum) => GameDataFactory.MakeGameInfo(playerNum, Random);
-
-    public void startGame(int playerNum)
+    private void choose(int num)
     {
-        var prefs = Loop.Platform.Preferences;
-        if (prefs.GetInt(PreferenceKeys.TutorialDevice) == 1)
+        if (!IsActive())
         {
-            Go(playerNum);
             return;
         }
-        // Stored before the rules show, so quitting with them open never shows them again.
-        prefs.SetInt(PreferenceKeys.TutorialDevice, 1);
-        rulePanel?.Show();
-        rulePanel?.SetRule("rule_title_device", "rule_device");
-        if (rulePanel != null)
-        {
-            rulePanel.onClose = () => Go(playerNum);
-        }
+        playerNum = num;
+        SaveManager.Instance!.SaveSimple(SimpleKeys.DevicePlayerNum, num);
+        Hide();
+        onChosenSubject.OnNext(num);
     }
 
-    private void Go(int playerNum)
+    private static int defaultNum => GameConst.Instance?.DevicePlayerDefaultNum ?? 4;
+
+    // Only a count the panel offers is used: a hand-edited or stale value must not start a game
+    // for a number of players nobody could pick.
+    private int loadPlayerNum()
     {
-        MainManager.sceneData = makeGameInfo(playerNum);
-        SceneController.Instance!.ChangeSceneWithAnime(Scenes.Game, null);
+        int saved;
+        try
+        {
+            saved = SaveManager.Instance!.LoadSimple(SimpleKeys.DevicePlayerNum, defaultNum);
+        }
+        catch (Exception e) when (SaveManager.IsUnreadable(e))
+        {
+            Logger.LogWarning("Saved \"{Key}\" cannot be read ({Reason}); {Default} players are used", SimpleKeys.DevicePlayerNum, e.Message, defaultNum);
+            return defaultNum;
+        }
+        if (playerNumSelect is { numBtnPartsArr.Length: > 0 } select && !Array.Exists(select.numBtnPartsArr, c => c.num == saved))
+        {
+            Logger.LogWarning("Saved \"{Key}\" is {Value}, which is not offered; {Default} players are used", SimpleKeys.DevicePlayerNum, saved, defaultNum);
+            return defaultNum;
+        }
+        return saved;
     }
+
+    protected override void OnDestroy() => onChosenSubject.Dispose();
 }
