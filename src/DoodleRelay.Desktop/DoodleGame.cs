@@ -159,9 +159,10 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         return (new FileSaveStore(Path.Combine(folder, "save"), storeLog), new FilePreferenceStore(Path.Combine(folder, "preferences.json"), storeLog));
     }
 
+    /// <summary>A node of the active scene, else of the layers over every scene (the dialogs).</summary>
     private System.Numerics.Vector2? LocateNode(string path)
     {
-        var node = loop.Scenes.ActiveScene?.Root.Find(path);
+        var node = loop.Scenes.ActiveScene?.Root.Find(path) is { ActiveInHierarchy: true } inScene ? inScene : loop.Scenes.Persistent.Root.Find(path);
         return node is { ActiveInHierarchy: true } ? node.LocalToCanvas(node.Rect.Center) : null;
     }
 

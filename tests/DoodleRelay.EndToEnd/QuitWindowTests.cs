@@ -6,8 +6,8 @@ using Xunit.Abstractions;
 namespace DoodleRelay.EndToEnd;
 
 /// <summary>
-/// Ending the real program from outside: SIGTERM, Ctrl+C (SIGINT) and the window's close button,
-/// with the room service running inside it (on a port of the test's own) and without. Each way
+/// Ending the real program: SIGTERM, Ctrl+C (SIGINT), the window's close button and the lobby's
+/// Escape then Yes, with the room service running inside it (on a port of the test's own) and without. Each way
 /// must end the game cleanly: a name being typed is saved, a player seated in the service's rooms
 /// is told the service is going, and the process exits on its own.
 /// </summary>
@@ -26,12 +26,14 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
         Sigterm,
         Sigint,
         CloseButton,
+        EscapeThenYes,
     }
 
     [Theory]
     [InlineData(Way.Sigterm, true)]
     [InlineData(Way.Sigint, true)]
     [InlineData(Way.CloseButton, true)]
+    [InlineData(Way.EscapeThenYes, true)]
     [InlineData(Way.Sigterm, false)]
     public async Task The_game_ends_cleanly_however_it_is_told(Way way, bool withService)
     {
@@ -51,10 +53,14 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
             ? [$"--Online:RoomService=http://127.0.0.1:{port}/room", $"--Online:ChatService=http://127.0.0.1:{port}/chat", $"--Online:AppId={AppId}"]
             : ["--Online:StartLocalService=false"];
         var typed = Path.Combine(data, "typed.png");
+        // The first Escape ends the typing, the second asks whether to quit.
+        string[] quitByKey = way == Way.EscapeThenYes
+            ? ["wait 30", "key Escape", "wait 5", "key Escape", "wait 30", "tap DialogCanvas/SystemDialog/Base/Card/Buttons/Yes"]
+            : [];
         using var game = Start(display.Display, [
             "wait 240", "tap Lobby/Design/NameCard/Pencil", "wait 2", "type \b\b\b\b\b\b\b\b\b\b\b\bQuitter", "wait 5",
-            // Still typing when the end comes; the wait outlasts any test.
-            $"shot {typed}", "wait 100000",
+            // Still typing when the end comes from outside; the wait outlasts any test.
+            $"shot {typed}", .. quitByKey, "wait 100000",
         ], online);
         await game.WaitForLineAsync("Screenshot saved to", TimeSpan.FromSeconds(60));
         RoomPlayer? player = null;
@@ -83,7 +89,13 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
         Assert.DoesNotContain("[killed after", run.Output, StringComparison.Ordinal);
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("fail:", run.Output, StringComparison.Ordinal);
-        Assert.Contains("Quitting: " + (way switch { Way.Sigterm => "SIGTERM", Way.Sigint => "SIGINT", _ => "the window was closed" }), run.Output, StringComparison.Ordinal);
+        Assert.Contains("Quitting: " + (way switch
+        {
+            Way.Sigterm => "SIGTERM",
+            Way.Sigint => "SIGINT",
+            Way.CloseButton => "the window was closed",
+            _ => "the player chose to quit",
+        }), run.Output, StringComparison.Ordinal);
         Assert.Contains("Closed cleanly", run.Output, StringComparison.Ordinal);
         // The name was still being edited: ending the edit saved it.
         Assert.Contains("Quitter", File.ReadAllText(Path.Combine(data, "save", "save", "User.json")), StringComparison.Ordinal);
