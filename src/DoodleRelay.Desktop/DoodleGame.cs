@@ -17,10 +17,17 @@ namespace DoodleRelay.Desktop;
 
 /// <summary>
 /// The window: reads input, ticks the game loop at 60 frames a second, draws the laid-out tree.
-/// Everything the game needs from the machine is plugged in here.
+/// Everything the game needs from the machine is plugged in here. Every way out (the game's own
+/// quit, a signal, the window's close button) ends in the same shutdown.
 /// </summary>
-internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRenderer
+internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRenderer, IAppLifetime
 {
+    /// <summary>How long the room service has to tell its players and stop before the process goes on without it.</summary>
+    public static readonly TimeSpan ServiceStopBound = TimeSpan.FromSeconds(1.2);
+
+    /// <summary>How long the background writers have to put the last records on disk.</summary>
+    public static readonly TimeSpan FlushBound = TimeSpan.FromMilliseconds(500);
+
     private readonly DesktopSettings settings;
     private readonly ILoggerFactory loggerFactory;
     private readonly ILogger log;
@@ -37,6 +44,10 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     private bool firstFrameLogged;
     private bool quitAfterDraw;
     private int sweepCounter;
+    private int quitAsked;
+    private volatile string? quitReason;
+    private bool exiting;
+    private readonly Stopwatch sinceQuit = new();
 
     public DoodleGame(DesktopSettings settings, ILoggerFactory loggerFactory, Stopwatch sinceStart, InputScript? script)
     {
@@ -64,6 +75,19 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
 
     /// <summary>What the process reports when the window closes; non-zero when a script failed.</summary>
     public int ExitCode { get; private set; }
+
+    public void RequestQuit(string reason) => TryRequestQuit(reason);
+
+    /// <summary>From any thread: the loop thread ends the game at its next frame. False when a quit was already asked for.</summary>
+    public bool TryRequestQuit(string reason)
+    {
+        if (Interlocked.Exchange(ref quitAsked, 1) != 0)
+        {
+            return false;
+        }
+        quitReason = reason;
+        return true;
+    }
 
     /// <summary>Portrait 9:16 at 90% of the display's height unless the settings give a size.</summary>
     internal static (int Width, int Height) WindowSize(DesktopSettings settings)
@@ -108,6 +132,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             Device = new DesktopDeviceInfo(() => new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), settings.Language, log),
             Clipboard = new SdlClipboard(loggerFactory.CreateLogger("Clipboard")),
             UrlOpener = new SystemOpener(loggerFactory.CreateLogger("Opener")),
+            AppLifetime = this,
             TextMeasurer = fonts,
             SubtreeRenderer = this,
             Settings = new ConfigurationSettings(settings.Configuration),
@@ -134,9 +159,10 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         return (new FileSaveStore(Path.Combine(folder, "save"), storeLog), new FilePreferenceStore(Path.Combine(folder, "preferences.json"), storeLog));
     }
 
+    /// <summary>A node of the active scene, else of the layers over every scene (the dialogs).</summary>
     private System.Numerics.Vector2? LocateNode(string path)
     {
-        var node = loop.Scenes.ActiveScene?.Root.Find(path);
+        var node = loop.Scenes.ActiveScene?.Root.Find(path) is { ActiveInHierarchy: true } inScene ? inScene : loop.Scenes.Persistent.Root.Find(path);
         return node is { ActiveInHierarchy: true } ? node.LocalToCanvas(node.Rect.Center) : null;
     }
 
@@ -199,6 +225,12 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
 
     protected override void Update(GameTime gameTime)
     {
+        if (quitReason is { } reason && !exiting)
+        {
+            BeginExit(reason);
+            Exit();
+            return;
+        }
         var canvas = loop.Canvas;
         var frame = input.Read();
         if (script != null)
@@ -245,10 +277,29 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             firstFrameLogged = true;
             log.LogInformation("First frame drawn {Ms} ms after start", sinceStart.ElapsedMilliseconds);
         }
-        if (quitAfterDraw)
+        if (quitAfterDraw && !exiting)
         {
+            BeginExit("the input script ended");
             Exit();
         }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // The window's close button comes this way without asking first.
+        if (!exiting)
+        {
+            TryRequestQuit("the window was closed");
+            BeginExit(quitReason ?? "the window was closed");
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private void BeginExit(string reason)
+    {
+        exiting = true;
+        sinceQuit.Start();
+        log.LogInformation("Quitting: {Reason}", reason);
     }
 
     private void SaveScreenshot(string path)
@@ -330,13 +381,28 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
 
     protected override void UnloadContent()
     {
-        loop?.Dispose();
+        sinceQuit.Start();
+        var flushed = Task.CompletedTask;
+        if (loop is not null)
+        {
+            // A name being typed ends its edit, and so is saved like any other.
+            loop.Ui.Select(null);
+            flushed = Task.WhenAll(
+                AnalyticsService.HasInstance ? AnalyticsService.Instance!.FlushAsync() : Task.CompletedTask,
+                AttributionService.HasInstance ? AttributionService.Instance!.FlushAsync() : Task.CompletedTask);
+            loop.Dispose();
+        }
         input?.Dispose();
         renderer?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
-        // Quitting waits a moment for the embedded service to say goodbye to its clients.
-        roomService?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+        if (!flushed.Wait(FlushBound))
+        {
+            log.LogWarning("The analytics and attribution logs were not written within {Ms} ms", FlushBound.TotalMilliseconds);
+        }
+        // The players in the embedded service's rooms are told before it goes.
+        roomService?.StopAsync(ServiceStopBound).Wait();
+        log.LogInformation("Closed cleanly {Ms} ms after quitting", sinceQuit.ElapsedMilliseconds);
         base.UnloadContent();
     }
 }

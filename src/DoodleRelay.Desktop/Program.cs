@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using DoodleRelay.Desktop;
 using DoodleRelay.Desktop.E2E;
 using Microsoft.Extensions.Logging;
@@ -35,5 +36,15 @@ if (settings.E2EScript is { } scriptPath)
 }
 
 using var game = new DoodleGame(settings, loggerFactory, sinceStart, script);
+// SIGTERM and Ctrl+C end the game the way its own quit does, on its loop thread; a second one,
+// while it is already ending, is left to end the process at once.
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
 game.Run();
 return game.ExitCode;
+
+void AskToQuit(PosixSignalContext context)
+{
+    context.Cancel = game.TryRequestQuit(context.Signal.ToString());
+    log.LogInformation("{Signal} received{What}", context.Signal, context.Cancel ? "" : " again while quitting: ending at once");
+}

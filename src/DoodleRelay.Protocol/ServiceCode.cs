@@ -26,6 +26,9 @@ public static class ServiceCode
     public const short ServiceFull = 32713;
     public const short SignedInElsewhere = 32714;
 
+    /// <summary>The service is shutting down; every client is told before its connection ends.</summary>
+    public const short ServiceStopping = 32715;
+
     public const short NotInRoom = 32720;
     public const short NotMasterClient = 32721;
     public const short NotYourPlayer = 32722;
@@ -57,6 +60,7 @@ public static class ServiceCode
         WrongAppVersion => "wrong application version",
         ServiceFull => "service full",
         SignedInElsewhere => "signed in elsewhere",
+        ServiceStopping => "service stopping",
         NotInRoom => "not in a room",
         NotMasterClient => "not the master client",
         NotYourPlayer => "not your player",

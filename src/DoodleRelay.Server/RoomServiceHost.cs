@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -41,7 +42,15 @@ public sealed class RoomServiceHost : IAsyncDisposable
     /// <summary>The service's rooms, channels and sessions, for tests and the load tool to look at.</summary>
     public ServiceState State { get; }
 
-    public static async Task<RoomServiceHost> StartAsync(RoomServiceOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null, CancellationToken cancellation = default)
+    /// <summary>How long a stop waits for the closing notices to reach the clients.</summary>
+    public static readonly TimeSpan GoodbyeTime = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Starts the service. With handleConsoleSignals (a service run alone) Ctrl+C and SIGTERM stop
+    /// it; a service inside another program leaves the signals to that program.
+    /// </summary>
+    public static async Task<RoomServiceHost> StartAsync(RoomServiceOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null,
+        CancellationToken cancellation = default, bool handleConsoleSignals = true)
     {
         ArgumentNullException.ThrowIfNull(options);
         var problems = options.Problems();
@@ -74,6 +83,12 @@ public sealed class RoomServiceHost : IAsyncDisposable
                 k.Listen(IPAddress.Parse(address), options.Port);
             }
         });
+        if (!handleConsoleSignals)
+        {
+            // The console lifetime would take SIGTERM and SIGINT for itself: it stops only this
+            // service and keeps the program that embeds it from ever hearing them.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
         var state = new ServiceState(options, time ?? TimeProvider.System, loggers);
         builder.Services.AddSingleton(state);
         builder.Services.AddSignalR(o =>
@@ -99,7 +114,41 @@ public sealed class RoomServiceHost : IAsyncDisposable
         return new RoomServiceHost(app, state, uri);
     }
 
-    public Task StopAsync(CancellationToken cancellation = default) => app.StopAsync(cancellation);
+    /// <summary>Tells every client the service is going, then stops.</summary>
+    public async Task StopAsync(CancellationToken cancellation = default)
+    {
+        await SayGoodbyeAsync(cancellation).ConfigureAwait(false);
+        await app.StopAsync(cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Sends each connection a closing notice, which ends it once written, and waits (a moment at
+    /// most) for the connections to be gone: stopping the server first would cut them without a word.
+    /// </summary>
+    private async Task SayGoodbyeAsync(CancellationToken cancellation)
+    {
+        var sessions = State.RoomSessions.Values.Cast<Clients.ClientSession>().Concat(State.ChatSessions.Values).ToList();
+        if (sessions.Count == 0)
+        {
+            return;
+        }
+        State.RoomLog.LogInformation("Stopping: telling {Count} connections", sessions.Count);
+        foreach (var session in sessions)
+        {
+            session.Close(ServiceCode.ServiceStopping, "the service is shutting down");
+        }
+        var deadline = DateTime.UtcNow + GoodbyeTime;
+        try
+        {
+            while ((!State.RoomSessions.IsEmpty || !State.ChatSessions.IsEmpty) && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(10, cancellation).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     /// <summary>Waits until the host is told to stop (Ctrl+C when run alone).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
@@ -108,7 +157,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
     {
         try
         {
-            await app.StopAsync().ConfigureAwait(false);
+            await StopAsync().ConfigureAwait(false);
         }
         finally
         {

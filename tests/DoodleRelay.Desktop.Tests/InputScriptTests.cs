@@ -45,6 +45,17 @@ public class InputScriptTests
         Assert.True(script.Finished);
     }
 
+    [Theory]
+    [InlineData("Enter", "\r")]
+    [InlineData("Escape", "\u001b")]
+    public void A_key_comes_with_the_character_the_window_types_for_it(string key, string typed)
+    {
+        var frame = InputScript.Parse($"key {key}").Next(p => p, new ScriptActions(_ => { }, _ => { }, () => { }));
+
+        Assert.Contains(Enum.Parse<Key>(key), frame.KeysDown);
+        Assert.Equal(typed, frame.Text);
+    }
+
     [Fact]
     public void Until_holds_the_script_until_the_node_shows_and_stops_it_when_it_never_does()
     {

@@ -77,9 +77,10 @@ public sealed class GameWindowTests(TestDisplay display, ITestOutputHelper outpu
         Assert.Equal((900, 700), (wide.Width, wide.Height));
 
         // The shared result is the screen at the canvas's size without its buttons; the shared drawing is the drawing.
-        var shared = Directory.GetFiles(Path.Combine(data, "save", "cache"), "share_tmp_*.png").Order().ToArray();
+        // Both pictures are in the album, and nothing is left in the cache.
+        var shared = Directory.GetFiles(Path.Combine(data, "pictures", "Doodle Relay"), "share_tmp_*.png").Order().ToArray();
         Assert.Equal(2, shared.Length);
-        Assert.Equal(shared.Select(Path.GetFileName), Directory.GetFiles(Path.Combine(data, "pictures", "Doodle Relay")).Order().Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "save", "cache")));
         // Kept beside the screenshots for a look.
         File.Copy(shared[0], Shot("d12-shared-result"), overwrite: true);
         File.Copy(shared[1], Shot("d13-shared-drawing"), overwrite: true);

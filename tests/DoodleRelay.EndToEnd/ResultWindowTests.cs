@@ -60,14 +60,13 @@ public sealed class ResultWindowTests(TestDisplay display, ITestOutputHelper out
         Assert.True(Pictures.Similar(list, again, 0, 1500, 1242, 1900) > 0.95, "the result screen again, not a waiting cover");
 
         // The shared note: the card with its chain at the canvas's size, without the buttons over its foot.
-        var shared = Directory.GetFiles(Path.Combine(data, "save", "cache"), "share_tmp_*.png");
-        var path = Assert.Single(shared);
+        var path = Assert.Single(Directory.GetFiles(Path.Combine(data, "pictures", "Doodle Relay"), "share_tmp_*.png"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "save", "cache")));
         File.Copy(path, Shot("r6-shared-note"), overwrite: true);
         var picture = RgbaImage.DecodePng(File.ReadAllBytes(path));
         Assert.Equal((1242, 2208), (picture.Width, picture.Height));
         Assert.True(Pictures.Similar(Load("r2-note"), picture, 100, 520, 1140, 1100) > 0.9, "the picture shows the chain");
         Assert.True(Pictures.Near(Pictures.At(picture, 20, 1700), "#FFF8EC", 40), "paper instead of the veil");
-        Assert.True(File.Exists(Path.Combine(data, "pictures", "Doodle Relay", Path.GetFileName(path))));
     }
 
     private string Shot(string name) => Path.Combine(shots, name + ".png");

@@ -63,4 +63,25 @@ public sealed class ConnectTests
         await after.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "BEFORE" });
         Assert.Equal(ServiceCode.NoRoomOfThatName, (await after.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
     }
+
+    [Fact]
+    public async Task Stopping_the_service_tells_every_room_and_chat_client_before_the_connection_ends()
+    {
+        var service = await TestService.StartAsync();
+        await using var host = await RoomTestClient.ConnectAsync(service);
+        await host.CreateAsync("GOING");
+        await using var guest = await RoomTestClient.ConnectAsync(service);
+        await guest.JoinAsync("GOING");
+        await using var chat = await ChatTestClient.ConnectAsync(service, host.Welcome);
+
+        await service.Host.StopAsync();
+
+        foreach (var inbox in new[] { host.Inbox, guest.Inbox })
+        {
+            Assert.Equal(ServiceCode.ServiceStopping, (await inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+            await inbox.Seen("Closed");
+        }
+        Assert.Equal(ServiceCode.ServiceStopping, (await chat.Inbox.Take<ClosingNotice>(ChatClientMethods.Closing)).Code);
+        await service.DisposeAsync();
+    }
 }

@@ -144,9 +144,14 @@ internal sealed class InputScript
                         break;
                     case "key":
                         keys.Add(Enum.Parse<Key>(argument, true));
+                        // The window types these keys' control characters too.
                         if (keys.Contains(Key.Enter))
                         {
                             text += "\r";
+                        }
+                        if (keys.Contains(Key.Escape))
+                        {
+                            text += "\u001b";
                         }
                         return Frame(keys, text);
                     case "clipboard":

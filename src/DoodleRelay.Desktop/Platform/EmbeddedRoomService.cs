@@ -85,7 +85,8 @@ internal sealed class EmbeddedRoomService : IAsyncDisposable
                     AppIdChat = configuration["Online:AppIdChat"] ?? "",
                     AppVersion = configuration["Online:AppVersion"] ?? "",
                 };
-                var host = await RoomServiceHost.StartAsync(options, loggers, cancellation: cancel).ConfigureAwait(false);
+                // The game hears SIGTERM and Ctrl+C itself and stops the service on its way out.
+                var host = await RoomServiceHost.StartAsync(options, loggers, cancellation: cancel, handleConsoleSignals: false).ConfigureAwait(false);
                 lock (hosts)
                 {
                     hosts.Add(host);
@@ -129,6 +130,43 @@ internal sealed class EmbeddedRoomService : IAsyncDisposable
         }
         return true;
     }
+
+    /// <summary>
+    /// Tells the service's clients it is going and stops it, for the bound at most: a stop that
+    /// hangs is left behind, and the process ending takes it along.
+    /// </summary>
+    public async Task StopAsync(TimeSpan bound)
+    {
+        var deadline = DateTime.UtcNow + bound;
+        await stop.CancelAsync().ConfigureAwait(false);
+        try
+        {
+            await work.WaitAsync(bound).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
+        {
+        }
+        RoomServiceHost[] running;
+        lock (hosts)
+        {
+            running = [.. hosts];
+            hosts.Clear();
+        }
+        foreach (var host in running)
+        {
+            try
+            {
+                await host.DisposeAsync().AsTask().WaitAsync(Max(TimeSpan.Zero, deadline - DateTime.UtcNow)).ConfigureAwait(false);
+                log.LogInformation("The room service on {Address} stopped", host.BaseAddress);
+            }
+            catch (TimeoutException)
+            {
+                log.LogWarning("The room service on {Address} did not stop within {Seconds} s; it is left to end with the process", host.BaseAddress, bound.TotalSeconds);
+            }
+        }
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     public async ValueTask DisposeAsync()
     {

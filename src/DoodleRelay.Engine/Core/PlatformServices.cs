@@ -19,6 +19,8 @@ public sealed class PlatformServices
 
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
 
+    public IAppLifetime AppLifetime { get; init; } = new RecordingAppLifetime();
+
     public ITextMeasurer TextMeasurer { get; init; } = new MonospaceTextMeasurer();
 
     public ISubtreeRenderer? SubtreeRenderer { get; init; }

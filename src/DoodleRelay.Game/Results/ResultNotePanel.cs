@@ -14,6 +14,8 @@ public sealed class ResultNotePanel : Panel
     public ResultNoteDetailPanel noteDetailPanel = null!;
     public Button okBtn = null!;
 
+    public override Button? EscapeButton => okBtn;
+
     public Button? shareBtn;
     public ShareCanvas? shareCanvas;
     public GameNote? nowNote;

@@ -12,6 +12,9 @@ public class Panel : Component
 
     protected bool isThisInited;
 
+    /// <summary>What Escape presses to close this panel; nothing when the player cannot close it.</summary>
+    public virtual Button? EscapeButton => closeOnlyBtn;
+
     public virtual void Show()
     {
         Node.SetActive(true);

@@ -27,6 +27,7 @@ public partial class ShippedContentTests
         "confirm_draw_end", "confirm_draw_end_device", "tutorial_game_after_draw", "tutorial_game_title",
         "mini_help_answer", "confirm_answer_end", "confirm_answer_end_device", "tutorial_game_after_answer",
         "draw_it", "guess_it", "back_to_top", "room_leave", "recommend_at_app", "recommend_at_store",
+        "quit_confirm",
         "play_again", "play_again_fail", "share_subject", "share_title", "share_text", "player_num_format");
 
     [GeneratedRegex(@"\{(\d+)[^}]*\}")]

@@ -33,6 +33,8 @@ public sealed class DialogManager : Singleton<DialogManager>
         var sorting = canvas.GetComponent<OverlaySorting>() ?? canvas.AddComponent<OverlaySorting>();
         sorting.Order = SortingOrder;
         Loop.Scenes.DontDestroyOnLoad(canvas);
+        // Escape steps back through the dialogs first, so it lives with them over every scene.
+        canvas.AddComponent<EscapeKey>();
         // One in advance, so the first dialog of the run is wired before anybody presses it.
         instantiateSystemDialog();
     }

@@ -51,6 +51,7 @@ public sealed class SystemDialog : Component
     private Action nowHideCallback = Nothing;
     private IDisposable? autoClose;
     private int uses;
+    private bool closing;
 
     /// <summary>The message as it is shown now, whichever label carries it.</summary>
     public string Text => isTextComponent ? textNormal.Text : textMesh.Text;
@@ -120,6 +121,7 @@ public sealed class SystemDialog : Component
         }
         // The newest dialog draws, and takes the pointer, above the ones already open.
         Node.SetAsLastSibling();
+        closing = false;
         syncRows();
         baseTrans.SetActive(true);
         blockTrans.SetActive(true);
@@ -135,6 +137,7 @@ public sealed class SystemDialog : Component
         }
         // A second Hide while closing restarts the close and only its callback runs.
         nowHideCallback = callback ?? Nothing;
+        closing = true;
         blockTrans.SetActive(true);
         animator.SetTrigger(CloseTrigger);
     }
@@ -157,10 +160,44 @@ public sealed class SystemDialog : Component
         });
     }
 
+    /// <summary>Showing, but on its way out: its close animation runs.</summary>
+    public bool IsClosing => closing && IsShowing();
+
+    /// <summary>
+    /// Closes the dialog the way its dismissing button would (Escape): an alert as with close, a
+    /// confirmation as with no, a self-closing message at once with its own action. False when the
+    /// dialog is not open, already closing, or offers no way to decline.
+    /// </summary>
+    public bool Dismiss()
+    {
+        if (!IsShowing() || closing)
+        {
+            return false;
+        }
+        if (btnClose.Node.ActiveSelf)
+        {
+            Hide(onClose);
+        }
+        else if (btnNo.Node.ActiveSelf)
+        {
+            Hide(onNo);
+        }
+        else if (!btnYes.Node.ActiveSelf && !btnReward.Node.ActiveSelf && !btnBuy.Node.ActiveSelf && !btnBuyDisable.Node.ActiveSelf)
+        {
+            Hide(onClose);
+        }
+        else
+        {
+            return false;
+        }
+        return true;
+    }
+
     public void OnShowAnimEnd() => blockTrans.SetActive(false);
 
     public void OnCloseAnimEnd()
     {
+        closing = false;
         blockTrans.SetActive(false);
         baseTrans.SetActive(false);
         var callback = nowHideCallback;

@@ -17,6 +17,9 @@ public sealed class MatchingPanel : Panel
     public const float RuleBtnPrivateX = -200;
 
     public Button? cancelBtn;
+
+    /// <summary>Cancel while it is offered; once the room is full there is no way back.</summary>
+    public override Button? EscapeButton => cancelBtn;
     public Label? preparingText;
     public Node? privateMatchingTrans;
     public Label? roomIdText;

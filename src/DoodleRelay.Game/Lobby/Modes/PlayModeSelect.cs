@@ -10,6 +10,8 @@ namespace DoodleRelay.Game.Lobby;
 public sealed class PlayModeSelect : Panel
 {
     public Button? cancelBtn;
+
+    public override Button? EscapeButton => cancelBtn;
     public ModeParts? modePartsDevice;
     public ModeParts? modePartsOnline;
     public ModeParts? modePartsPrivate;

@@ -12,6 +12,8 @@ public sealed class PlayerNumSelect : Panel
     public NumBtnParts[] numBtnPartsArr = [];
     public Button? closeBtn;
     public Button? okBtn;
+
+    public override Button? EscapeButton => closeBtn;
     private readonly Subject<int> onOkSubject = new();
     private readonly Subject<Unit> onCloseSubject = new();
 

@@ -17,6 +17,8 @@ public class RulePanel : Panel
     public ContentSizeFitter? sizeFitter;
     public CanvasGroup? canvasGroup;
 
+    public override Button? EscapeButton => closeBtn;
+
     public void SetRule(string titleTextId, string ruleTextId)
     {
         var master = MasterManager.Instance!;

@@ -23,7 +23,7 @@ public static class Share
     public static string SaveFileName(DateTime local) => local.ToString(TimeFormat, CultureInfo.InvariantCulture) + ".png";
 
     /// <summary>The cache in the data folder and the album in Pictures, or in the folder the "Share:PicturesFolder" setting names.</summary>
-    public static ShareFolders DefaultFolders => ShareFolders.FromSystem(GameLoop.Current?.Platform.DataFolder, GameLoop.Current?.Platform.Settings.Get("Share:PicturesFolder"));
+    public static ShareFolders DefaultFolders => ShareFolders.FromSystem(GameLoop.Current?.Platform.DataFolder, GameLoop.Current?.Platform.Settings.Get("Share:PicturesFolder"), Log);
 
     private static ILogger Log => GameLoop.Current?.CreateLogger(nameof(Share)) ?? NullLogger.Instance;
 
@@ -44,7 +44,27 @@ public static class Share
         {
             return fail(e, folders.Cache);
         }
-        return ShareAny(subject, title, text, path, folders);
+        try
+        {
+            return ShareAny(subject, title, text, path, folders);
+        }
+        finally
+        {
+            // The album holds the lasting copy, and the opener was given that one: the cache file has done its work.
+            removeCached(path);
+        }
+    }
+
+    private static void removeCached(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("The cached picture {Path} could not be removed: {Message}", path, e.Message);
+        }
     }
 
     public static bool ShareAny(string subject, string title, string text, string dataPath) =>

@@ -109,10 +109,11 @@ public sealed class ShareCanvas : Component
             }
         }
         copy.SetActive(true);
-        // Over the panel's spot on the canvas (the parent spans the whole canvas), at the panel's own
-        // size and the scale the stage gives it, so its children lay out exactly as the panel's do.
+        // Over the panel's spot on the canvas (the parent spans the canvas, give or take a sliver), at the
+        // panel's own size and the scale the stage gives it, so its children lay out exactly as the panel's do.
         var size = panel.Rect.Size;
-        copy.Place(Vector2.Zero, new Vector2(bounds.X, bounds.Y), size, Vector2.Zero);
+        var origin = parent.CanvasBounds;
+        copy.Place(Vector2.Zero, new Vector2(bounds.X - origin.X, bounds.Y - origin.Y), size, Vector2.Zero);
         copy.LocalScale = new Vector3(size.X > 0 ? bounds.Width / size.X : 1, size.Y > 0 ? bounds.Height / size.Y : 1, 1);
         copy.LocalEulerAngles = Vector3.Zero;
         copy.SetRenderLayerInTree(parent.RenderLayer);
@@ -121,13 +122,14 @@ public sealed class ShareCanvas : Component
     }
 
     /// <summary>
-    /// The share view of a screen: a node over the whole canvas on the share layer with a paper
+    /// The share view of a screen: a node over the whole canvas (in whole units) on the share layer with a paper
     /// backdrop and the screenshot view, and the share canvas above the paper holding the copies.
     /// </summary>
     public static ShareCanvas Create(Node parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var view = parent.CreateChild("ShareView").Stretch();
+        view.AddComponent<ShareViewFit>();
         UiKit.Paper(view);
         // Signed at the foot, where the banner sits on screen.
         var mark = UiKit.Text(view, "Signature", MasterManager.Instance?.GetText("app_name") ?? ShareFolders.AlbumName, 56, Palette.InkSecondary, bold: true);

@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
 namespace DoodleRelay.Game.Results;
 
 /// <summary>Where a shared picture goes on the desktop: a cache file and a lasting copy in the album.</summary>
@@ -15,6 +18,16 @@ public sealed record ShareFolders(string Cache, string Album)
         return new ShareFolders(cache, Path.Combine(albumBase, AlbumName));
     }
 
-    public static ShareFolders FromSystem(string? dataFolder, string? picturesFolder = null) =>
-        Resolve(dataFolder, string.IsNullOrWhiteSpace(picturesFolder) ? Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) : picturesFolder);
+    /// <summary>The folders with the Pictures folder the setting names, else the desktop's own.</summary>
+    public static ShareFolders FromSystem(string? dataFolder, string? picturesFolder = null, ILogger? log = null)
+    {
+        log ??= NullLogger.Instance;
+        var pictures = string.IsNullOrWhiteSpace(picturesFolder) ? PicturesFolder.OfSystem(log) : picturesFolder;
+        var folders = Resolve(dataFolder, pictures);
+        if (pictures is null)
+        {
+            log.LogWarning("No Pictures folder can be found (no home folder); shared pictures go to {Album}", folders.Album);
+        }
+        return folders;
+    }
 }

@@ -14,6 +14,8 @@ public sealed class MessagePanel : Panel
     public Label titleText = null!;
     public Label contentText = null!;
     public Button closeBtn = null!;
+
+    public override Button? EscapeButton => closeBtn;
     public Action? onClose;
     public VerticalLayoutGroup layoutGroup = null!;
     public ContentSizeFitter sizeFitter = null!;

@@ -79,8 +79,9 @@ public sealed class ShareButtonTests : IDisposable
         Assert.DoesNotContain(game.Host.Loop.DrawList, n => n.RenderLayer == ShareCanvas.ShareLayer);
 
         var name = ShareSheet.TempFileName(DateUtility.NowLocal);
-        var shared = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(Folders.Cache, name)));
+        var shared = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(Folders.Album, name)));
         Assert.Equal(FakeRenderer.Pattern(7, 5).Pixels, shared.Pixels);
+        Assert.Empty(Directory.GetFiles(Folders.Cache));
         Assert.Equal([Path.Combine(Folders.Album, name)], game.Opener.Opened);
         var topic = ShareCanvas.ShareTopic(game.Main.GetNowNote().topic);
         Assert.Contains(MasterManager.Instance!.GetTextFormat("share_text", topic), ((MemoryClipboard)game.Host.Platform.Clipboard).Text);
@@ -93,6 +94,35 @@ public sealed class ShareButtonTests : IDisposable
         Assert.NotSame(copy, canvas.LastCopy);
         Assert.True(copy.IsDestroyed);
     }
+
+    // 547 × 972 leaves the canvas 1242.57 units wide; 1400 × 800 and 360 × 1100 stretch it far either way.
+    [Theory]
+    [InlineData(540, 960, 1242, 2208)]
+    [InlineData(547, 972, 1242, 2208)]
+    [InlineData(518, 921, 1242, 2208)]
+    [InlineData(1400, 800, 3864, 2208)]
+    [InlineData(360, 1100, 1242, 3795)]
+    public void The_result_is_photographed_at_whole_canvas_units_with_the_copy_where_the_panel_is(int width, int height, int pictureWidth, int viewHeight)
+    {
+        using var game = new GameFixture();
+        game.Host.Loop.Canvas.SetScreenSize(width, height);
+        game.PlayDeviceToResult(players: 2);
+        var panel = Panel(game);
+        var renderer = Rig(game);
+        var copyOverPanel = false;
+        renderer.DuringRender = () => copyOverPanel = Near(panel.shareCanvas!.LastCopy!.Find("Design")!.CanvasBounds, panel.Node.Find("Design")!.CanvasBounds);
+
+        game.Tap(panel.shareBtn!);
+        game.Host.Step(2);
+
+        var (view, pixels, _) = Assert.Single(renderer.Renders);
+        Assert.Equal(pictureWidth, pixels);
+        Assert.Equal((pictureWidth, viewHeight), ((int)MathF.Round(view.CanvasBounds.Width), (int)MathF.Round(view.CanvasBounds.Height)));
+        Assert.True(copyOverPanel, "the copy lies over the panel it shows");
+    }
+
+    private static bool Near(Engine.Core.RectF a, Engine.Core.RectF b) =>
+        MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f && MathF.Abs(a.Width - b.Width) < 0.01f && MathF.Abs(a.Height - b.Height) < 0.01f;
 
     [Fact]
     public void Without_a_renderer_the_share_reports_share_failed_and_lowers_the_cover()
@@ -133,7 +163,7 @@ public sealed class ShareButtonTests : IDisposable
         Assert.Equal(["Design"], copy.Children.Select(c => c.Name));
         Assert.NotNull(copy.Find("Design/Card/Chain"));
         Assert.Single(renderer.Renders);
-        Assert.True(File.Exists(Path.Combine(Folders.Cache, ShareSheet.TempFileName(DateUtility.NowLocal))));
+        Assert.True(File.Exists(Path.Combine(Folders.Album, ShareSheet.TempFileName(DateUtility.NowLocal))));
 
         // A drawing of the chain shares exactly the drawing, without a screenshot.
         game.Host.RunSeconds(ShareSheet.ConfirmSeconds + 1.1);
@@ -144,7 +174,7 @@ public sealed class ShareButtonTests : IDisposable
         game.Tap(drawingPanel.shareBtn!);
 
         Assert.Single(renderer.Renders);
-        var shared = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(Folders.Cache, ShareSheet.TempFileName(DateUtility.NowLocal))));
+        var shared = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(Folders.Album, ShareSheet.TempFileName(DateUtility.NowLocal))));
         Assert.Equal((note.imageList[0].Width, note.imageList[0].Height), (shared.Width, shared.Height));
         Assert.Equal(note.imageList[0].Pixels, shared.Pixels);
     }

@@ -67,19 +67,21 @@ public sealed class ShareTests : IDisposable
     }
 
     [Fact]
-    public void A_shared_picture_goes_to_the_cache_and_the_album_with_the_texts_on_the_clipboard()
+    public void A_shared_picture_passes_through_the_cache_into_the_album_with_the_texts_on_the_clipboard()
     {
         using var game = new GameFixture();
         var note = new GameNote { topic = "りんご (ringo)" };
         var name = ShareSheet.TempFileName(DateUtility.NowLocal);
         var picture = FakeRenderer.Pattern(7, 5);
+        var cached = Path.Combine(Folders.Cache, name);
 
         Assert.True(new ShareCanvas { folders = Folders }.ShareTexture(picture, note));
 
-        var cached = Path.Combine(Folders.Cache, name);
+        // One picture is left, in the album, and the opener was handed that one.
         var copy = Path.Combine(Folders.Album, name);
-        AssertSamePicture(picture, cached);
         AssertSamePicture(picture, copy);
+        Assert.False(File.Exists(cached));
+        Assert.Empty(Directory.GetFiles(Folders.Cache));
         Assert.Equal([copy], game.Opener.Opened);
         var master = MasterManager.Instance!;
         var clip = ((MemoryClipboard)game.Host.Platform.Clipboard).Text;
@@ -135,6 +137,20 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(MasterManager.Instance!.GetText("share_failed"), DialogText(game));
         Assert.NotEmpty(game.Host.Log.Errors);
         Assert.Empty(game.Opener.Opened);
+        Assert.Empty(Directory.GetFiles(folders.Cache));
+    }
+
+    [Fact]
+    public void A_file_handed_to_ShareAny_is_copied_and_left_where_it_was()
+    {
+        using var game = new GameFixture();
+        var own = Path.Combine(root, "mine.png");
+        File.WriteAllBytes(own, FakeRenderer.Pattern(3, 3).EncodePng());
+
+        Assert.True(ShareSheet.ShareAny("s", "t", "x", own, Folders));
+
+        Assert.True(File.Exists(own));
+        Assert.True(File.Exists(Path.Combine(Folders.Album, "mine.png")));
     }
 
     [Fact]

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using DoodleRelay.Protocol;
+using Xunit.Abstractions;
+
+namespace DoodleRelay.EndToEnd;
+
+/// <summary>
+/// Ending the real program: SIGTERM, Ctrl+C (SIGINT), the window's close button and the lobby's
+/// Escape then Yes, with the room service running inside it (on a port of the test's own) and without. Each way
+/// must end the game cleanly: a name being typed is saved, a player seated in the service's rooms
+/// is told the service is going, and the process exits on its own.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
+{
+    private const string AppId = "e2e-quit-room";
+
+    // A process that ignores the request is killed after this; the game takes far less (see its log).
+    private static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(5);
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "doodle-quit-" + Guid.NewGuid().ToString("N"));
+
+    public enum Way
+    {
+        Sigterm,
+        Sigint,
+        CloseButton,
+        EscapeThenYes,
+    }
+
+    [Theory]
+    [InlineData(Way.Sigterm, true)]
+    [InlineData(Way.Sigint, true)]
+    [InlineData(Way.CloseButton, true)]
+    [InlineData(Way.EscapeThenYes, true)]
+    [InlineData(Way.Sigterm, false)]
+    public async Task The_game_ends_cleanly_however_it_is_told(Way way, bool withService)
+    {
+        if (display.Display is null)
+        {
+            Assert.False(TestDisplay.UnderCi, $"End-to-end tests cannot run under CI: {display.Problem}");
+            output.WriteLine($"Skipped: {display.Problem}");
+            return;
+        }
+        // The first launch plays the tutorial; the name is typed in the lobby of the second.
+        using (var first = GameProcess.StartScript(display.Display, data, "first", ["wait 200", "quit"], "--Online:StartLocalService=false"))
+        {
+            Assert.Equal(0, (await first.WaitAsync(TimeSpan.FromSeconds(60))).ExitCode);
+        }
+        var port = FreePort();
+        string[] online = withService
+            ? [$"--Online:RoomService=http://127.0.0.1:{port}/room", $"--Online:ChatService=http://127.0.0.1:{port}/chat", $"--Online:AppId={AppId}"]
+            : ["--Online:StartLocalService=false"];
+        var typed = Path.Combine(data, "typed.png");
+        // The first Escape ends the typing, the second asks whether to quit.
+        string[] quitByKey = way == Way.EscapeThenYes
+            ? ["wait 30", "key Escape", "wait 5", "key Escape", "wait 30", "tap DialogCanvas/SystemDialog/Base/Card/Buttons/Yes"]
+            : [];
+        using var game = Start(display.Display, [
+            "wait 240", "tap Lobby/Design/NameCard/Pencil", "wait 2", "type \b\b\b\b\b\b\b\b\b\b\b\bQuitter", "wait 5",
+            // Still typing when the end comes from outside; the wait outlasts any test.
+            $"shot {typed}", .. quitByKey, "wait 100000",
+        ], online);
+        await game.WaitForLineAsync("Screenshot saved to", TimeSpan.FromSeconds(60));
+        RoomPlayer? player = null;
+        if (withService)
+        {
+            await game.WaitForLineAsync($"Started the room and chat service inside the game on http://127.0.0.1:{port}/", TimeSpan.FromSeconds(10));
+            player = await RoomPlayer.SeatAsync(new Uri($"http://127.0.0.1:{port}/room"), AppId, "QUIT1", TimeSpan.FromSeconds(10));
+        }
+
+        var told = Stopwatch.StartNew();
+        switch (way)
+        {
+            case Way.Sigterm:
+                Assert.Equal(0, Kill(game.Id, Sigterm));
+                break;
+            case Way.Sigint:
+                Assert.Equal(0, Kill(game.Id, Sigint));
+                break;
+            case Way.CloseButton:
+                Assert.True(CloseButton.Press(display.Display, game.Id), "the game's window was found and sent the close message");
+                break;
+        }
+        var run = await game.WaitAsync(ExitBound);
+        output.WriteLine($"--- {way}, service {withService}: exited {told.ElapsedMilliseconds} ms after being told ---\n{run.Output}");
+
+        Assert.DoesNotContain("[killed after", run.Output, StringComparison.Ordinal);
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("fail:", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Quitting: " + (way switch
+        {
+            Way.Sigterm => "SIGTERM",
+            Way.Sigint => "SIGINT",
+            Way.CloseButton => "the window was closed",
+            _ => "the player chose to quit",
+        }), run.Output, StringComparison.Ordinal);
+        Assert.Contains("Closed cleanly", run.Output, StringComparison.Ordinal);
+        // The name was still being edited: ending the edit saved it.
+        Assert.Contains("Quitter", File.ReadAllText(Path.Combine(data, "save", "save", "User.json")), StringComparison.Ordinal);
+        if (player is not null)
+        {
+            await using (player)
+            {
+                var notice = await player.EndingAsync(TimeSpan.FromSeconds(5));
+                Assert.Equal(ServiceCode.ServiceStopping, notice?.Code);
+            }
+            Assert.Contains($"The room service on http://127.0.0.1:{port}/ stopped", run.Output, StringComparison.Ordinal);
+        }
+    }
+
+    private const int Sigint = 2;
+    private const int Sigterm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    /// <summary>
+    /// The game in a 540 × 960 English window running a script. It starts through env so that
+    /// SIGINT reaches it even when this test process was itself started with SIGINT ignored.
+    /// </summary>
+    private RunningGame Start(string displayName, IEnumerable<string> script, IEnumerable<string> extra)
+    {
+        Directory.CreateDirectory(data);
+        var scriptFile = Path.Combine(data, "quit.txt");
+        File.WriteAllLines(scriptFile, script);
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", GameProcess.ProgramPath, $"--E2E:Script={scriptFile}", $"--DataFolder={Path.Combine(data, "save")}",
+            "--Window:Width=540", "--Window:Height=960", "--Language=en" }.Concat(extra))
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["DISPLAY"] = displayName;
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        return new RunningGame(info);
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
