@@ -52,6 +52,10 @@ public sealed class LocalRoom : Component, IGameRoom, IDrawingNetViewFactory
 
     public GameRoomPlayer? GetMyRoomPlayer() => records.Read(myId);
 
+    public GameRoomInfo? GetRoomInfo() => inRoom ? records.Room : null;
+
+    public List<GameRoomPlayer> GetRoomPlayer() => inRoom ? records.Players() : [];
+
     public void SetRoomProperty(GameRoomInfo roomInfo)
     {
         ArgumentNullException.ThrowIfNull(roomInfo);

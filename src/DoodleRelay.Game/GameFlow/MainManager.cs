@@ -134,9 +134,15 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             room.OnRoomPlayerChange.Subscribe(onRoomPlayerChange).AddTo(this);
             room.OnLeftNowRoom.Subscribe(_ => onLeftNowRoom()).AddTo(this);
             room.OnRpc.Subscribe(onRpc).AddTo(this);
+            // Nobody listened while the screen opened: who left meanwhile is in the room's record, or nowhere yet.
+            if (IsPlayMode(PlayMode.Online, PlayMode.Private) && room.GetRoomInfo() is { isPrepareOk: true } now)
+            {
+                roomInfo.UpdatePlayerList(now.playerList);
+            }
         }
 
         initializeState();
+        markLeaversAsMaster();
         UiManager.Instance!.Initialize();
         if (DrawingManager.Instance is { } drawing)
         {
@@ -516,6 +522,48 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         if (info != null)
         {
             roomInfo = info;
+            // A new master gets the room info as the old one left it: it may still list the old
+            // master, or whoever left while nobody was master, as present.
+            markLeaversAsMaster();
+        }
+    }
+
+    /// <summary>As the master: lists every player no longer in the room as offline and, if any, publishes it and stands in for them at once.</summary>
+    private void markLeaversAsMaster()
+    {
+        if (room is null || !room.IsMasterClient() || !IsPlayMode(PlayMode.Online, PlayMode.Private))
+        {
+            return;
+        }
+        var present = room.GetRoomPlayer();
+        var marked = false;
+        foreach (var info in roomInfo.playerList)
+        {
+            if (!info.isOffline && !present.Exists(p => p.playerId == info.playerId))
+            {
+                Logger.LogInformation("Player {Id} is no longer in the room: listed offline", info.playerId);
+                info.isOffline = true;
+                marked = true;
+            }
+        }
+        if (marked)
+        {
+            standInForLeavers();
+        }
+    }
+
+    /// <summary>Publishes who is offline and, while a turn is being closed, acts for them now rather than at the next step.</summary>
+    private void standInForLeavers()
+    {
+        var acted = false;
+        foreach (var sync in turnSyncs.Where(s => s.IsMasterLoopRunning).ToList())
+        {
+            // Each pass also publishes the room info.
+            acted |= sync.MasterPassNow();
+        }
+        if (!acted)
+        {
+            room!.SetRoomProperty(roomInfo);
         }
     }
 
@@ -548,7 +596,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         }
         if (wentOffline && room?.IsMasterClient() == true)
         {
-            room.SetRoomProperty(roomInfo);
+            standInForLeavers();
         }
     }
 

@@ -45,6 +45,10 @@ public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactor
 
     public GameRoomPlayer? GetMyRoomPlayer() => Bridge.GetMyRoomPlayer();
 
+    public GameRoomInfo? GetRoomInfo() => Bridge.GetRoomInfo();
+
+    public List<GameRoomPlayer> GetRoomPlayer() => Bridge.GetRoomPlayer();
+
     public void SetRoomProperty(GameRoomInfo roomInfo) => Bridge.SetRoomProperty(roomInfo);
 
     public void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce) => Bridge.SetPlayerGameProperty(roomPlayer, isForce);

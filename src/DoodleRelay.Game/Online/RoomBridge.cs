@@ -279,7 +279,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         var info = room.Properties.TryGetValue(RoomConst.KeyRoomInfo, out var text) && text is not null ? Read<GameRoomInfo>(text, GameRoomInfo.TryFromJson) ?? new GameRoomInfo() : new GameRoomInfo();
         info.roomName = room.Name;
-        info.playerNum = room.MaxPlayers;
+        // Once the master has fixed the list, the game is as large as the list: closing the room
+        // shrinks its maximum to those still in it, and a player who left keeps his place and his turns.
+        info.playerNum = info.isPrepareOk && info.playerList.Count > 0 ? info.playerList.Count : room.MaxPlayers;
         return info;
     }
 

@@ -58,6 +58,10 @@ internal sealed class FakeRoom : Component, IGameRoom, IDrawingNetViewFactory
 
     public GameRoomPlayer? GetMyRoomPlayer() => Read(MyId);
 
+    public GameRoomInfo? GetRoomInfo() => InRoom ? records.Room : null;
+
+    public List<GameRoomPlayer> GetRoomPlayer() => InRoom ? records.Players() : [];
+
     public GameRoomInfo Room => records.Room;
 
     public GameRoomPlayer? Read(int id) => records.Read(id);

@@ -43,6 +43,30 @@ internal static class Matchmaking
         }
     }
 
+    /// <summary>
+    /// Frames on every app until the condition holds, at most maxFrames; the frames it took, or
+    /// nothing. Each frame leaves the service a moment to deliver what the last one sent, so the
+    /// count is the game's reaction, not the machine's load.
+    /// </summary>
+    public static int? FramesUntil(Func<bool> condition, int maxFrames, params MatchPlayer[] players)
+    {
+        for (var i = 0; i <= maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+            foreach (var p in players)
+            {
+                p.Host.Loop.MakeCurrent();
+                p.Host.Step();
+                p.AfterFrame();
+            }
+            Thread.Sleep(3);
+        }
+        return null;
+    }
+
     /// <summary>Creates a private room for the given count through the set-up panel, waits until it exists, and gives its name.</summary>
     public static string CreateRoom(MatchPlayer host, int playerNum, params MatchPlayer[] players)
     {

@@ -1,9 +1,9 @@
 using System.Numerics;
-using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Tests.Online;
+using static DoodleRelay.Game.Tests.Matching.GamePlay;
 
 namespace DoodleRelay.Game.Tests.Matching;
 
@@ -37,51 +37,8 @@ public sealed class OnlinePlayTests : IAsyncLifetime
         {
             p.Do(() => p.Matching.JoinPrivateMatching(room, null, null));
         }
-        Matchmaking.Until(() => all.All(p => p.InGame && p.Get(() => MainManager.HasInstance && MainManager.Instance!.IsReady)), "everybody in the game", all);
+        Matchmaking.Until(() => all.All(IsReady), "everybody in the game", all);
         return all;
-    }
-
-    private static MainManager Controller(MatchPlayer p) => p.Get(() => MainManager.Instance!);
-
-    private static GameState State(MatchPlayer p) => p.Get(() => MainManager.Instance!.stateMachine.GetState());
-
-    /// <summary>Presses OK and says yes to the question it asks, the other apps running meanwhile.</summary>
-    private static void Confirm(MatchPlayer p, MatchPlayer[] all)
-    {
-        Matchmaking.Until(() => p.Get(() => UiManager.Instance!.IsOkVisible()), p.Name + "'s OK", all);
-        p.Tap(p.Get(() => UiManager.Instance!.okBtn));
-        Matchmaking.Until(() => p.Alert is not null, p.Name + "'s question", all);
-        Matchmaking.Frames((int)((DialogTemplates.ShowSeconds + 0.1) * 60), all);
-        p.Tap(p.Alert!.btnYes);
-    }
-
-    private static void Draw(MatchPlayer p, Vector2 from, Vector2 to)
-    {
-        // The stroke itself clears the drawing hint.
-        var panel = p.Get(() => Controller(p).stateParts.drawPanel);
-        var centre = p.Get(() => panel.drawCardInside.LocalToCanvas(panel.drawCardInside.Rect.Center));
-        p.Do(() => p.Host.Drag(centre + from, centre + to, 12));
-    }
-
-    private static int Ink(RgbaImage image)
-    {
-        var count = 0;
-        for (var i = 0; i < image.Pixels.Length; i += 4)
-        {
-            count += image.Pixels[i] < 128 && image.Pixels[i + 1] < 128 && image.Pixels[i + 2] < 128 ? 1 : 0;
-        }
-        return count;
-    }
-
-    private static double Same(RgbaImage a, RgbaImage b)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        var same = 0;
-        for (var i = 0; i < a.Pixels.Length; i += 4)
-        {
-            same += a.Pixels.AsSpan(i, 3).SequenceEqual(b.Pixels.AsSpan(i, 3)) ? 1 : 0;
-        }
-        return same / (a.Pixels.Length / 4.0);
     }
 
     [Fact]

@@ -28,6 +28,12 @@ public interface IGameRoom
     /// <summary>The local player's record as the room holds it now.</summary>
     GameRoomPlayer? GetMyRoomPlayer();
 
+    /// <summary>The room info as the room holds it now, or nothing out of a room.</summary>
+    GameRoomInfo? GetRoomInfo();
+
+    /// <summary>The records of the players in the room now; whoever left is missing.</summary>
+    List<GameRoomPlayer> GetRoomPlayer();
+
     void SetRoomProperty(GameRoomInfo roomInfo);
 
     void SetPlayerGameProperty(GameRoomPlayer roomPlayer, bool isForce);

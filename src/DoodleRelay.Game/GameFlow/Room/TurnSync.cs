@@ -92,17 +92,20 @@ public sealed class TurnSync : IDisposable
         }
     }
 
-    private void masterPass()
+    /// <summary>Runs a master pass now, between the steps: a player has just been seen leaving. False when this client did not act as master.</summary>
+    public bool MasterPassNow() => masterLoop != null && masterPass();
+
+    private bool masterPass()
     {
         if (!main.roomPlayerList.Exists(p => p.endedTurn < turn))
         {
             stopMaster();
-            return;
+            return false;
         }
         var room = main.room;
         if (room is null || !room.IsMasterClient())
         {
-            return;
+            return false;
         }
         if (!main.turnEndNotifeidMap.TryGetValue(turn, out var reported))
         {
@@ -133,6 +136,7 @@ public sealed class TurnSync : IDisposable
             main.roomInfo.nowTurn = turn + 1;
         }
         room.SetRoomProperty(main.roomInfo);
+        return true;
     }
 
     // A record the room info does not list is not a player of this game: nobody waits for it.

@@ -259,9 +259,23 @@ public sealed class MatchingManager : Singleton<MatchingManager>
 
     private void onChangeRoomProp(GameRoomInfo? info)
     {
-        if (info != null)
+        if (info == null)
         {
-            roomInfo = info;
+            return;
+        }
+        roomInfo = info;
+        // A new master gets the list as the old one left it, which may still hold the old master,
+        // or whoever left while nobody was master, as present: he would hold up the start.
+        if (IsMatching && roomInfo.isPrepareOk && Bridge.IsMasterClient())
+        {
+            var present = Bridge.GetRoomPlayer();
+            var gone = roomInfo.playerList.Where(i => !i.isOffline && !present.Exists(p => p.playerId == i.playerId)).ToList();
+            if (gone.Count > 0)
+            {
+                Logger.LogInformation(Prefix + "players {Ids} left room {Name}: listed offline", string.Join(",", gone.Select(i => i.playerId)), roomInfo.roomName);
+                gone.ForEach(i => i.isOffline = true);
+                Bridge.SetRoomProperty(roomInfo);
+            }
         }
     }
 
