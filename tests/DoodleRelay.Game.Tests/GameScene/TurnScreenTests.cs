@@ -153,6 +153,33 @@ public sealed class TurnScreenTests
         Assert.Equal(["Player2", "Player3"], tabs.nowTabItemList.Skip(2).Select(t => t.nameText.Text));
     }
 
+    // The thumbnail's text is 208 wide: at the smallest size a word of eleven characters fits, a longer one cannot.
+    [Theory]
+    [InlineData("cat", false)]
+    [InlineData("basketball", false)]
+    [InlineData("watermelon", false)]
+    [InlineData("ice cream cone", false)]
+    [InlineData("strawberry cake", false)]
+    [InlineData("refrigerator", true)]
+    [InlineData("hippopotamus in a tutu", true)]
+    public void A_topic_in_the_header_thumbnail_breaks_a_word_only_when_it_cannot_fit_at_the_smallest_size(string topic, bool broken)
+    {
+        using var game = new GameFixture();
+        game.Open(GameFixture.DeviceGame(2));
+        var text = game.Ui.headerControl.parts.answerText;
+
+        game.Ui.headerControl.ShowAnswer(topic);
+        game.Host.Step();
+
+        var words = topic.Split(' ');
+        var shown = text.Lines.SelectMany(l => l.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.Equal(string.Concat(words), string.Concat(shown));
+        Assert.Equal(!broken, words.All(shown.Contains));
+        Assert.InRange(text.AppliedFontSize, GameLayout.MinTextSize, text.FontSize);
+        Assert.True(text.Lines.Count * text.AppliedLineHeight <= text.Node.Rect.Height + 0.5f, "the topic runs out of the thumbnail");
+        Assert.All(text.Lines, l => Assert.True(l.Width <= text.Node.Rect.Width + 0.5f, $"\"{l.Text}\" is wider than the thumbnail"));
+    }
+
     [Theory]
     [InlineData(2, "Ada", true, false, "Ada's note")]
     [InlineData(-1, "Ada", false, true, "Ada")]

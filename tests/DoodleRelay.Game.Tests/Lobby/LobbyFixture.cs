@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Platform;
@@ -11,11 +12,15 @@ namespace DoodleRelay.Game.Tests.Lobby;
 /// <summary>The whole app booted straight into the lobby, over stores that outlive one launch.</summary>
 internal sealed class LobbyFixture : IDisposable
 {
-    public LobbyFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", bool network = true)
+    public LobbyFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", bool network = true, Vector2? window = null)
     {
         Store = store ?? new MemorySaveStore();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Device = new FixedDeviceInfo { SystemLanguage = CultureInfo.GetCultureInfo(language), IsNetworkReachable = network };
+        if (window is { } size)
+        {
+            Device.ScreenSize = size;
+        }
         Host = new TestHost(new PlatformServices
         {
             SaveStore = Store,
@@ -25,6 +30,8 @@ internal sealed class LobbyFixture : IDisposable
             Settings = Settings,
             UrlOpener = Opener,
         });
+        // The window the layout fits into: the platform's screen, not the host's default.
+        Host.Loop.Canvas.SetScreenSize((int)Device.ScreenSize.X, (int)Device.ScreenSize.Y);
         GameScenes.Boot(Host.Loop, Host.LoggerFactory, nameof(Scenes.Lobby));
         Host.Step(4);
     }
