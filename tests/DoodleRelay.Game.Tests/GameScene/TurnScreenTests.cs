@@ -2,6 +2,7 @@ using DoodleRelay.Engine.Input;
 using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.Tests.GameScene;
@@ -132,6 +133,106 @@ public sealed class TurnScreenTests
         Assert.False(items[0].turnText.Node.ActiveSelf);
         Assert.Equal(["1", "2", "3", "4"], items.Skip(1).Select(t => t.turnText.Text));
         Assert.Equal([true, false, true, false], items.Skip(1).Select(t => t.drawIcon.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_guessing_turn_shows_the_notes_last_drawing_large_above_the_field(bool online)
+    {
+        using var game = new GameFixture();
+        game.FastTimers();
+        var data = online ? GameFixture.OnlineGame(2) : GameFixture.DeviceGame(2);
+        var room = online ? game.AddRoom(data).Room : null;
+        game.Open(data);
+        game.RunUntil(() => game.State == GameState.TurnDraw && game.Ui.IsOkVisible(), 12);
+        game.Scribble();
+        if (room is null)
+        {
+            game.Main.ChangeStateAfterTurn();
+        }
+        else
+        {
+            // The other player's drawing of turn 1 arrives; the note he drew in comes to this player.
+            game.RunUntil(() => game.State == GameState.Wait, 4);
+            room.Deliver(TurnSync.NotifiedDraw, 2, 1, "", "x");
+            room.Deliver(TurnSync.NotifiedTurnEnd, 2, 1);
+            room.PushPlayer(new GameRoomPlayer("P2") { playerId = 2, endedTurn = 1 });
+        }
+        game.RunUntil(() => game.State == GameState.TurnAnswer && game.Ui.IsOkVisible(), 8);
+
+        var panel = game.Parts.answerPanel;
+        var drawing = panel.answerDrawing;
+        var note = game.Main.GetNowNote();
+        Assert.True(drawing.Node.ActiveInHierarchy, "the drawing is not on the answer page");
+        Assert.Same(note.imageList[^1], drawing.Texture);
+        if (!online)
+        {
+            Assert.True(DarkPixels(drawing.Texture!) > 200, "the drawing to guess is not the one drawn");
+        }
+        var frame = drawing.Node.Parent!.CanvasBounds;
+        var field = panel.answerTopicPanel.topicInputHandler.Node.CanvasBounds;
+        var card = panel.answerTopicPanel.Node.CanvasBounds;
+        Assert.Equal(frame.Width, frame.Height, 1);
+        Assert.True(frame.Width > 2.5f * game.Ui.headerControl.parts.noteTrans.CanvasBounds.Width, "the drawing is no larger than the header's thumbnail");
+        Assert.True(frame.Bottom <= field.Y, "the drawing reaches the field");
+        Assert.True(frame.X >= card.X && frame.Right <= card.Right && frame.Y >= card.Y, "the drawing leaves the card");
+        Assert.True(panel.answerTopicPanel.topicTxt.Node.CanvasBounds.Y >= frame.Bottom, "the typed guess sits on the drawing");
+    }
+
+    private static int DarkPixels(Engine.Images.RgbaImage image)
+    {
+        var count = 0;
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b, a) = image.GetPixel(x, y);
+                count += a > 128 && r + g + b < 300 ? 1 : 0;
+            }
+        }
+        return count;
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 1)]
+    [InlineData(4, 2)]
+    [InlineData(4, 4)]
+    [InlineData(6, 3)]
+    [InlineData(10, 5)]
+    [InlineData(10, 10)]
+    public void The_tab_strip_shows_whole_tabs_only_and_dots_at_an_end_with_more(int players, int turn)
+    {
+        using var game = new GameFixture();
+        var data = GameFixture.OnlineGame(players);
+        game.AddRoom(data);
+        game.Open(data);
+        game.Main.roomInfo.nowTurn = turn;
+        var tabs = game.Ui.tabControl;
+
+        tabs.SetTab(1, _ => true, _ => { });
+        game.Host.Step();
+
+        var strip = tabs.Node.CanvasBounds;
+        var items = tabs.nowTabItemList;
+        var shown = items.Where(t => t.baseTrans.ActiveInHierarchy).ToList();
+        Assert.Contains(items[turn - 1], shown);
+        Assert.Contains(items[turn], shown);
+        foreach (var tab in shown)
+        {
+            var b = tab.btn.Node.CanvasBounds;
+            Assert.True(b.X >= strip.X && b.Right <= strip.Right, $"tab {items.IndexOf(tab)} is cut by the strip's end");
+        }
+        // Left out tabs are not laid out: where they would be comes from their places on the strip.
+        var offsets = items.Except(shown).Select(t => tabs.tabContent.AnchoredPosition.X + t.baseTrans.AnchoredPosition.X).ToList();
+        Assert.Equal(offsets.Exists(x => x < 0), tabs.moreBefore!.ActiveInHierarchy);
+        Assert.Equal(offsets.Exists(x => x > 0), tabs.moreAfter!.ActiveInHierarchy);
+        foreach (var dots in new[] { tabs.moreBefore, tabs.moreAfter }.Where(d => d.ActiveInHierarchy))
+        {
+            var d = dots.CanvasBounds;
+            Assert.All(shown, t => Assert.True(d.Right <= t.btn.Node.CanvasBounds.X || d.X >= t.btn.Node.CanvasBounds.Right, "the dots sit on a tab"));
+        }
     }
 
     [Fact]
