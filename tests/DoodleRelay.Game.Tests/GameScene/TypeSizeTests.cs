@@ -8,14 +8,21 @@ namespace DoodleRelay.Game.Tests.GameScene;
 /// <summary>The style guide's smallest text, checked on what the window would draw at the sizes players use.</summary>
 public sealed class TypeSizeTests
 {
-    /// <summary>A portrait window of the design's shape, a landscape one and a narrow one, in window pixels.</summary>
-    public static TheoryData<int, int> Windows => new() { { 621, 1104 }, { 1400, 800 }, { 360, 1100 } };
+    /// <summary>A portrait window of the design's shape, a landscape one and a narrow one (window pixels), and the longest texts on the tightest window.</summary>
+    public static TheoryData<int, int, string> Windows => new()
+    {
+        { 621, 1104, "en-US" },
+        { 1400, 800, "en-US" },
+        { 360, 1100, "en-US" },
+        { 1400, 800, "ru-RU" },
+        { 1400, 800, "pt-BR" },
+    };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void No_text_of_the_lobby_the_turns_or_the_result_is_drawn_under_the_minimum(int width, int height)
+    public void No_text_of_the_lobby_the_turns_or_the_result_is_drawn_under_the_minimum(int width, int height, string language)
     {
-        using var game = new GameFixture(window: new Vector2(width, height));
+        using var game = new GameFixture(language: language, window: new Vector2(width, height));
         var drawn = new List<(string Screen, DrawnText Text)>();
         void Look(string screen) => drawn.AddRange(DrawnText.Collect(game.Host.Loop).Select(t => (screen, t)));
 
@@ -51,8 +58,9 @@ public sealed class TypeSizeTests
         Assert.All(
             new[] { "privacy_policy", "mini_help_topic_random", "mini_help_draw", "mini_help_answer", "result_success_count", "result_failure_count" },
             id => Assert.Contains(master.GetText(id), texts));
-        Assert.Contains(drawn, d => d.Text.Path.Contains("/Tabs/", StringComparison.Ordinal) && d.Text.Text == "Player2");
+        var second = game.Main.roomInfo.playerList[1].nickname;
+        Assert.Contains(drawn, d => d.Text.Path.Contains("/Tabs/", StringComparison.Ordinal) && d.Text.Text == second);
         var small = drawn.Where(d => d.Text.Size < DrawnText.Minimum - 0.01f).Select(d => $"{d.Screen}: {d.Text}").Distinct().ToList();
-        Assert.True(small.Count == 0, $"Under {DrawnText.Minimum} at {width} x {height}:\n{string.Join('\n', small)}");
+        Assert.True(small.Count == 0, $"Under {DrawnText.Minimum} at {width} x {height} in {language}:\n{string.Join('\n', small)}");
     }
 }
