@@ -235,6 +235,30 @@ public sealed class TurnScreenTests
         }
     }
 
+    // A name tab is 232 wide: eleven characters fit at the largest size, twelve wide ones not even at the smallest.
+    [Theory]
+    [InlineData("Ada", false)]
+    [InlineData("Player85179", false)]
+    [InlineData("WWWWWWWWWWWW", true)]
+    public void A_name_too_long_for_its_tab_ends_in_an_ellipsis_at_the_tabs_smallest_size(string name, bool elided)
+    {
+        using var game = new GameFixture();
+        var data = GameFixture.OnlineGame(2);
+        data.roomInfo.playerList[1].nickname = name;
+        game.AddRoom(data);
+        game.Open(data);
+        var tabs = game.Ui.tabControl;
+
+        tabs.SetTab(1, _ => true, _ => { });
+        game.Host.Step();
+
+        var label = tabs.nowTabItemList.Select(t => t.nameText).Single(l => l.Text == name);
+        var line = Assert.Single(label.Lines);
+        Assert.True(line.Width <= label.Node.Rect.Width + 0.5f, $"\"{line.Text}\" runs out of its tab");
+        Assert.InRange(label.AppliedFontSize, TabTemplate.MinText, label.FontSize);
+        Assert.Equal(elided ? name[..(line.Text.Length - 1)] + "\u2026" : name, line.Text);
+    }
+
     [Fact]
     public void A_refused_switch_leaves_both_tabs_as_they_were()
     {
