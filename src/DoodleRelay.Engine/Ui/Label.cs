@@ -100,7 +100,7 @@ public sealed class Label : Graphic, ILayoutElement
             }
             if (fits || !canShrink)
             {
-                if (!fits && Ellipsis && !Wrap && lines.Count == 1)
+                if (Ellipsis && !Wrap && lines.Count == 1 && lines[0].Width > size.X + 0.5f)
                 {
                     lines = [Elide(m, lines[0].Text, fontSize, size.X)];
                 }

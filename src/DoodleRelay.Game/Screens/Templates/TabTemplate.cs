@@ -58,8 +58,8 @@ public static class TabTemplate
         var size = new Vector2(TabWidth, GameLayout.TabsHeight);
         var tab = parent.CreateChild("Tab").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var btnNode = tab.CreateChild("Button").Stretch();
-        // Stands on the baseline the tabs share.
         btnNode.LocalScale = new Vector3(TabScale, TabScale, 1);
+        // Scaled towards the baseline the tabs stand on.
         btnNode.Pivot = new Vector2(0.5f, 1);
         var button = btnNode.AddComponent<Button>();
         var disable = Look(btnNode, "Disable", Color.FromHex("#EFE6D6"), Palette.InkSecondary);
