@@ -42,6 +42,9 @@ public sealed class Label : Graphic, ILayoutElement
 
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>A one-line text still too wide at its smallest size ends in "…" instead of running out of its rectangle; the text itself is kept.</summary>
+    public bool Ellipsis { get; set; }
+
     public float OutlineWidth { get; set; }
 
     public Color OutlineColor { get; set; } = Color.Black;
@@ -57,6 +60,7 @@ public sealed class Label : Graphic, ILayoutElement
         VerticalAlign = VerticalAlign,
         Wrap = Wrap,
         LineSpacing = LineSpacing,
+        Ellipsis = Ellipsis,
         OutlineWidth = OutlineWidth,
         OutlineColor = OutlineColor,
     });
@@ -68,13 +72,16 @@ public sealed class Label : Graphic, ILayoutElement
 
     public float AppliedLineHeight { get; private set; }
 
-    private (string Text, Vector2 Size, float FontSize, bool Bold, FontAsset Font, bool Wrap, float MinFontSize, float LineSpacing, ITextMeasurer? Measurer) arranged;
+    private (string Text, Vector2 Size, float FontSize, bool Bold, FontAsset Font, bool Wrap, float MinFontSize, float LineSpacing, bool Ellipsis, ITextMeasurer? Measurer) arranged;
 
-    /// <summary>Breaks the text for the current rectangle; called by the layout step, cheap when nothing changed.</summary>
+    /// <summary>
+    /// Breaks the text for the current rectangle; called by the layout step, cheap when nothing changed.
+    /// A text that may shrink shrinks before it breaks a word; only a word too wide even at the smallest size breaks.
+    /// </summary>
     internal void Arrange(ITextMeasurer m)
     {
         var size = Node.Rect.Size;
-        var key = (Text, size, FontSize, Bold, Font, Wrap, MinFontSize, LineSpacing, (ITextMeasurer?)m);
+        var key = (Text, size, FontSize, Bold, Font, Wrap, MinFontSize, LineSpacing, Ellipsis, (ITextMeasurer?)m);
         if (key == arranged)
         {
             return;
@@ -86,8 +93,17 @@ public sealed class Label : Graphic, ILayoutElement
             var lines = m.BreakLines(Text, Font, Bold, fontSize, Wrap ? size.X : null);
             var lineHeight = m.LineHeight(Font, Bold, fontSize) * LineSpacing;
             var fits = (lines.Count * lineHeight <= size.Y + 0.5f) && lines.TrueForAll(l => l.Width <= size.X + 0.5f);
-            if (fits || MinFontSize <= 0 || fontSize <= MinFontSize)
+            var canShrink = MinFontSize > 0 && fontSize > MinFontSize;
+            if (fits && canShrink && Wrap)
             {
+                fits = WordsFit(m, fontSize, size.X);
+            }
+            if (fits || !canShrink)
+            {
+                if (Ellipsis && !Wrap && lines.Count == 1 && lines[0].Width > size.X + 0.5f)
+                {
+                    lines = [Elide(m, lines[0].Text, fontSize, size.X)];
+                }
                 Lines = lines;
                 AppliedFontSize = fontSize;
                 AppliedLineHeight = lineHeight;
@@ -95,6 +111,41 @@ public sealed class Label : Graphic, ILayoutElement
             }
             fontSize = MathF.Max(MinFontSize, fontSize - 2);
         }
+    }
+
+    // A word too wide even at the smallest size breaks anyway, so it is no reason to shrink.
+    private bool WordsFit(ITextMeasurer m, float fontSize, float width)
+    {
+        foreach (var token in TextMeasurerExtensions.Tokenize(Text.Replace('\n', ' ').Replace('\r', ' ')))
+        {
+            var word = token.Trim();
+            if (word.Length > 0 && m.Measure(word, Font, Bold, fontSize).X > width + 0.5f && m.Measure(word, Font, Bold, MinFontSize).X <= width + 0.5f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private TextLine Elide(ITextMeasurer m, string line, float fontSize, float width)
+    {
+        const string mark = "\u2026";
+        var end = line.Length;
+        while (end > 0)
+        {
+            end--;
+            if (end > 0 && char.IsLowSurrogate(line[end]))
+            {
+                end--;
+            }
+            var candidate = line[..end].TrimEnd() + mark;
+            var w = m.Measure(candidate, Font, Bold, fontSize).X;
+            if (w <= width + 0.5f || end == 0)
+            {
+                return new TextLine(candidate, w);
+            }
+        }
+        return new TextLine(mark, m.Measure(mark, Font, Bold, fontSize).X);
     }
 
     private (string Text, float? Width, float FontSize, bool Bold, FontAsset Font, bool Wrap, float LineSpacing, float Outline, ITextMeasurer? Measurer) preferredKey;

@@ -28,6 +28,8 @@ public sealed class AdBanner : Singleton<AdBanner>, IBannerReports
     private readonly Subject<Unit> onLoad = new();
     private readonly Subject<float> onChangedHeight = new();
     private bool started;
+    private bool shown;
+    private float reportedHeight = -1;
 
     /// <summary>A banner has loaded.</summary>
     public Observable<Unit> OnLoad => onLoad;
@@ -42,6 +44,19 @@ public sealed class AdBanner : Singleton<AdBanner>, IBannerReports
     }
 
     protected override void Start() => EnsureStarted();
+
+    // A resized window gives the strip of screen pixels another share of the canvas: the screens above it hear of it.
+    protected override void Update()
+    {
+        if (shown)
+        {
+            var device = Loop.Platform.Device;
+            if (BannerAreaHeight(device.ScreenSize, device.SafeArea) != reportedHeight)
+            {
+                Relayout();
+            }
+        }
+    }
 
     // A load asked for before the first frame must still find the unit id and position set.
     private void EnsureStarted()
@@ -96,20 +111,23 @@ public sealed class AdBanner : Singleton<AdBanner>, IBannerReports
 
     void IBannerReports.OnBannerFailed(string message) => Logger.LogWarning("Banner Error: {Message}", message);
 
-    void IBannerReports.OnBannerShown() => Relayout();
+    void IBannerReports.OnBannerShown()
+    {
+        shown = true;
+        Relayout();
+    }
 
     void IBannerReports.OnBannerClicked()
     {
     }
 
-    void IBannerReports.OnBannerHidden()
-    {
-    }
+    void IBannerReports.OnBannerHidden() => shown = false;
 
     private void Relayout()
     {
         var device = Loop.Platform.Device;
         var height = BannerAreaHeight(device.ScreenSize, device.SafeArea);
+        reportedHeight = height;
         if (bgImage != null)
         {
             var node = bgImage.Node;

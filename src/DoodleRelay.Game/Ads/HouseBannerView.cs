@@ -102,18 +102,17 @@ public sealed class HouseBannerView : Component
         content.SizeDelta = new Vector2(0, contentHeight);
 
         var pad = 16 * f;
-        var faceSize = 76 * f;
-        face.Place(new Vector2(0, 0.5f), new Vector2(pad, 0), new Vector2(faceSize, faceSize));
-        var tagSize = new Vector2(MathF.Max(88, 22 * tagText.Text.Length) * f, 44 * f);
+        var tagSize = new Vector2(MathF.Max(64, 22 * tagText.Text.Length) * f, 44 * f);
         tag.Place(new Vector2(1, 0.5f), new Vector2(-pad, 0), tagSize);
         tagText.FontSize = MathF.Max(26 * f, 32);
-        tagText.MinFontSize = 20 * f;
+        tagText.MinFontSize = MathF.Max(20 * f, 32);
 
         var right = pad + tagSize.X + pad;
-        // A narrow window gives the face's room to the texts.
-        var withFace = (screen.X * f) - (pad + faceSize + pad) - right >= 200 * f;
-        face.SetActive(withFace);
-        var left = withFace ? pad + faceSize + pad : pad;
+        // On a narrow window the face gives the texts room by shrinking, never by going.
+        var room = (screen.X * f) - pad - right;
+        var faceSize = Math.Clamp(room - (150 * f) - pad, 44 * f, 76 * f);
+        face.Place(new Vector2(0, 0.5f), new Vector2(pad, 0), new Vector2(faceSize, faceSize));
+        var left = pad + faceSize + pad;
         texts.AnchorMin = Vector2.Zero;
         texts.AnchorMax = Vector2.One;
         texts.Pivot = new Vector2(0.5f, 0.5f);

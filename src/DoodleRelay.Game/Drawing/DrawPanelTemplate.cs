@@ -66,8 +66,10 @@ public static class DrawPanelTemplate
         var inside = Inset(card.CreateChild("Inside"));
 
         var miniHint = MiniHint(card);
-        var contentText = UiKit.Text(card, "ContentText", "", 36, Palette.Ink, bold: true);
-        contentText.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(1000, 120));
+        // The card's one message: body size, and never under the stage's smallest text.
+        var contentText = UiKit.Text(card, "ContentText", "", 48, Palette.Ink, bold: true);
+        contentText.MinFontSize = GameLayout.MinTextSize;
+        contentText.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(1000, 130));
 
         // A row over the card: the pill in the middle, the clear button at the card's right edge.
         // On the game screen the header shows the topic and covers that row: the clear button

@@ -34,6 +34,7 @@ public static class TopicPageTemplate
 
         var topic = UiKit.Text(page, "TopicText", "", 96, Palette.Ink, bold: true);
         topic.Font = font;
+        topic.MinFontSize = GameLayout.MinTextSize;
         topic.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(Size - 160, 340), new Vector2(0.5f, 0));
 
         var field = UiKit.TextField(page, "TopicInput", "", font, TopicLength);
@@ -63,11 +64,14 @@ public static class TopicPageTemplate
     // A highlight bubble under the die, its tail pointing up at it.
     private static (Node Bubble, Label Text) Bubble(Node page)
     {
-        var bubble = page.CreateChild("SetTopicHint").Place(Vector2.Zero, new Vector2(1128, 880), new Vector2(640, 116), new Vector2(1, 0));
+        var bubble = page.CreateChild("SetTopicHint").Place(Vector2.Zero, new Vector2(1128, 880), new Vector2(700, 150), new Vector2(1, 0));
         var tail = bubble.CreateChild("Tail").Place(new Vector2(1, 0), new Vector2(-44, 6), new Vector2(48, 36), new Vector2(0.5f, 1));
         tail.AddComponent(new Image { Texture = Tail(48, 36), RaycastTarget = false });
         bubble.CreateChild("Face").Stretch().AddComponent(new Image { Sprite = Shapes.RoundedRect(32, Palette.Highlight, Palette.Ink, UiKit.Outline), RaycastTarget = false });
-        var text = UiKit.Text(bubble, "Text", "", 36, Palette.Ink, bold: true);
+        // Wraps to a second line before it would shrink under the stage's smallest text.
+        var text = UiKit.Text(bubble, "Text", "", GameLayout.CaptionSize, Palette.Ink, bold: true);
+        text.MinFontSize = GameLayout.MinTextSize;
+        text.LineSpacing = 1.05f;
         text.Node.Stretch();
         text.Node.SizeDelta = new Vector2(-64, -24);
         bubble.SetActive(false);

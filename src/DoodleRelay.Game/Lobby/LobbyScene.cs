@@ -77,7 +77,7 @@ public static class LobbyScene
 
         // The footer stands on the bottom edge of the canvas, lifted by the banner's height.
         var footer = root.CreateChild("Footer").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1242, 150), new Vector2(0.5f, 1));
-        var policy = UiKit.Text(footer, "Policy", master.GetText("privacy_policy"), 36, Palette.Secondary, bold: true);
+        var policy = UiKit.Text(footer, "Policy", master.GetText("privacy_policy"), 40, Palette.Secondary, bold: true);
         policy.RaycastTarget = true;
         policy.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 80));
         var policyButton = policy.Node.AddComponent<Button>();

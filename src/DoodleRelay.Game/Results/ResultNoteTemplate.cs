@@ -38,10 +38,12 @@ public static class ResultNoteTemplate
         var title = NoteTitleTemplate.Create(card, "Owner", new Vector2(ListCardWidth - 56, 84), 40);
         title.Node.Place(Vector2.Zero, new Vector2(28, 28), new Vector2(ListCardWidth - 56, 84), Vector2.Zero);
         var topic = UiKit.Text(card, "Topic", "", 48, Palette.Ink, bold: true);
+        topic.MinFontSize = GameLayout.MinTextSize;
         topic.Node.Place(Vector2.Zero, new Vector2(36, 130), new Vector2(ListCardWidth - 72, 110), Vector2.Zero);
         var arrow = card.CreateChild("Arrow").Place(Vector2.Zero, new Vector2(30, 268), new Vector2(52, 52), Vector2.Zero);
         arrow.AddComponent(new Image { Texture = Glyphs.Chevron(52, Palette.Primary), RaycastTarget = false });
         var answer = UiKit.Text(card, "FinalAnswer", "", 48, Palette.InkSecondary, bold: true);
+        answer.MinFontSize = GameLayout.MinTextSize;
         answer.HorizontalAlign = HorizontalAlign.Left;
         answer.Node.Place(Vector2.Zero, new Vector2(90, 244), new Vector2(ListCardWidth - 126, 100), Vector2.Zero);
         return card.AddComponent(new ResultListItemOneParts { titleParts = title, topicText = topic, finalAnswerText = answer, openBtn = open });
@@ -85,7 +87,7 @@ public static class ResultNoteTemplate
         pill.AddComponent(new Image { Sprite = Shapes.RoundedRect(29, Palette.Ink, Palette.Ink, 0), RaycastTarget = false });
         var nameNode = pill.CreateChild("Name").Stretch();
         nameNode.SizeDelta = new Vector2(-28, 0);
-        var name = nameNode.AddComponent(new Label { FontSize = 36, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = 32 });
+        var name = nameNode.AddComponent(new Label { FontSize = GameLayout.CaptionSize, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = GameLayout.MinTextSize, Ellipsis = true });
         var title = pill.AddComponent(new NoteTitleParts { noteText = name });
 
         var box = baseTrans.CreateChild("Box").Place(new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(BoxSize, BoxSize), new Vector2(0.5f, 0));
@@ -96,11 +98,11 @@ public static class ResultNoteTemplate
         var image = drawing.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
         var answerNode = box.CreateChild("Answer").Stretch();
         answerNode.SizeDelta = new Vector2(-28, -28);
-        var answer = answerNode.AddComponent(new Label { FontSize = 40, Bold = true, Color = Palette.Ink, MinFontSize = 32 });
+        var answer = answerNode.AddComponent(new Label { FontSize = 44, Bold = true, Color = Palette.Ink, MinFontSize = GameLayout.MinTextSize });
 
         var badgeNum = Badge(box, "BadgeNum", Palette.Primary);
         var numNode = badgeNum.CreateChild("Text").Stretch();
-        var number = numNode.AddComponent(new Label { FontSize = 36, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = 32 });
+        var number = numNode.AddComponent(new Label { FontSize = GameLayout.CaptionSize, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = GameLayout.MinTextSize });
         var badgeTopic = Badge(box, "BadgeTopic", Palette.Highlight);
         badgeTopic.CreateChild("Glyph").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40)).AddComponent(new Image { Texture = Glyphs.Pencil(40, Palette.Ink), RaycastTarget = false });
 

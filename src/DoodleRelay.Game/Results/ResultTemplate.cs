@@ -90,8 +90,9 @@ public static class ResultTemplate
         var count = UiKit.Text(group, "Count", "0", 120, Palette.Ink, bold: true);
         count.Node.Place(new Vector2(0, 0.5f), new Vector2(150, -20), new Vector2(200, 140), new Vector2(0, 0.5f));
         count.Wrap = false;
-        var label = UiKit.Text(group, "Caption", caption, 36, Palette.InkSecondary, bold: true);
-        label.Node.Place(new Vector2(0, 0.5f), new Vector2(140, 66), new Vector2(330, 50), new Vector2(0, 0.5f));
+        var label = UiKit.Text(group, "Caption", caption, GameLayout.CaptionSize, Palette.InkSecondary, bold: true);
+        label.MinFontSize = GameLayout.MinTextSize;
+        label.Node.Place(new Vector2(0, 0.5f), new Vector2(140, 66), new Vector2(330, 56), new Vector2(0, 0.5f));
         return count;
     }
 

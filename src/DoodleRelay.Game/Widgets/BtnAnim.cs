@@ -19,6 +19,7 @@ public sealed class BtnAnim : Component
     public Image? btnImg;
     public string audioName = "";
     private Vector3 originalSize = Vector3.One;
+    private bool restKnown;
     private bool isPressed;
     private Button? button;
     private Tween? scaleTween;
@@ -28,7 +29,17 @@ public sealed class BtnAnim : Component
     protected override void Awake()
     {
         button = Node.GetComponent<Button>();
-        originalSize = Node.LocalScale;
+        if (!restKnown)
+        {
+            originalSize = Node.LocalScale;
+        }
+    }
+
+    /// <summary>The scale the button rests at, for one that is still growing into place when it wakes (a pop-in).</summary>
+    public void SetRestScale(Vector3 scale)
+    {
+        originalSize = scale;
+        restKnown = true;
     }
 
     protected override void Start()

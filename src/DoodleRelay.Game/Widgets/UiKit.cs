@@ -117,6 +117,8 @@ public static class UiKit
     {
         ArgumentNullException.ThrowIfNull(node);
         node.LocalScale = new Vector3(0.85f, 0.85f, 1);
+        // A button's press feedback springs back to where the pop-in ends, not to where it started.
+        node.GetComponent<BtnAnim>()?.SetRestScale(Vector3.One);
         NodeTweens.Opacity(node).Alpha = 0;
         node.TweenScale(Vector3.One, 0.25f, Ease.OutBack).SetDelay(delay);
         node.TweenOpacity(1, 0.25f).SetDelay(delay);

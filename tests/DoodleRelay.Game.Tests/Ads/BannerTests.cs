@@ -49,10 +49,12 @@ public sealed class BannerTests
     }
 
     [Theory]
-    [InlineData(540, 960, true)]
-    [InlineData(400, 900, false)]
-    [InlineData(320, 900, false)]
-    public void The_banner_texts_fit_beside_the_tag_on_narrow_windows(int width, int height, bool face)
+    [InlineData(540, 960)]
+    [InlineData(1400, 800)]
+    [InlineData(400, 900)]
+    [InlineData(360, 1100)]
+    [InlineData(320, 900)]
+    public void The_banner_keeps_its_face_and_its_texts_fit_between_the_face_and_the_tag(int width, int height)
     {
         using var rig = new AdsRig(screen: new Vector2(width, height));
         rig.StartNetwork();
@@ -63,11 +65,14 @@ public sealed class BannerTests
 
         var view = rig.Network.BannerView!.Node;
         var tag = view.Find("Content/Tag")!.CanvasBounds;
-        Assert.Equal(face, view.Find("Content/Face")!.ActiveSelf);
+        var face = view.Find("Content/Face")!;
+        Assert.True(face.ActiveInHierarchy, "the banner lost its face");
+        Assert.True(face.CanvasBounds.Width >= 44 * rig.Host.Loop.Canvas.Factor - 0.5f, "the face is smaller than 44 pixels");
         foreach (var label in view.Find("Content/Texts")!.Descendants().Select(n => n.GetComponent<Engine.Ui.Label>()!))
         {
             var bounds = label.Node.CanvasBounds;
             Assert.True(bounds.Right <= tag.X, $"{label.Node.Name} reaches under the tag");
+            Assert.True(bounds.X >= face.CanvasBounds.Right, $"{label.Node.Name} reaches under the face");
             Assert.All(label.Lines, l => Assert.True(l.Width <= bounds.Width + 0.5f, $"\"{l.Text}\" is wider than its row"));
             Assert.True(label.Lines.Count * label.AppliedLineHeight <= bounds.Height + 0.5f, $"{label.Node.Name} is taller than its row");
         }

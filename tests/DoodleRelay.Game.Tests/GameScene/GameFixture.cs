@@ -21,11 +21,15 @@ internal sealed class GameFixture : IDisposable
 {
     private IDisposable? stateLog;
 
-    public GameFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US")
+    public GameFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", Vector2? window = null)
     {
         Store = store ?? new MemorySaveStore();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Device = new FixedDeviceInfo { SystemLanguage = CultureInfo.GetCultureInfo(language) };
+        if (window is { } size)
+        {
+            Device.ScreenSize = size;
+        }
         Host = new TestHost(new PlatformServices
         {
             SaveStore = Store,
@@ -35,6 +39,8 @@ internal sealed class GameFixture : IDisposable
             Settings = Settings,
             UrlOpener = Opener,
         });
+        // The window the layout fits into: the platform's screen, not the host's default.
+        Host.Loop.Canvas.SetScreenSize((int)Device.ScreenSize.X, (int)Device.ScreenSize.Y);
         GameScenes.Boot(Host.Loop, Host.LoggerFactory, nameof(Scenes.Lobby));
         Host.Step(4);
     }

@@ -2,6 +2,7 @@ using DoodleRelay.Engine.Input;
 using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.Tests.GameScene;
@@ -134,6 +135,130 @@ public sealed class TurnScreenTests
         Assert.Equal([true, false, true, false], items.Skip(1).Select(t => t.drawIcon.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_guessing_turn_shows_the_notes_last_drawing_large_above_the_field(bool online)
+    {
+        using var game = new GameFixture();
+        game.FastTimers();
+        var data = online ? GameFixture.OnlineGame(2) : GameFixture.DeviceGame(2);
+        var room = online ? game.AddRoom(data).Room : null;
+        game.Open(data);
+        game.RunUntil(() => game.State == GameState.TurnDraw && game.Ui.IsOkVisible(), 12);
+        game.Scribble();
+        if (room is null)
+        {
+            game.Main.ChangeStateAfterTurn();
+        }
+        else
+        {
+            // The other player's drawing of turn 1 arrives; the note he drew in comes to this player.
+            game.RunUntil(() => game.State == GameState.Wait, 4);
+            room.Deliver(TurnSync.NotifiedDraw, 2, 1, "", "x");
+            room.Deliver(TurnSync.NotifiedTurnEnd, 2, 1);
+            room.PushPlayer(new GameRoomPlayer("P2") { playerId = 2, endedTurn = 1 });
+        }
+        game.RunUntil(() => game.State == GameState.TurnAnswer && game.Ui.IsOkVisible(), 8);
+
+        var panel = game.Parts.answerPanel;
+        var drawing = panel.answerDrawing;
+        var note = game.Main.GetNowNote();
+        Assert.True(drawing.Node.ActiveInHierarchy, "the drawing is not on the answer page");
+        Assert.Same(note.imageList[^1], drawing.Texture);
+        if (!online)
+        {
+            Assert.True(DarkPixels(drawing.Texture!) > 200, "the drawing to guess is not the one drawn");
+        }
+        var frame = drawing.Node.Parent!.CanvasBounds;
+        var field = panel.answerTopicPanel.topicInputHandler.Node.CanvasBounds;
+        var card = panel.answerTopicPanel.Node.CanvasBounds;
+        Assert.Equal(frame.Width, frame.Height, 1);
+        Assert.True(frame.Width > 2.5f * game.Ui.headerControl.parts.noteTrans.CanvasBounds.Width, "the drawing is no larger than the header's thumbnail");
+        Assert.True(frame.Bottom <= field.Y, "the drawing reaches the field");
+        Assert.True(frame.X >= card.X && frame.Right <= card.Right && frame.Y >= card.Y, "the drawing leaves the card");
+        Assert.True(panel.answerTopicPanel.topicTxt.Node.CanvasBounds.Y >= frame.Bottom, "the typed guess sits on the drawing");
+    }
+
+    private static int DarkPixels(Engine.Images.RgbaImage image)
+    {
+        var count = 0;
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b, a) = image.GetPixel(x, y);
+                count += a > 128 && r + g + b < 300 ? 1 : 0;
+            }
+        }
+        return count;
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 1)]
+    [InlineData(4, 2)]
+    [InlineData(4, 4)]
+    [InlineData(6, 3)]
+    [InlineData(10, 5)]
+    [InlineData(10, 10)]
+    public void The_tab_strip_shows_whole_tabs_only_and_dots_at_an_end_with_more(int players, int turn)
+    {
+        using var game = new GameFixture();
+        var data = GameFixture.OnlineGame(players);
+        game.AddRoom(data);
+        game.Open(data);
+        game.Main.roomInfo.nowTurn = turn;
+        var tabs = game.Ui.tabControl;
+
+        tabs.SetTab(1, _ => true, _ => { });
+        game.Host.Step();
+
+        var strip = tabs.Node.CanvasBounds;
+        var items = tabs.nowTabItemList;
+        var shown = items.Where(t => t.baseTrans.ActiveInHierarchy).ToList();
+        Assert.Contains(items[turn - 1], shown);
+        Assert.Contains(items[turn], shown);
+        foreach (var tab in shown)
+        {
+            var b = tab.btn.Node.CanvasBounds;
+            Assert.True(b.X >= strip.X && b.Right <= strip.Right, $"tab {items.IndexOf(tab)} is cut by the strip's end");
+        }
+        // Left out tabs are not laid out: where they would be comes from their places on the strip.
+        var offsets = items.Except(shown).Select(t => tabs.tabContent.AnchoredPosition.X + t.baseTrans.AnchoredPosition.X).ToList();
+        Assert.Equal(offsets.Exists(x => x < 0), tabs.moreBefore!.ActiveInHierarchy);
+        Assert.Equal(offsets.Exists(x => x > 0), tabs.moreAfter!.ActiveInHierarchy);
+        foreach (var dots in new[] { tabs.moreBefore, tabs.moreAfter }.Where(d => d.ActiveInHierarchy))
+        {
+            var d = dots.CanvasBounds;
+            Assert.All(shown, t => Assert.True(d.Right <= t.btn.Node.CanvasBounds.X || d.X >= t.btn.Node.CanvasBounds.Right, "the dots sit on a tab"));
+        }
+    }
+
+    // A name tab is 232 wide: eleven characters fit at the largest size, twelve wide ones not even at the smallest.
+    [Theory]
+    [InlineData("Ada", false)]
+    [InlineData("Player85179", false)]
+    [InlineData("WWWWWWWWWWWW", true)]
+    public void A_name_too_long_for_its_tab_ends_in_an_ellipsis_at_the_tabs_smallest_size(string name, bool elided)
+    {
+        using var game = new GameFixture();
+        var data = GameFixture.OnlineGame(2);
+        data.roomInfo.playerList[1].nickname = name;
+        game.AddRoom(data);
+        game.Open(data);
+        var tabs = game.Ui.tabControl;
+
+        tabs.SetTab(1, _ => true, _ => { });
+        game.Host.Step();
+
+        var label = tabs.nowTabItemList.Select(t => t.nameText).Single(l => l.Text == name);
+        var line = Assert.Single(label.Lines);
+        Assert.True(line.Width <= label.Node.Rect.Width + 0.5f, $"\"{line.Text}\" runs out of its tab");
+        Assert.InRange(label.AppliedFontSize, TabTemplate.MinText, label.FontSize);
+        Assert.Equal(elided ? name[..(line.Text.Length - 1)] + "\u2026" : name, line.Text);
+    }
+
     [Fact]
     public void A_refused_switch_leaves_both_tabs_as_they_were()
     {
@@ -151,6 +276,33 @@ public sealed class TurnScreenTests
         Assert.Empty(switched);
         Assert.Equal(nameof(Se.se_popupwindow), game.Effects.Skip(effects).Single());
         Assert.Equal(["Player2", "Player3"], tabs.nowTabItemList.Skip(2).Select(t => t.nameText.Text));
+    }
+
+    // The thumbnail's text is 208 wide: at the smallest size a word of eleven characters fits, a longer one cannot.
+    [Theory]
+    [InlineData("cat", false)]
+    [InlineData("basketball", false)]
+    [InlineData("watermelon", false)]
+    [InlineData("ice cream cone", false)]
+    [InlineData("strawberry cake", false)]
+    [InlineData("refrigerator", true)]
+    [InlineData("hippopotamus in a tutu", true)]
+    public void A_topic_in_the_header_thumbnail_breaks_a_word_only_when_it_cannot_fit_at_the_smallest_size(string topic, bool broken)
+    {
+        using var game = new GameFixture();
+        game.Open(GameFixture.DeviceGame(2));
+        var text = game.Ui.headerControl.parts.answerText;
+
+        game.Ui.headerControl.ShowAnswer(topic);
+        game.Host.Step();
+
+        var words = topic.Split(' ');
+        var shown = text.Lines.SelectMany(l => l.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.Equal(string.Concat(words), string.Concat(shown));
+        Assert.Equal(!broken, words.All(shown.Contains));
+        Assert.InRange(text.AppliedFontSize, GameLayout.MinTextSize, text.FontSize);
+        Assert.True(text.Lines.Count * text.AppliedLineHeight <= text.Node.Rect.Height + 0.5f, "the topic runs out of the thumbnail");
+        Assert.All(text.Lines, l => Assert.True(l.Width <= text.Node.Rect.Width + 0.5f, $"\"{l.Text}\" is wider than the thumbnail"));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Fonts;
 using DoodleRelay.Engine.Nodes;
@@ -12,11 +13,15 @@ namespace DoodleRelay.Game.Tests.Lobby;
 /// <summary>The whole app booted straight into the lobby, over stores that outlive one launch.</summary>
 internal sealed class LobbyFixture : IDisposable
 {
-    public LobbyFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", bool network = true, ITextMeasurer? measurer = null)
+    public LobbyFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", bool network = true, ITextMeasurer? measurer = null, Vector2? window = null)
     {
         Store = store ?? new MemorySaveStore();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Device = new FixedDeviceInfo { SystemLanguage = CultureInfo.GetCultureInfo(language), IsNetworkReachable = network };
+        if (window is { } size)
+        {
+            Device.ScreenSize = size;
+        }
         Host = new TestHost(new PlatformServices
         {
             SaveStore = Store,
@@ -27,6 +32,8 @@ internal sealed class LobbyFixture : IDisposable
             UrlOpener = Opener,
             TextMeasurer = measurer ?? new MonospaceTextMeasurer(),
         });
+        // The window the layout fits into: the platform's screen, not the host's default.
+        Host.Loop.Canvas.SetScreenSize((int)Device.ScreenSize.X, (int)Device.ScreenSize.Y);
         GameScenes.Boot(Host.Loop, Host.LoggerFactory, nameof(Scenes.Lobby));
         Host.Step(4);
     }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using DoodleRelay.Engine.Platform;
+using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Lobby;
@@ -123,5 +125,43 @@ public sealed class LobbyTests
         var bannerHeight = DoodleRelay.Game.Ads.AdBanner.HasInstance ? DoodleRelay.Game.Ads.AdBanner.Instance!.GetBannerHeight() : 0;
 
         Assert.Equal(-bannerHeight, footer.AnchoredPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(1400, 800)]
+    [InlineData(360, 1100)]
+    [InlineData(621, 1104)]
+    public void The_privacy_link_stays_between_play_and_the_banner_when_the_window_is_resized(int width, int height)
+    {
+        using var game = new GameScene.GameFixture();
+        game.Host.RunSeconds(1);
+
+        game.Device.ScreenSize = new Vector2(width, height);
+        game.Host.Loop.Canvas.SetScreenSize(width, height);
+        game.Host.Step(3);
+
+        var lobby = LobbyManager.Instance!;
+        var link = lobby.policyBtn!.Node.CanvasBounds;
+        // The strip as drawn: it is sized from the window's pixels every frame.
+        var banner = game.Host.Loop.DrawList.Select(n => n.GetComponent<HouseBannerView>()).Single(v => v != null)!.Node.CanvasBounds;
+        var canvas = game.Host.Loop.Canvas.Size;
+        Assert.True(banner.Height > 0 && banner.Bottom >= canvas.Y - 0.5f, "no banner at the bottom");
+        Assert.True(link.Bottom <= banner.Y, $"the link ({link.Y}..{link.Bottom}) is under the banner (from {banner.Y})");
+        Assert.True(link.Y >= lobby.playBtn!.Node.CanvasBounds.Bottom, "the link is over the Play button");
+        Assert.True(link.X >= 0 && link.Right <= canvas.X, "the link is off the window");
+    }
+
+    [Fact]
+    public void The_mode_card_springs_back_to_its_full_size_after_the_mode_panel_closes()
+    {
+        using var f = new LobbyFixture();
+        f.Host.RunSeconds(1);
+
+        f.Tap(f.Lobby.modeBtn!);
+        f.Host.RunSeconds(0.6);
+        f.Tap(f.ModePanel.closeOnlyBtn!);
+        f.Host.RunSeconds(1);
+
+        Assert.Equal(Vector3.One, f.Lobby.modeBtn!.Node.LocalScale);
     }
 }

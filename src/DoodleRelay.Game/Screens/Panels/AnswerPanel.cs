@@ -12,6 +12,9 @@ public sealed class AnswerPanel : TurnBasePanel
     public Node miniHint = null!;
     public Image tutorialCat = null!;
 
+    /// <summary>The drawing to guess on the answer page, large beside the field.</summary>
+    public Image answerDrawing = null!;
+
     private static bool IsTutorial => MainManager.Instance?.IsPlayMode(PlayMode.Tutorial) ?? false;
 
     protected override void _initialize()
@@ -20,7 +23,9 @@ public sealed class AnswerPanel : TurnBasePanel
         tutorialCat.Node.SetActive(false);
         var note = MainManager.Instance!.GetNowNote();
         // A note without a drawing (the tutorial's) shows the canned cat instead.
-        parts.topicPanel.SetTopic(note.imageList.Count > 0 ? note.imageList[^1] : IsTutorial ? tutorialCat.Texture : null);
+        var drawing = note.imageList.Count > 0 ? note.imageList[^1] : IsTutorial ? tutorialCat.Texture : null;
+        parts.topicPanel.SetTopic(drawing);
+        answerDrawing.Texture = drawing;
     }
 
     public void ClearAnswer() => answerTopicPanel.ClearTopicText();

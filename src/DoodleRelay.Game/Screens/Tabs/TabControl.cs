@@ -16,12 +16,18 @@ public sealed class TabControl : Component
     /// <summary>Space between two tabs.</summary>
     public const float Gap = 15;
 
+    /// <summary>Room kept at each end of the strip for the dots.</summary>
+    public const float EndRoom = 60;
+
     public TabTape tabType;
     public Node tabContent = null!;
 
     /// <summary>Makes one tab under the given parent.</summary>
     public Func<Node, TabItem> tabItemTemplate = null!;
     public List<TabItem> nowTabItemList = [];
+    /// <summary>Marks at the strip's ends for tabs left out that way; set by the template.</summary>
+    public Node? moreBefore;
+    public Node? moreAfter;
     public Func<bool, bool> canSwitched = _ => false;
     public Action<bool> onSwitched = _ => { };
 
@@ -73,6 +79,26 @@ public sealed class TabControl : Component
             var p = tabContent.AnchoredPosition;
             tabContent.AnchoredPosition = new Vector2((w * 0.5f) - now.baseTrans.AnchoredPosition.X, p.Y);
         }
+        ShowWholeTabsOnly();
+    }
+
+    // A tab the strip would cut is left out, and the dots at that end say there are more.
+    private void ShowWholeTabsOnly()
+    {
+        var half = ((tabContent.Parent?.SizeDelta.X ?? 0) / 2) - EndRoom;
+        var before = false;
+        var after = false;
+        foreach (var tab in nowTabItemList)
+        {
+            var x = tabContent.AnchoredPosition.X + tab.baseTrans.AnchoredPosition.X;
+            var halfWidth = tab.baseTrans.SizeDelta.X * tab.btn.Node.LocalScale.X / 2;
+            var whole = MathF.Abs(x) + halfWidth <= half;
+            tab.baseTrans.SetActive(whole);
+            before |= !whole && x < 0;
+            after |= !whole && x > 0;
+        }
+        moreBefore?.SetActive(before);
+        moreAfter?.SetActive(after);
     }
 
     /// <summary>To this turn's page (true) or to the page it works from (false), if the panel allows it.</summary>

@@ -26,6 +26,7 @@ public static class FooterTemplate
         normal = row.CreateChild("NormalButtons").Stretch();
         var okPill = UiKit.PillButton(normal, "OkButton", TransitionTemplates.MasterText("ok", "OK"), primary: true, width: 560);
         okPill.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, okPill.Node.SizeDelta);
+        okPill.Caption.MinFontSize = GameLayout.MinTextSize;
         okPill.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
         ok = okPill.Button;
         okPill.Node.SetActive(false);
@@ -33,6 +34,7 @@ public static class FooterTemplate
         cheer = row.CreateChild("CheerButtons").Stretch();
         var cheerPill = UiKit.PillButton(cheer, "CheerButton", TransitionTemplates.MasterText("cheer", ""), primary: false, width: 560);
         cheerPill.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cheerPill.Node.SizeDelta);
+        cheerPill.Caption.MinFontSize = GameLayout.MinTextSize;
         cheerPill.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
         var popper = cheerPill.Face.CreateChild("Popper").Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
         popper.AddComponent(new Image { Texture = GameArt.Cheer(76, Palette.Card), RaycastTarget = false });
@@ -77,6 +79,7 @@ public static class FooterTemplate
         text.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 132));
         text.HorizontalAlign = HorizontalAlign.Left;
         text.Wrap = false;
+        text.MinFontSize = GameLayout.MinTextSize;
         pill.SetActive(false);
         return text;
     }

@@ -25,7 +25,15 @@ public static class GameLayout
     /// <summary>The footer above the banner; it clears the drawing card even on a window the height of the design.</summary>
     public const float FooterHeight = 170;
 
+    /// <summary>
+    /// Captions and hints on the stage. The stage shrinks above the banner (to 0.875 on a window
+    /// 800 pixels tall), which would take the style's 36 under 32; 40 stays above it.
+    /// </summary>
+    public const float CaptionSize = 40;
+
+    /// <summary>The smallest size a text on the stage shrinks to: still 32 on the canvas when the stage is at 0.875.</summary>
+    public const float MinTextSize = 37;
+
     /// <summary>The centre of the turn area in design units, where notes fly from.</summary>
     public static readonly Vector2 AreaCentre = new(Width / 2, AreaTop + (AreaSize / 2));
-
 }

@@ -158,7 +158,8 @@ public static class HeaderTemplate
 
         answerTrans = note.CreateChild("Answer").Stretch();
         answerTrans.SizeDelta = new Vector2(-44, -44);
-        answerText = answerTrans.AddComponent(new Label { FontSize = 56, Bold = true, Color = Palette.Ink, MinFontSize = 32 });
+        // A long topic shrinks before a word breaks; only a word too wide at the smallest size breaks.
+        answerText = answerTrans.AddComponent(new Label { FontSize = 56, Bold = true, Color = Palette.Ink, MinFontSize = GameLayout.MinTextSize });
         answerTrans.SetActive(false);
         return note;
     }
@@ -178,7 +179,7 @@ public static class HeaderTemplate
         var textNode = face.CreateChild("Text").Stretch();
         textNode.AnchoredPosition = new Vector2(52, 0);
         textNode.SizeDelta = new Vector2(-140, 0);
-        var text = textNode.AddComponent(new Label { FontSize = 52, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = 32 });
+        var text = textNode.AddComponent(new Label { FontSize = 52, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = GameLayout.MinTextSize });
         return (frame, text);
     }
 
@@ -189,6 +190,7 @@ public static class HeaderTemplate
         var text = UiKit.Text(badge, "TurnText", "1/1", 56, Palette.Ink, bold: true);
         text.Node.Stretch();
         text.Wrap = false;
+        text.MinFontSize = GameLayout.MinTextSize;
         return text;
     }
 }

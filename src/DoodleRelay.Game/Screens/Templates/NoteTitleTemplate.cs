@@ -27,7 +27,7 @@ public static class NoteTitleTemplate
         var textNode = node.CreateChild("NoteText").Stretch();
         textNode.AnchoredPosition = new Vector2((iconSize + 8) / 2, 0);
         textNode.SizeDelta = new Vector2(-(iconSize + 8) - (height * 0.9f), 0);
-        var text = textNode.AddComponent(new Label { FontSize = fontSize, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = 32, HorizontalAlign = HorizontalAlign.Left });
+        var text = textNode.AddComponent(new Label { FontSize = fontSize, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = GameLayout.MinTextSize, Ellipsis = true, HorizontalAlign = HorizontalAlign.Left });
         var success = Badge(node, "IconSuccess", Glyphs.Tick(64, Palette.Card), Palette.SuccessIcon, height);
         var fail = Badge(node, "IconFail", Glyphs.Cross(64, Palette.Card), Palette.Danger, height);
         return node.AddComponent(new NoteTitleParts { icons = icons, noteText = text, iconSuccess = success, iconFail = fail });

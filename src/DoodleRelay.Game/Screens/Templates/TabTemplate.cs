@@ -10,7 +10,13 @@ namespace DoodleRelay.Game.Screens;
 /// <summary>The tab strip under the header and its tabs: rounded tops, the active one in primary.</summary>
 public static class TabTemplate
 {
-    public const float TabWidth = 236;
+    public const float TabWidth = 260;
+
+    /// <summary>Every tab is drawn at this share of its size; the live two stand out by their colours.</summary>
+    public const float TabScale = 0.9f;
+
+    /// <summary>The tabs' smallest text: still 32 on the canvas at the tabs' scale and the stage's smallest (0.875).</summary>
+    public const float MinText = 41;
     private const float Radius = 28;
     private static readonly Dictionary<string, Sprite> Cache = [];
 
@@ -25,7 +31,24 @@ public static class TabTemplate
         line.AnchorMax = new Vector2(1, 1);
         line.AddComponent(new Image { Sprite = Shapes.RoundedRect(3, Palette.Ink), RaycastTarget = false });
         var content = strip.CreateChild("TabContent").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, GameLayout.TabsHeight));
-        return strip.AddComponent(new TabControl { tabContent = content, tabItemTemplate = CreateTab });
+        var before = More(strip, "MoreBefore", 0);
+        var after = More(strip, "MoreAfter", 1);
+        return strip.AddComponent(new TabControl { tabContent = content, tabItemTemplate = CreateTab, moreBefore = before, moreAfter = after });
+    }
+
+    // Three dots at an end of the strip: more tabs that way than there is room for.
+    private static Node More(Node strip, string name, float side)
+    {
+        var more = strip.CreateChild(name).Place(new Vector2(side, 0.5f), new Vector2(side == 0 ? 8 : -8, 12), new Vector2(48, 14), new Vector2(side, 0.5f));
+        more.AddComponent(new HorizontalLayoutGroup { Spacing = 5, ChildAlignment = new Vector2(0.5f, 0.5f), ControlChildWidth = false, ControlChildHeight = false });
+        for (var i = 0; i < 3; i++)
+        {
+            var dot = more.CreateChild("Dot" + i);
+            dot.SizeDelta = new Vector2(12, 12);
+            dot.AddComponent(new Image { Sprite = Shapes.Circle(12, Palette.InkSecondary), RaycastTarget = false });
+        }
+        more.SetActive(false);
+        return more;
     }
 
     /// <summary>One tab, looking disabled until told otherwise.</summary>
@@ -35,9 +58,8 @@ public static class TabTemplate
         var size = new Vector2(TabWidth, GameLayout.TabsHeight);
         var tab = parent.CreateChild("Tab").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var btnNode = tab.CreateChild("Button").Stretch();
-        // Tabs that are neither live stay a little smaller and faded.
-        btnNode.LocalScale = new Vector3(0.82f, 0.82f, 1);
-        // Shrinks towards the baseline the tabs stand on.
+        btnNode.LocalScale = new Vector3(TabScale, TabScale, 1);
+        // Scaled towards the baseline the tabs stand on.
         btnNode.Pivot = new Vector2(0.5f, 1);
         var button = btnNode.AddComponent<Button>();
         var disable = Look(btnNode, "Disable", Color.FromHex("#EFE6D6"), Palette.InkSecondary);
@@ -46,15 +68,19 @@ public static class TabTemplate
         selectable.SetActive(false);
         selected.SetActive(false);
 
+        // The kind and the turn in the top row, the holder's name under them.
         var topicIcon = Kind(btnNode, "TopicIcon", Doodles.Star(64, Palette.Highlight), new Vector2(0, 0));
-        var drawIcon = Kind(btnNode, "DrawIcon", Glyphs.Pencil(64, Palette.Ink), new Vector2(-50, -20));
-        var answerIcon = Kind(btnNode, "AnswerIcon", GameArt.Question(64, Palette.Ink), new Vector2(-50, -20));
+        var drawIcon = Kind(btnNode, "DrawIcon", Glyphs.Pencil(64, Palette.Ink), new Vector2(-52, -23));
+        var answerIcon = Kind(btnNode, "AnswerIcon", GameArt.Question(64, Palette.Ink), new Vector2(-52, -23));
         var turn = UiKit.Text(btnNode, "Turn", "", 48, Palette.Ink, bold: true);
-        turn.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(28, -20), new Vector2(90, 60));
+        turn.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(30, -23), new Vector2(100, 58));
         turn.Wrap = false;
-        var name = UiKit.Text(btnNode, "Name", "", 36, Palette.Ink, bold: true);
-        name.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(TabWidth - 36, 44));
+        turn.MinFontSize = MinText;
+        var name = UiKit.Text(btnNode, "Name", "", 42, Palette.Ink, bold: true);
+        name.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 29), new Vector2(TabWidth - 28, 52));
         name.Wrap = false;
+        name.MinFontSize = MinText;
+        name.Ellipsis = true;
 
         return tab.AddComponent(new TabItem
         {
