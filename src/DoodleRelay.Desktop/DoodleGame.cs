@@ -214,12 +214,14 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     protected override void OnActivated(object sender, EventArgs args)
     {
         base.OnActivated(sender, args);
+        log.LogInformation("Window focused");
         loop?.NotifyFocus(true);
     }
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
+        log.LogInformation("Window lost focus");
         loop?.NotifyFocus(false);
     }
 

@@ -90,6 +90,10 @@ public sealed class RealInputWindowTests(TestDisplay display, ITestOutputHelper 
         var from = centre + new Vector2(-160, -150);
         var to = centre + new Vector2(160, -60);
         x.Drag(from, to);
+        // The window loses the keyboard focus (no window manager gives it back on a click): the
+        // clicks on an unfocused window count all the same.
+        x.FocusRoot();
+        await game.WaitForLineAsync("Window lost focus", Patience);
         var dots = Enumerable.Range(0, 5).Select(i => centre + new Vector2(-160 + (80 * i), 140)).ToList();
         foreach (var dot in dots)
         {

@@ -44,6 +44,18 @@ public sealed class XDoTool(string display, string window)
 
     public void MoveTo(Vector2 at) => Do("mousemove", "--window", window, X(at), Y(at));
 
+    /// <summary>Gives the keyboard focus to the root window, away from the game's.</summary>
+    public void FocusRoot()
+    {
+        var (code, text) = Run(display, "search", "--maxdepth", "0", "--name", "");
+        var root = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+        if (code != 0 || root is null)
+        {
+            throw new InvalidOperationException($"The root window was not found: {text}");
+        }
+        Do("windowfocus", root);
+    }
+
     public void Press() => Do("mousedown", "1");
 
     public void Release() => Do("mouseup", "1");
