@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using DoodleRelay.Engine;
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
@@ -52,6 +53,15 @@ public class EngineFrameBenchmark
         });
         loop.Scenes.LoadNow("Bench");
         loop.Layout();
+    }
+
+    /// <summary>Where the frame's time went, as the loop measured it over the run.</summary>
+    [GlobalCleanup]
+    public void ReportPhases()
+    {
+        var t = loop.Timings;
+        var phases = string.Join(", ", Enum.GetValues<LoopPhase>().Select(p => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p} {t.MeanMs(p) * 1000:0.0} us")));
+        Console.WriteLine($"// Loop phases over {t.Frames} frames (smoothed mean): {phases}");
     }
 
     [Benchmark]

@@ -16,6 +16,12 @@ namespace DoodleRelay.Engine;
 /// </summary>
 public sealed class GameLoop : IDisposable
 {
+    /// <summary>Failing frames in a row reported in full before a component is switched off.</summary>
+    public const int ReportedFailures = 3;
+
+    /// <summary>Failing frames in a row after which a component is switched off.</summary>
+    public const int FailuresBeforeSwitchOff = 10;
+
     private readonly List<Component> live = [];
     private readonly HashSet<Component> liveSet = [];
     private readonly ILoggerFactory loggerFactory;
@@ -57,6 +63,9 @@ public sealed class GameLoop : IDisposable
     public UiEvents Ui { get; }
 
     public TweenRunner Tweens { get; } = new();
+
+    /// <summary>Time spent in each phase of the frame.</summary>
+    public Core.LoopTimings Timings { get; } = new();
 
     private readonly Subject<bool> focusChanged = new();
 
@@ -106,11 +115,13 @@ public sealed class GameLoop : IDisposable
         {
             MakeCurrent();
         }
+        Timings.Begin();
         FrameCount++;
         Frames.BeginFrame();
         DeltaTime = (float)Math.Max(0, deltaSeconds);
         Queue.Drain(e => ReportException(e, "queued callback"));
         Scenes.RunPending();
+        Timings.End(Core.LoopPhase.Queue);
 
         Input.BeginFrame(input, FrameCount);
         try
@@ -121,13 +132,18 @@ public sealed class GameLoop : IDisposable
         {
             ReportException(e, "UI events");
         }
+        Timings.End(Core.LoopPhase.Input);
 
         RunUpdates();
+        Timings.End(Core.LoopPhase.Updates);
         Tweens.Update(DeltaTime, e => ReportException(e, "tween"));
+        Timings.End(Core.LoopPhase.Tweens);
         Frames.Advance();
         Time.FireDue();
+        Timings.End(Core.LoopPhase.Timers);
 
         Layout();
+        Timings.End(Core.LoopPhase.Layout);
     }
 
     /// <summary>Lays out every loaded scene and rebuilds the draw list; tests may call it directly.</summary>
@@ -183,10 +199,11 @@ public sealed class GameLoop : IDisposable
                 {
                     c.RunUpdate();
                 }
+                c.FailingFrames = 0;
             }
             catch (Exception e)
             {
-                ReportException(e, $"{c.GetType().Name} on {c.Node?.Name}");
+                Failed(c, e);
             }
         }
         if (compactPending)
@@ -198,6 +215,26 @@ public sealed class GameLoop : IDisposable
                 return gone;
             });
             compactPending = false;
+        }
+    }
+
+    /// <summary>
+    /// A component that throws frame after frame is reported a few times, then switched off with
+    /// one error instead of filling the log sixty times a second.
+    /// </summary>
+    private void Failed(Component c, Exception e)
+    {
+        var where = $"{c.GetType().Name} on {c.Node?.Name}";
+        var failing = ++c.FailingFrames;
+        if (failing <= ReportedFailures)
+        {
+            ReportException(e, where);
+        }
+        if (failing >= FailuresBeforeSwitchOff)
+        {
+            log.LogError("{Where} failed {Frames} frames in a row and is switched off; last: {Message}", where, failing, e.Message);
+            c.FailingFrames = 0;
+            c.Enabled = false;
         }
     }
 

@@ -26,6 +26,9 @@ public abstract class Component
 
     internal bool InLiveList { get; set; }
 
+    /// <summary>Frames in a row whose start or update threw.</summary>
+    internal int FailingFrames { get; set; }
+
     internal bool IsLive => live;
 
     public bool Enabled

@@ -32,6 +32,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(loop);
         ObjectUtility.Resources = AppResources.Create(assetFolder ?? AssetFolder.Resolve(), loggers);
         GameInit.Init();
+        FrameTimingsOverlay.InstallIfWanted(loop);
         RegisterAll(loop);
         var start = startScene ?? DefaultStart;
         if (!loop.Scenes.IsRegistered(start))
