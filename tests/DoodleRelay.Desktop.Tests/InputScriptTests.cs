@@ -50,7 +50,7 @@ public class InputScriptTests
     [InlineData("Escape", "\u001b")]
     public void A_key_comes_with_the_character_the_window_types_for_it(string key, string typed)
     {
-        var frame = InputScript.Parse($"key {key}").Next(p => p, new ScriptActions(_ => { }, _ => { }, () => { }));
+        var frame = InputScript.Parse($"key {key}").Next(p => p, new ScriptActions(_ => { }, _ => { }, () => { }))!;
 
         Assert.Contains(Enum.Parse<Key>(key), frame.KeysDown);
         Assert.Equal(typed, frame.Text);
