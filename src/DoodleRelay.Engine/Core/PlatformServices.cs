@@ -1,6 +1,6 @@
+using DoodleRelay.Engine.Fonts;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Engine.Fonts;
 
 namespace DoodleRelay.Engine.Core;
 

@@ -1,0 +1,7 @@
+namespace DoodleRelay.Engine.Scenes;
+
+public enum LoadSceneMode
+{
+    Single,
+    Additive,
+}
