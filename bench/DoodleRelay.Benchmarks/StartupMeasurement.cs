@@ -6,14 +6,15 @@ namespace DoodleRelay.Benchmarks;
 
 /// <summary>
 /// Whole-process start-up: from launching the program to its log line for the first drawn frame,
-/// over several runs in a real window (DISPLAY must be set).
+/// over several runs in a real window (DISPLAY must be set). The built program runs through dotnet
+/// unless a published executable is given.
 /// </summary>
 public static class StartupMeasurement
 {
-    public static int Run(int runs)
+    public static int Run(int runs, string? published = null)
     {
         var folder = typeof(StartupMeasurement).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopOutput").Value!;
-        var program = Path.Combine(folder, "DoodleRelay.dll");
+        string[] command = published is null ? ["dotnet", Path.Combine(folder, "DoodleRelay.dll")] : [Path.GetFullPath(published)];
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
         {
             Console.Error.WriteLine("Set DISPLAY (e.g. run Xvfb :99 and DISPLAY=:99) to measure start-up.");
@@ -25,8 +26,8 @@ public static class StartupMeasurement
         var times = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { program, $"--E2E:Script={script}", $"--DataFolder={data}", "--Audio:Enabled=false" })
+            var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in command.Skip(1).Concat([$"--E2E:Script={script}", $"--DataFolder={data}", "--Audio:Enabled=false", "--Online:StartLocalService=false"]))
             {
                 info.ArgumentList.Add(a);
             }

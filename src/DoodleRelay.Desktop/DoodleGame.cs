@@ -116,6 +116,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         fonts = new FontLibrary(Path.Combine(assets, "fonts"), loggerFactory.CreateLogger("Fonts"));
         renderer = new NodeRenderer(GraphicsDevice, fonts);
         input = new DesktopInputReader(this, loggerFactory.CreateLogger("Input"));
+        SdlWindowIcon.Set(Window.Handle, Doodles.AppIcon(64), log);
         var dataFolder = DataFolder.Resolve(settings.DataFolder);
         var stores = OpenStores(dataFolder);
         IAudioBackend audioBackend = new SilentAudioBackend();

@@ -17,6 +17,16 @@ public sealed class GameProcess
         }
     }
 
+    /// <summary>Set to a published program (its executable) to run the window tests against it.</summary>
+    public const string PublishedProgramVariable = "DOODLERELAY_E2E_PROGRAM";
+
+    /// <summary>
+    /// How the game is started: the built program through dotnet, or the published executable
+    /// named by <see cref="PublishedProgramVariable"/>.
+    /// </summary>
+    public static IReadOnlyList<string> Command =>
+        Environment.GetEnvironmentVariable(PublishedProgramVariable) is { Length: > 0 } published ? [published] : ["dotnet", ProgramPath];
+
     public required int ExitCode { get; init; }
 
     public required string Output { get; init; }
@@ -70,14 +80,13 @@ public sealed class GameProcess
 
     public static RunningGame Start(string display, IEnumerable<string> arguments)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(Command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(ProgramPath);
-        foreach (var a in arguments)
+        foreach (var a in Command.Skip(1).Concat(arguments))
         {
             info.ArgumentList.Add(a);
         }

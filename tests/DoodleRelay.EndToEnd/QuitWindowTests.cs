@@ -126,8 +126,8 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
         var scriptFile = Path.Combine(data, "quit.txt");
         File.WriteAllLines(scriptFile, script);
         var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--default-signal=INT", "dotnet", GameProcess.ProgramPath, $"--E2E:Script={scriptFile}", $"--DataFolder={Path.Combine(data, "save")}",
-            "--Window:Width=540", "--Window:Height=960", "--Language=en" }.Concat(extra))
+        foreach (var a in new[] { "--default-signal=INT" }.Concat(GameProcess.Command).Concat([$"--E2E:Script={scriptFile}", $"--DataFolder={Path.Combine(data, "save")}",
+            "--Window:Width=540", "--Window:Height=960", "--Language=en"]).Concat(extra))
         {
             info.ArgumentList.Add(a);
         }

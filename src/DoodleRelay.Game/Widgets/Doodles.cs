@@ -8,11 +8,19 @@ namespace DoodleRelay.Game.Widgets;
 public static class Doodles
 {
     /// <summary>A round face: coloured disc, ink outline, two eyes and a smile.</summary>
-    public static RgbaImage Face(int size, Color color)
+    public static RgbaImage Face(int size, Color color) => Face(size, color, 4);
+
+    /// <summary>
+    /// The game's icon (window, menu entry): the logo's face in the primary colour, its margin in
+    /// proportion so that it reads from 16 to 512 pixels.
+    /// </summary>
+    public static RgbaImage AppIcon(int size) => Face(size, Palette.Primary, MathF.Max(0.75f, size / 24f));
+
+    private static RgbaImage Face(int size, Color color, float margin)
     {
         var c = new Vector2(size / 2f);
-        var r = (size / 2f) - 4;
-        var outline = size * 0.05f;
+        var r = (size / 2f) - margin;
+        var outline = MathF.Max(1f, size * 0.05f);
         var image = Shapes.Rasterize(size, size, p => Vector2.Distance(p, c) - r, color, Palette.Ink, outline);
         var eye = size * 0.06f;
         Stamp(image, p => MathF.Min(Vector2.Distance(p, c + new Vector2(-r * 0.35f, -r * 0.2f)), Vector2.Distance(p, c + new Vector2(r * 0.35f, -r * 0.2f))) - eye, Palette.Ink);
