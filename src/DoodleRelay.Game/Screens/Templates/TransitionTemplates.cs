@@ -118,7 +118,7 @@ public static class TransitionTemplates
         row.AddComponent(new LayoutElement { PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
         var close = UiKit.PillButton(row, "Close", MasterText("ok", "OK"), primary: true, width: 520);
         close.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, close.Node.SizeDelta);
-        close.Node.AddComponent(new BtnAnim { audioName = nameof(App.Se.se_ok) });
+        close.Node.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = nameof(App.Se.se_ok) });
         root.SetActive(false);
         return root.AddComponent(new MessagePanel
         {
