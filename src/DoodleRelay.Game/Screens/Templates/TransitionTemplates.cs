@@ -89,7 +89,7 @@ public static class TransitionTemplates
             .Event(TurnChangeSeconds, TurnChangePanel.EndEvent));
         var events = root.AddComponent<AnimEvent>();
         root.SetActive(false);
-        return root.AddComponent(new TurnChangePanel
+        return root.AddComponent(new TurnChangePanel(App.ServiceSounds.Shared)
         {
             parts = new TurnChangeParts { simpleAnimation = player, animEvent = events, turnText = turnText, holderTitle = holder },
         });
