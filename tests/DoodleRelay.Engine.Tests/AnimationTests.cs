@@ -133,6 +133,26 @@ public class AnimationTests
     }
 
     [Fact]
+    public void Killing_a_sequence_with_complete_applies_every_remaining_step()
+    {
+        var (host, node) = NewHost();
+        using var _ = host;
+        var journal = new List<string>();
+        var seq = node.Sequence()
+            .Append(NodeTweens.Scale(node, new Vector3(2, 2, 1), 1f))
+            .AppendInterval(1f)
+            .AppendCallback(() => journal.Add("flipped"))
+            .Append(NodeTweens.Scale(node, new Vector3(3, 3, 1), 1f));
+        seq.OnComplete(() => journal.Add("done"));
+        host.Step();
+
+        seq.Kill(complete: true);
+
+        Assert.Equal(new Vector3(3, 3, 1), node.LocalScale);
+        Assert.Equal(["flipped", "done"], journal);
+    }
+
+    [Fact]
     public void A_throwing_tween_callback_is_logged_and_other_tweens_go_on()
     {
         var (host, node) = NewHost();

@@ -154,6 +154,14 @@ public class ImageTests
     {
         Assert.ThrowsAny<ArgumentException>(() => new RgbaImage(width, height, new byte[bytes]));
     }
+
+    [Theory]
+    [InlineData(-1, 5)]
+    [InlineData(4, -2)]
+    public void A_negative_image_size_is_refused_as_out_of_range(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RgbaImage(width, height));
+    }
 }
 
 public class PremultiplyTests

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.TestSupport;
@@ -188,5 +189,22 @@ public class ScrollViewTests
 
         Assert.Equal(200, f.View.MaxOffset);
         Assert.Equal(200, f.View.Offset);
+    }
+
+    [Fact]
+    public void A_button_hears_no_more_exits_than_enters_when_a_scroll_takes_its_press()
+    {
+        using var f = new Fixture();
+        var pressed = f.View.Content!.Find("Row2")!.GetComponent<Button>()!;
+        var hover = new StringBuilder();
+        pressed.PointerEnter.Subscribe(_ => hover.Append('+'));
+        pressed.PointerExit.Subscribe(_ => hover.Append('-'));
+
+        // The fling after release carries the row out from under the resting pointer.
+        f.Host.Drag(new Vector2(300, 800), new Vector2(300, 500));
+        f.Host.RunSeconds(8);
+
+        // Enters and exits alternate, whatever the engine does about hover after the takeover.
+        Assert.Matches("^(\\+-)+$", hover.ToString());
     }
 }

@@ -112,4 +112,51 @@ public class SingletonTests
         Assert.NotSame(old, fresh);
         Assert.Same(fresh, Scoreboard.Instance);
     }
+
+    private sealed class Lobby : Singleton<Lobby>
+    {
+        public int Inits { get; private set; }
+
+        public override void Init()
+        {
+            Inits++;
+            // Guard so a regression fails here instead of overflowing the stack.
+            if (Inits < 3)
+            {
+                _ = Roster.Instance;
+            }
+        }
+    }
+
+    private sealed class Roster : Singleton<Roster>
+    {
+        public int Inits { get; private set; }
+
+        public override void Init()
+        {
+            Inits++;
+            if (Inits < 3)
+            {
+                _ = Lobby.Instance;
+            }
+        }
+    }
+
+    [Fact]
+    public void Singletons_that_use_each_other_in_Init_are_initialised_once()
+    {
+        using var host = new TestHost();
+        Lobby lobby = null!;
+        Roster roster = null!;
+        host.LoadScene("S", s =>
+        {
+            var services = s.CreateRoot("Services");
+            lobby = services.AddComponent<Lobby>();
+            roster = services.AddComponent<Roster>();
+        });
+
+        Assert.Same(lobby, Lobby.Instance);
+        Assert.Same(roster, Roster.Instance);
+        Assert.Equal((1, 1), (lobby.Inits, roster.Inits));
+    }
 }

@@ -150,6 +150,23 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_file_with_a_repeated_key_is_treated_as_corrupt()
+    {
+        var folder = Path.Combine(root, "saves");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(
+            Path.Combine(folder, "profile.json"),
+            "{\"coins\": {\"type\": \"System.Int32\", \"value\": 1}, \"coins\": {\"type\": \"System.Int32\", \"value\": 2}}");
+        var store = NewSaveStore();
+
+        Assert.False(store.TryLoad<int>("profile", "coins", out _));
+        Assert.Single(Directory.GetFiles(folder, "profile.json.corrupt-*"));
+        store.Save("profile", "coins", 3);
+        Assert.Equal(3, NewSaveStore().Load<int>("profile", "coins"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void Preferences_come_back_in_a_new_store()
     {
         var first = NewPreferences();

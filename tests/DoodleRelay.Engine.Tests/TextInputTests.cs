@@ -247,4 +247,15 @@ public class TextInputTests
         Assert.False(f.Input.IsFocused);
         Assert.Equal("", f.Input.Text);
     }
+
+    [Fact]
+    public void Typing_a_character_outside_the_basic_plane_never_shows_half_of_it()
+    {
+        using var f = new Fixture();
+        f.Focus();
+
+        f.Type("a\U0001D11E");
+
+        Assert.Equal(["a", "a\U0001D11E"], f.Changes);
+    }
 }

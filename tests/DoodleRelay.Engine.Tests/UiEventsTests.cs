@@ -250,4 +250,43 @@ public class UiEventsTests
         Assert.Equal(expected, host.Loop.Ui.IsPointerOverUi(0));
         Assert.False(host.Loop.Ui.IsPointerOverUi(1));
     }
+
+    [Theory]
+    [InlineData("button closes itself on click")]
+    [InlineData("click loads another scene")]
+    [InlineData("button destroyed while held")]
+    public void Destroying_a_button_under_the_pointer_does_not_break_the_loop(string how)
+    {
+        using var host = new TestHost();
+        host.Loop.Scenes.Register("Next", s => s.CreateRoot("Arrived"));
+        Button button = null!;
+        host.LoadScene("Menu", s => button = AddButton(s.Root, "Ok"));
+
+        if (how == "button destroyed while held")
+        {
+            host.PointerDown(On);
+            host.Step();
+            button.Node.Destroy();
+            host.PointerUp();
+            host.Step(2);
+        }
+        else
+        {
+            button.OnClickAsObservable.Subscribe(_ =>
+            {
+                if (how == "button closes itself on click")
+                {
+                    button.Node.Destroy();
+                }
+                else
+                {
+                    host.Loop.Scenes.LoadScene("Next");
+                }
+            });
+            host.Tap(On);
+            host.Step(2);
+        }
+
+        Assert.True(button.IsDestroyed);
+    }
 }

@@ -41,7 +41,7 @@ public static class ChatPanelTemplate
         title.Node.Place(Vector2.Zero, new Vector2(56, 26), new Vector2(FrameWidth - 240, 96), Vector2.Zero);
         title.HorizontalAlign = HorizontalAlign.Left;
         title.Wrap = false;
-        var close = UiKit.IconButton(frame, "CloseButton", Glyphs.Cross(64, Palette.Ink), Palette.Card, 100);
+        var close = UiKit.IconButton(frame, "CloseButton", Glyphs.Cross(64, Palette.Ink), ServiceSounds.Shared, Palette.Card, 100);
         close.Node.Place(new Vector2(1, 0), new Vector2(-28, 24), new Vector2(100, 100), new Vector2(1, 0));
         var rule = frame.CreateChild("Rule").Place(new Vector2(0.5f, 0), new Vector2(0, HeaderHeight), new Vector2(FrameWidth - 12, 4), new Vector2(0.5f, 0));
         rule.AddComponent(new Image { Color = Palette.PaperDot, RaycastTarget = false });
@@ -78,7 +78,7 @@ public static class ChatPanelTemplate
         count.Node.Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(110, 60), new Vector2(1, 0.5f));
         count.HorizontalAlign = HorizontalAlign.Right;
         count.Wrap = false;
-        var send = UiKit.IconButton(foot, "SendButton", Glyphs.Chevron(96, Palette.Card), Palette.Primary, 132);
+        var send = UiKit.IconButton(foot, "SendButton", Glyphs.Chevron(96, Palette.Card), ServiceSounds.Shared, Palette.Primary, 132);
         send.Node.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(132, 132), new Vector2(1, 0.5f));
 
         return root.AddComponent(new ChatPanel

@@ -97,7 +97,7 @@ public static class ShowcaseScene
         var confetti = confettiNode.AddComponent(new Confetti { Colors = Palette.Players });
 
         var taps = 0;
-        pill.Node.AddComponent(new BtnAnim { audioName = nameof(App.Se.se_ok) });
+        pill.Node.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = nameof(App.Se.se_ok) });
         pill.Button.OnClickAsObservable.Subscribe(_ =>
         {
             taps++;

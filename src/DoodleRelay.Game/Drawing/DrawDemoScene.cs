@@ -61,7 +61,7 @@ public static class DrawDemoScene
     {
         var pill = UiKit.PillButton(parent, name, text, primary, 560);
         pill.Node.Place(new Vector2(0.5f, 0), new Vector2(x, 0), pill.Node.SizeDelta, new Vector2(0.5f, 0));
-        pill.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        pill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         return pill.Button;
     }
 

@@ -76,7 +76,7 @@ public static class DrawPanelTemplate
         // moves into the card's top right corner and the pill stays off.
         var rowMiddle = areaTop - RowGap - (PillHeight / 2);
         var (pill, pillText) = TopicPill(content, rowMiddle, master);
-        var delete = UiKit.IconButton(content, "ClearButton", DrawGlyphs.Trash(128, Palette.Card), Palette.Danger);
+        var delete = UiKit.IconButton(content, "ClearButton", DrawGlyphs.Trash(128, Palette.Card), ServiceSounds.Shared, Palette.Danger);
         var deleteAt = toolsAbove
             ? new Vector2((CardSize - IconSize) / 2, rowMiddle)
             : new Vector2((CardSize / 2) - RowGap - (IconSize / 2), areaTop + RowGap + (IconSize / 2));

@@ -40,9 +40,9 @@ public static class TopicPageTemplate
         var field = UiKit.TextField(page, "TopicInput", "", font, TopicLength);
         field.Node.Place(Vector2.Zero, new Vector2(80, 720), new Vector2(760, 132), Vector2.Zero);
         var handler = field.Node.AddComponent<InputHandler>();
-        var edit = UiKit.IconButton(page, "EditButton", Glyphs.Pencil(128, Palette.Ink), Palette.Highlight);
+        var edit = UiKit.IconButton(page, "EditButton", Glyphs.Pencil(128, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         edit.Node.Place(Vector2.Zero, new Vector2(864, 726), new Vector2(120, 120), Vector2.Zero);
-        var random = UiKit.IconButton(page, "RandomButton", DrawGlyphs.Dice(128, Palette.Card), Palette.Secondary);
+        var random = UiKit.IconButton(page, "RandomButton", DrawGlyphs.Dice(128, Palette.Card), ServiceSounds.Shared, Palette.Secondary);
         random.Node.Place(Vector2.Zero, new Vector2(1008, 726), new Vector2(120, 120), Vector2.Zero);
 
         (setTopicHint, setTopicHintText) = Bubble(page);

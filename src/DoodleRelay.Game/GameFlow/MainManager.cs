@@ -183,14 +183,15 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     {
         stateData = new StateData();
         stateMachine = new GameStateMachine(Logger);
-        stateMachine.Add(GameState.Introduction, new StateIntroduction(stateData, stateParts));
-        stateMachine.Add(GameState.TurnSetTopic, new StateSetTopic(stateData, stateParts));
-        stateMachine.Add(GameState.TurnDraw, new StateTurnDraw(stateData, stateParts));
-        stateMachine.Add(GameState.TurnAnswer, new StateTurnAnswer(stateData, stateParts));
-        stateMachine.Add(GameState.Wait, new StateWait(stateData, stateParts));
-        stateMachine.Add(GameState.TurnChange, new StateTurnChange(stateData, stateParts));
-        stateMachine.Add(GameState.Result, new StateResult(stateData, stateParts));
-        stateMachine.Add(GameState.Again, new StateAgain(stateData, stateParts));
+        var ui = UiManager.Instance!;
+        stateMachine.Add(GameState.Introduction, new StateIntroduction(stateData, stateParts, this, ui));
+        stateMachine.Add(GameState.TurnSetTopic, new StateSetTopic(stateData, stateParts, this, ui));
+        stateMachine.Add(GameState.TurnDraw, new StateTurnDraw(stateData, stateParts, this, ui));
+        stateMachine.Add(GameState.TurnAnswer, new StateTurnAnswer(stateData, stateParts, this, ui));
+        stateMachine.Add(GameState.Wait, new StateWait(stateData, stateParts, this, ui));
+        stateMachine.Add(GameState.TurnChange, new StateTurnChange(stateData, stateParts, this, ui));
+        stateMachine.Add(GameState.Result, new StateResult(stateData, stateParts, this, ui));
+        stateMachine.Add(GameState.Again, new StateAgain(stateData, stateParts, this, ui));
     }
 
     public void ChangeState(GameState state)

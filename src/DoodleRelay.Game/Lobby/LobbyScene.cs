@@ -50,14 +50,14 @@ public static class LobbyScene
         var field = UiKit.TextField(nameCard, "NameField", master.GetText("player_name"), master.GetFont(), 12);
         field.Node.Place(new Vector2(0, 1), new Vector2(48, -40), new Vector2(820, 120), new Vector2(0, 1));
         var nameHandler = field.Node.AddComponent<InputHandler>();
-        var pencil = UiKit.IconButton(nameCard, "Pencil", Glyphs.Pencil(128, Palette.Ink), Palette.Highlight);
+        var pencil = UiKit.IconButton(nameCard, "Pencil", Glyphs.Pencil(128, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         pencil.Node.Place(new Vector2(1, 1), new Vector2(-48, -40), new Vector2(120, 120), new Vector2(1, 1));
 
         // The chosen mode: a card that opens the mode panel.
         var modeCard = UiKit.Card(design, "ModeCard");
         modeCard.Place(new Vector2(0.5f, 0), new Vector2(0, 1130), new Vector2(1080, 220), new Vector2(0.5f, 0));
         var modeButton = modeCard.AddComponent<Button>();
-        modeCard.AddComponent(new BtnAnim { audioName = nameof(Se.se_popupwindow), pressedSize = 1.04f });
+        modeCard.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_popupwindow), pressedSize = 1.04f });
         var modeCaption = UiKit.Text(modeCard, "Caption", master.GetText("select_mode"), 36, Palette.InkSecondary, bold: true);
         modeCaption.HorizontalAlign = HorizontalAlign.Left;
         modeCaption.Node.Place(Vector2.Zero, new Vector2(56, 34), new Vector2(800, 50), Vector2.Zero);
@@ -69,11 +69,11 @@ public static class LobbyScene
 
         var playerNum = UiKit.PillButton(design, "PlayerNum", master.GetText("select_player_num"), primary: false, width: 620);
         playerNum.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 1390), new Vector2(620, UiKit.SecondaryButtonHeight + UiKit.ButtonEdge), new Vector2(0.5f, 0));
-        playerNum.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        playerNum.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
 
         var play = UiKit.PillButton(design, "Play", master.GetText("play"), primary: true, width: 820);
         play.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 1560), new Vector2(820, UiKit.ButtonHeight + UiKit.ButtonEdge), new Vector2(0.5f, 0));
-        play.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        play.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
 
         // The footer stands on the bottom edge of the canvas, lifted by the banner's height.
         var footer = root.CreateChild("Footer").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1242, 150), new Vector2(0.5f, 1));

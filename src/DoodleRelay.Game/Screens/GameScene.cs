@@ -73,10 +73,7 @@ public static class GameScene
             resultPanel = resultPanel,
             gameAnimePanel = gameAnime,
         });
-        // The turn panels hand their page rules to the header's tabs through the hub.
-        drawPanel.changeCurrentNote = (canSwitched, onSwitched) => UiManager.Instance!.ChangeCurrentNote(canSwitched, onSwitched);
-        answerPanel.changeCurrentNote = (canSwitched, onSwitched) => UiManager.Instance!.ChangeCurrentNote(canSwitched, onSwitched);
-        controller.AddComponent(new UiManager
+        var ui = controller.AddComponent(new UiManager
         {
             footers = [footer],
             normalBtnTrans = normal,
@@ -97,6 +94,22 @@ public static class GameScene
             stageFit = stageFit,
             chatPanel = chatPanel,
         });
-        controller.AddComponent(new MainManager { stateParts = parts, msgPanel = message });
+        var main = controller.AddComponent(new MainManager { stateParts = parts, msgPanel = message });
+
+        // The screen's pieces are handed the game's controller and hub here instead of looking for them.
+        tabs.game = main;
+        header.game = main;
+        turnChange.game = main;
+        introduction.game = main;
+        answerPanel.game = main;
+        foreach (var topicPage in new[] { drawPanel.parts.topicPanel, answerPanel.parts.topicPanel, answerPanel.answerTopicPanel })
+        {
+            topicPage.getMyNote = main.GetMyNote;
+        }
+        // The turn panels hand their page rules to the header's tabs through the hub.
+        drawPanel.changeCurrentNote = ui.ChangeCurrentNote;
+        answerPanel.changeCurrentNote = ui.ChangeCurrentNote;
+        answerPanel.isChatShowing = ui.IsChatShowing;
+        turnChange.setTurn = ui.SetTurn;
     }
 }

@@ -3,7 +3,6 @@ using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
 using R3;
 
 namespace DoodleRelay.Game.Widgets;
@@ -18,11 +17,15 @@ public sealed class BtnAnim : Component
     public bool isAuto = true;
     public Image? btnImg;
     public string audioName = "";
+    private readonly ISoundPlayer? sounds;
     private Vector3 originalSize = Vector3.One;
     private bool restKnown;
     private bool isPressed;
     private Button? button;
     private Tween? scaleTween;
+
+    /// <summary>sounds plays <see cref="audioName"/>; without one the button is silent.</summary>
+    public BtnAnim(ISoundPlayer? sounds) => this.sounds = sounds;
 
     public bool IsPressed => isPressed;
 
@@ -104,7 +107,7 @@ public sealed class BtnAnim : Component
     {
         if (!string.IsNullOrEmpty(audioName))
         {
-            AudioManager.Instance?.PlaySe(audioName, 1f);
+            sounds?.PlaySe(audioName, 1f);
         }
     }
 }

@@ -1,11 +1,10 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
 
 namespace DoodleRelay.Game.Widgets;
 
-/// <summary>A sound a button plays when bound to it.</summary>
-public sealed class BtnAudio : Component
+/// <summary>A sound a button plays when bound to it, through the player it was built with.</summary>
+public sealed class BtnAudio(ISoundPlayer? sounds) : Component
 {
     public AudioClip? clip;
 
@@ -13,7 +12,7 @@ public sealed class BtnAudio : Component
     {
         if (clip != null)
         {
-            AudioManager.Instance?.PlaySe(clip, 1f);
+            sounds?.PlaySe(clip, 1f);
         }
     }
 }

@@ -89,8 +89,8 @@ public static class UiKit
         return node.AddComponent(new TextInput { TextLabel = text, Placeholder = hint, CharacterLimit = limit });
     }
 
-    /// <summary>A round icon button: a 120 circle with an ink outline and a 64 glyph.</summary>
-    public static Button IconButton(Node parent, string name, RgbaImage glyph, Color? fill = null, float size = 120)
+    /// <summary>A round icon button: a 120 circle with an ink outline and a 64 glyph; sounds plays its press.</summary>
+    public static Button IconButton(Node parent, string name, RgbaImage glyph, ISoundPlayer? sounds, Color? fill = null, float size = 120)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var node = parent.CreateChild(name);
@@ -99,7 +99,7 @@ public static class UiKit
         var icon = node.CreateChild("Glyph").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.54f, size * 0.54f));
         icon.AddComponent(new Image { Texture = glyph, RaycastTarget = false });
         var button = node.AddComponent<Button>();
-        node.AddComponent(new BtnAnim { audioName = nameof(App.Se.se_ok) });
+        node.AddComponent(new BtnAnim(sounds) { audioName = nameof(App.Se.se_ok) });
         return button;
     }
 

@@ -28,7 +28,7 @@ public sealed class BtnAnimTests : IDisposable
             node.Place(Vector2.Zero, new Vector2(200, 200), new Vector2(300, 150), Vector2.Zero);
             button = node.AddComponent<Button>();
             img = node.AddComponent(new Image());
-            anim = node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok), btnImg = img });
+            anim = node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok), btnImg = img });
         });
         host.Step();
     }
@@ -97,6 +97,32 @@ public sealed class BtnAnimTests : IDisposable
 
         Assert.Single(Effects.OneShots);
         Assert.Equal(1f, button.Node.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_sound_goes_through_the_player_the_button_was_built_with()
+    {
+        var sounds = new RecordingSounds();
+        BtnAnim cancel = null!;
+        // A scene without the audio service: whatever sounds went through the player handed over.
+        host.LoadScene("Bare", s =>
+        {
+            var node = s.CreateRoot("Cancel");
+            node.Place(Vector2.Zero, new Vector2(200, 200), new Vector2(300, 150), Vector2.Zero);
+            node.AddComponent<Button>();
+            cancel = node.AddComponent(new BtnAnim(sounds) { audioName = nameof(Se.se_cancel) });
+        });
+        host.Step();
+
+        host.PointerDown(Inside);
+        host.RunSeconds(0.3);
+        host.PointerUp();
+        host.RunSeconds(0.6);
+        cancel.doClick(0.1f, 0.1f);
+        host.RunSeconds(0.3);
+
+        Assert.Equal([(nameof(Se.se_cancel), 1f), (nameof(Se.se_cancel), 1f)], sounds.Played);
+        Assert.Empty(Effects.OneShots);
     }
 
     public void Dispose() => host.Dispose();

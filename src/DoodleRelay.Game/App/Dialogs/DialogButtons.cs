@@ -17,7 +17,7 @@ internal static class DialogButtons
     public static PillButton Pill(Node parent, string name, string caption, bool primary, float width, Se sound)
     {
         var pill = UiKit.PillButton(parent, name, caption, primary, width);
-        pill.Node.AddComponent(new BtnAnim { audioName = sound.ToString() });
+        pill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = sound.ToString() });
         return pill;
     }
 

@@ -1,4 +1,5 @@
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.GameFlow;
 
@@ -6,7 +7,7 @@ namespace DoodleRelay.Game.GameFlow;
 /// Online replay: the local player has asked to play again; wait until every player of the room
 /// has asked too, then start a new game in a fresh scene, or give up when someone has gone.
 /// </summary>
-public sealed class StateAgain(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+public sealed class StateAgain(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)
 {
     private bool isEnd;
 

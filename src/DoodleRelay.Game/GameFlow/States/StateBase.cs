@@ -17,15 +17,18 @@ public abstract class StateBase : StateBehaviour
     private readonly CompositeDisposable pending = [];
     private readonly CompositeDisposable questions = [];
 
-    protected StateBase(StateData stateData, StateParts stateParts)
+    /// <summary>main is the controller that runs this state, ui the hub of the screen it runs on.</summary>
+    protected StateBase(StateData stateData, StateParts stateParts, MainManager main, UiManager ui)
     {
         this.stateData = stateData;
         this.stateParts = stateParts;
+        Main = main;
+        Ui = ui;
     }
 
-    protected static MainManager Main => MainManager.Instance!;
+    protected MainManager Main { get; }
 
-    protected static UiManager Ui => UiManager.Instance!;
+    protected UiManager Ui { get; }
 
     public override void Start()
     {

@@ -1,9 +1,10 @@
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.GameFlow;
 
 /// <summary>The game is over: "FINISH!", then the result screen with its jingle.</summary>
-public sealed class StateResult(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+public sealed class StateResult(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)
 {
     public const string FinishCaption = "FINISH!";
 

@@ -8,7 +8,7 @@ namespace DoodleRelay.Game.GameFlow;
 /// Before turn 1 each player fixes the topic of his own note (in pass-and-play the first player
 /// fixes the one note's), by typing or at random, within the topic time.
 /// </summary>
-public sealed class StateSetTopic(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+public sealed class StateSetTopic(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)
 {
     public const string StartCaption = "START!";
     public const float HideDelay = 0.15f;

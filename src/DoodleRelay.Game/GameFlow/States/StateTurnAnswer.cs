@@ -1,4 +1,5 @@
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.GameFlow;
@@ -7,7 +8,7 @@ namespace DoodleRelay.Game.GameFlow;
 /// A guessing turn: the holder sees the last drawing and types what it shows, until he confirms
 /// or the time runs out. In the tutorial the drawing is the canned cat and the messages end the game.
 /// </summary>
-public sealed class StateTurnAnswer(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+public sealed class StateTurnAnswer(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)
 {
     public const float OpeningDelay = 1.5f;
     public const float TutorialCoverSeconds = 0.3f;

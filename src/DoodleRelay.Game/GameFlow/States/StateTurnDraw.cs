@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.GameFlow;
@@ -8,7 +9,7 @@ namespace DoodleRelay.Game.GameFlow;
 /// A drawing turn: the holder draws what the note asks for (its topic at turn 1, else the last
 /// guess) until he confirms or the turn time runs out. The tutorial talks him through it instead.
 /// </summary>
-public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+public sealed class StateTurnDraw(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)
 {
     public const float OpeningDelay = 1.5f;
 

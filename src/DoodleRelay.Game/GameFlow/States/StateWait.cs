@@ -1,10 +1,11 @@
 using DoodleRelay.Game.App;
+using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.GameFlow;
 
 /// <summary>The local player is done: online he waits for the others; in pass-and-play this lasts no time.</summary>
-public sealed class StateWait(StateData stateData, StateParts stateParts) : StateBase(stateData, stateParts)
+public sealed class StateWait(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)
 {
     public const string WaitingMessage = "Waiting Others...";
 

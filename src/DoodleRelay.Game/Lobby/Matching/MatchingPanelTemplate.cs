@@ -45,7 +45,7 @@ public static class MatchingPanelTemplate
         rule.AddComponent(new Image { Sprite = Shapes.Circle(120, Palette.Card, Palette.Ink, UiKit.Outline) });
         rule.CreateChild("Q").Stretch().AddComponent(new Label { Text = "?", FontSize = 68, Bold = true, Color = Palette.Secondary, Wrap = false });
         var ruleButton = rule.AddComponent<Button>();
-        rule.AddComponent(new BtnAnim { audioName = nameof(Se.se_popupwindow) });
+        rule.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_popupwindow) });
 
         var room = info.CreateChild("PrivateRoom").Place(new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(560, 220));
         var caption = UiKit.Text(room, "Caption", master.GetText("room_name"), 36, Palette.InkSecondary, bold: true);
@@ -54,7 +54,7 @@ public static class MatchingPanelTemplate
         var namePill = room.CreateChild("Name").Place(new Vector2(0.5f, 0), new Vector2(-70, 60), new Vector2(360, 140), new Vector2(0.5f, 0));
         namePill.AddComponent(new Image { Sprite = Shapes.RoundedRect(36, Palette.Highlight, Palette.Ink, UiKit.Outline) });
         var roomId = namePill.CreateChild("Text").Stretch().AddComponent(new Label { FontSize = 80, Bold = true, Color = Palette.Ink, Wrap = false, MinFontSize = 48 });
-        var copy = UiKit.IconButton(room, "Copy", Glyphs.Copy(120, Palette.Ink), Palette.Card);
+        var copy = UiKit.IconButton(room, "Copy", Glyphs.Copy(120, Palette.Ink), ServiceSounds.Shared, Palette.Card);
         copy.Node.Place(new Vector2(0.5f, 0), new Vector2(210, 70), new Vector2(120, 120), new Vector2(0.5f, 0));
         var copied = room.CreateChild("Copied").Place(new Vector2(0.5f, 0), new Vector2(210, 4), new Vector2(220, 56), new Vector2(0.5f, 0));
         copied.AddComponent(new Image { Sprite = Shapes.RoundedRect(28, Palette.Ink, Palette.Ink, 0), RaycastTarget = false });
@@ -65,7 +65,7 @@ public static class MatchingPanelTemplate
         footer.AddComponent(new LayoutElement { PreferredWidth = RowWidth, PreferredHeight = UiKit.SecondaryButtonHeight + UiKit.ButtonEdge + 12 });
         var cancel = UiKit.PillButton(footer, "Cancel", master.GetText("cancel_matching"), primary: false, width: 520);
         cancel.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, UiKit.SecondaryButtonHeight + UiKit.ButtonEdge));
-        cancel.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_cancel) });
+        cancel.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_cancel) });
         var preparing = UiKit.Text(footer, "Preparing", master.GetText("matching_preparing"), 48, Palette.Primary, bold: true);
         preparing.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RowWidth, UiKit.SecondaryButtonHeight + UiKit.ButtonEdge));
 

@@ -57,7 +57,7 @@ public static class DevicePanelTemplate
         node.AddComponent(new Image { Sprite = Shapes.Circle((int)size, fill, Palette.Ink, UiKit.Outline) });
         node.CreateChild("Label").Stretch().AddComponent(new Label { Text = n.ToString(CultureInfo.InvariantCulture), FontSize = 64, Bold = true, Color = ink, Wrap = false });
         var button = node.AddComponent<Button>();
-        node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         return button;
     }
 }

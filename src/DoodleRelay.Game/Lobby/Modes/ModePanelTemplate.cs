@@ -72,10 +72,10 @@ public static class ModePanelTemplate
         ruleNode.AddComponent(new Image { Sprite = Shapes.Circle(110, Palette.Card, Palette.Ink, UiKit.Outline) });
         ruleNode.CreateChild("Q").Stretch().AddComponent(new Label { Text = "?", FontSize = 64, Bold = true, Color = Palette.Secondary, Wrap = false });
         var ruleButton = ruleNode.AddComponent<Button>();
-        ruleNode.AddComponent(new BtnAnim { audioName = nameof(Se.se_popupwindow) });
+        ruleNode.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_popupwindow) });
 
         var modeButton = row.AddComponent<Button>();
-        row.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok), pressedSize = 1.04f });
+        row.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok), pressedSize = 1.04f });
         return row.AddComponent(new ModeParts
         {
             modeBtn = modeButton,

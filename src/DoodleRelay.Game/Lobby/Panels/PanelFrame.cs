@@ -27,14 +27,14 @@ internal static class PanelFrame
         var pill = UiKit.PillButton(card, name, text, primary, width);
         var height = (primary ? UiKit.ButtonHeight : UiKit.SecondaryButtonHeight) + UiKit.ButtonEdge;
         pill.Node.AddComponent(new LayoutElement { PreferredWidth = width, PreferredHeight = height });
-        pill.Node.AddComponent(new BtnAnim { audioName = sound });
+        pill.Node.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = sound });
         return pill;
     }
 
     /// <summary>The round cross that sits on the card's top-right corner, outside its layout.</summary>
     public static Button CloseCross(Node card)
     {
-        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink));
+        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink), App.ServiceSounds.Shared);
         close.Node.AddComponent(new LayoutElement { IgnoreLayout = true });
         close.Node.Place(new Vector2(1, 0), new Vector2(30, -30), new Vector2(120, 120), new Vector2(1, 0));
         return close;

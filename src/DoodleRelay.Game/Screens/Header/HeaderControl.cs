@@ -2,6 +2,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens;
 
@@ -9,12 +10,15 @@ namespace DoodleRelay.Game.Screens;
 /// The top of the game screen: the note being worked on flies in ("NoteMove") and settles as a
 /// thumbnail; when it lands ("onEndNoteMove") the owner's title and the turn's kind appear.
 /// </summary>
-public sealed class HeaderControl : Component
+public sealed class HeaderControl(ISoundPlayer? sounds) : Component
 {
     public const string NoteMoveTrigger = "NoteMove";
     public const string EndNoteMoveEvent = "onEndNoteMove";
 
     public HeaderParts parts = null!;
+
+    /// <summary>The game whose notes land here; set by the game screen with its controller.</summary>
+    public MainManager? game;
 
     /// <summary>What runs when the note has landed; kept until the next <see cref="PlayNoteMove"/>.</summary>
     public Action? onEndNoteMove;
@@ -52,7 +56,7 @@ public sealed class HeaderControl : Component
     public void PlayNoteMove(Action? onEndNoteMove)
     {
         this.onEndNoteMove = onEndNoteMove;
-        AudioManager.Instance?.PlaySe(Se.se_notepass);
+        sounds?.PlaySe(nameof(Se.se_notepass));
         parts.animator.SetTrigger(NoteMoveTrigger);
     }
 
@@ -71,7 +75,7 @@ public sealed class HeaderControl : Component
     /// <summary>The note has landed: name its owner, then run the caller's action.</summary>
     public void OnEndNoteMove()
     {
-        if (MainManager.Instance is { } main)
+        if (game is { } main)
         {
             var note = main.GetNowNote();
             // An owner the room info does not list still gets a title, without a name.

@@ -15,13 +15,19 @@ public sealed class AnswerPanel : TurnBasePanel
     /// <summary>The drawing to guess on the answer page, large beside the field.</summary>
     public Image answerDrawing = null!;
 
-    private static bool IsTutorial => MainManager.Instance?.IsPlayMode(PlayMode.Tutorial) ?? false;
+    /// <summary>The game whose notes are guessed; set by the game screen with its controller.</summary>
+    public MainManager? game;
+
+    /// <summary>Whether the chat covers the screen; the game screen points it at its UI hub.</summary>
+    public Func<bool> isChatShowing = () => false;
+
+    private bool IsTutorial => game?.IsPlayMode(PlayMode.Tutorial) ?? false;
 
     protected override void _initialize()
     {
         ClearAnswer();
         tutorialCat.Node.SetActive(false);
-        var note = MainManager.Instance!.GetNowNote();
+        var note = game!.GetNowNote();
         // A note without a drawing (the tutorial's) shows the canned cat instead.
         var drawing = note.imageList.Count > 0 ? note.imageList[^1] : IsTutorial ? tutorialCat.Texture : null;
         parts.topicPanel.SetTopic(drawing);
@@ -47,7 +53,7 @@ public sealed class AnswerPanel : TurnBasePanel
             return;
         }
         ClearAnswer();
-        if (!(UiManager.Instance?.IsChatShowing() ?? false))
+        if (!isChatShowing())
         {
             answerTopicPanel.ActivateInputField();
         }

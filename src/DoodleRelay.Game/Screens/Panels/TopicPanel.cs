@@ -23,6 +23,9 @@ public sealed class TopicPanel : Panel
     public Label panelTitleTxt = null!;
     public bool isTextChange;
 
+    /// <summary>The local player's own note, which a deciding page writes into; the game screen points it at its controller.</summary>
+    public Func<GameNote?> getMyNote = () => null;
+
     /// <summary>Picks the random topic; tests give a seeded one.</summary>
     public Random Random { get; set; } = Random.Shared;
 
@@ -128,7 +131,7 @@ public sealed class TopicPanel : Panel
         var topic = topics[Random.Next(0, topics.Count)];
         var wording = master.GetTextTopic(topic, false);
         topicInputHandler.InputField.Text = wording;
-        if (MainManager.Instance?.GetMyNote() is { } note)
+        if (getMyNote() is { } note)
         {
             note.topicId = topic.id;
             note.topic = wording;
@@ -144,7 +147,7 @@ public sealed class TopicPanel : Panel
         isTextChange = false;
         var cleaned = replaceValidChar(value);
         topicTxt.Text = cleaned;
-        if (type == TopicPanelType.Decide && MainManager.Instance?.GetMyNote() is { } note)
+        if (type == TopicPanelType.Decide && getMyNote() is { } note)
         {
             // A typed topic has no catalogue id.
             note.topicId = "";

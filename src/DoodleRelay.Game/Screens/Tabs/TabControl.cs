@@ -2,6 +2,7 @@ using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Widgets;
 using R3;
 
 namespace DoodleRelay.Game.Screens;
@@ -11,7 +12,7 @@ namespace DoodleRelay.Game.Screens;
 /// note. The page worked from and this turn's page are the two live tabs; the strip slides so
 /// they sit either side of its middle.
 /// </summary>
-public sealed class TabControl : Component
+public sealed class TabControl(ISoundPlayer? sounds) : Component
 {
     /// <summary>Space between two tabs.</summary>
     public const float Gap = 15;
@@ -21,6 +22,9 @@ public sealed class TabControl : Component
 
     public TabTape tabType;
     public Node tabContent = null!;
+
+    /// <summary>The game whose notes the tabs show; set by the game screen with its controller.</summary>
+    public MainManager game = null!;
 
     /// <summary>Makes one tab under the given parent.</summary>
     public Func<Node, TabItem> tabItemTemplate = null!;
@@ -45,7 +49,7 @@ public sealed class TabControl : Component
         }
         nowTabItemList.Clear();
 
-        var main = MainManager.Instance!;
+        var main = game;
         var topic = tabItemTemplate(tabContent);
         topic.SetTypeTopic();
         topic.baseTrans.AnchoredPosition = Vector2.Zero;
@@ -106,10 +110,10 @@ public sealed class TabControl : Component
     {
         if (!canSwitched(isOnAnswer))
         {
-            AudioManager.Instance?.PlaySe(Se.se_popupwindow);
+            sounds?.PlaySe(nameof(Se.se_popupwindow));
             return;
         }
-        var t = MainManager.Instance!.roomInfo.nowTurn;
+        var t = game.roomInfo.nowTurn;
         if (t < 1 || t >= nowTabItemList.Count)
         {
             return;
@@ -120,14 +124,14 @@ public sealed class TabControl : Component
         opened.SetSelected();
         other.btn.Interactable = true;
         other.SetSelectable();
-        AudioManager.Instance?.PlaySe(Se.se_ok);
+        sounds?.PlaySe(nameof(Se.se_ok));
         onSwitched(isOnAnswer);
     }
 
     /// <summary>Shows which live tab is open, without a sound or the switch callback (the states open pages themselves).</summary>
     public void MarkOpened(bool isOnAnswer)
     {
-        var t = MainManager.Instance!.roomInfo.nowTurn;
+        var t = game.roomInfo.nowTurn;
         if (t < 1 || t >= nowTabItemList.Count)
         {
             return;

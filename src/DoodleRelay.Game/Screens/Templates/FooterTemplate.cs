@@ -27,7 +27,7 @@ public static class FooterTemplate
         var okPill = UiKit.PillButton(normal, "OkButton", TransitionTemplates.MasterText("ok", "OK"), primary: true, width: 560);
         okPill.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, okPill.Node.SizeDelta);
         okPill.Caption.MinFontSize = GameLayout.MinTextSize;
-        okPill.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        okPill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         ok = okPill.Button;
         okPill.Node.SetActive(false);
 
@@ -35,17 +35,17 @@ public static class FooterTemplate
         var cheerPill = UiKit.PillButton(cheer, "CheerButton", TransitionTemplates.MasterText("cheer", ""), primary: false, width: 560);
         cheerPill.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cheerPill.Node.SizeDelta);
         cheerPill.Caption.MinFontSize = GameLayout.MinTextSize;
-        cheerPill.Node.AddComponent(new BtnAnim { audioName = nameof(Se.se_ok) });
+        cheerPill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         var popper = cheerPill.Face.CreateChild("Popper").Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
         popper.AddComponent(new Image { Texture = GameArt.Cheer(76, Palette.Card), RaycastTarget = false });
         cheerButton = cheerPill.Button;
         cheer.SetActive(false);
 
-        topBack = UiKit.IconButton(row, "TopBackButton", GameArt.Home(128, Palette.Ink), Palette.Card);
+        topBack = UiKit.IconButton(row, "TopBackButton", GameArt.Home(128, Palette.Ink), ServiceSounds.Shared, Palette.Card);
         topBack.Node.Place(new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(120, 120), new Vector2(0, 0.5f));
         topBack.Node.SetActive(false);
 
-        chat = UiKit.IconButton(row, "ChatButton", GameArt.ChatBubble(128, Palette.Card), Palette.Secondary);
+        chat = UiKit.IconButton(row, "ChatButton", GameArt.ChatBubble(128, Palette.Card), ServiceSounds.Shared, Palette.Secondary);
         chat.Node.Place(new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(120, 120), new Vector2(1, 0.5f));
         var notice = chat.Node.CreateChild("Notice").Place(new Vector2(1, 0), new Vector2(6, -6), new Vector2(44, 44), new Vector2(1, 0));
         chatNotice = notice.AddComponent(new Image { Sprite = Shapes.Circle(44, Palette.Danger, Palette.Ink, 4), RaycastTarget = false });

@@ -52,7 +52,7 @@ public static class HeaderTemplate
         animator.AddTrigger(HeaderControl.NoteMoveTrigger, HeaderControl.NoteMoveTrigger);
         var animEvent = header.AddComponent<AnimEvent>();
 
-        return header.AddComponent(new HeaderControl
+        return header.AddComponent(new HeaderControl(App.ServiceSounds.Shared)
         {
             parts = new HeaderParts
             {

@@ -33,7 +33,7 @@ public static class TabTemplate
         var content = strip.CreateChild("TabContent").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, GameLayout.TabsHeight));
         var before = More(strip, "MoreBefore", 0);
         var after = More(strip, "MoreAfter", 1);
-        return strip.AddComponent(new TabControl { tabContent = content, tabItemTemplate = CreateTab, moreBefore = before, moreAfter = after });
+        return strip.AddComponent(new TabControl(App.ServiceSounds.Shared) { tabContent = content, tabItemTemplate = CreateTab, moreBefore = before, moreAfter = after });
     }
 
     // Three dots at an end of the strip: more tabs that way than there is room for.

@@ -89,7 +89,7 @@ public static class TransitionTemplates
             .Event(TurnChangeSeconds, TurnChangePanel.EndEvent));
         var events = root.AddComponent<AnimEvent>();
         root.SetActive(false);
-        return root.AddComponent(new TurnChangePanel
+        return root.AddComponent(new TurnChangePanel(App.ServiceSounds.Shared)
         {
             parts = new TurnChangeParts { simpleAnimation = player, animEvent = events, turnText = turnText, holderTitle = holder },
         });
@@ -118,7 +118,7 @@ public static class TransitionTemplates
         row.AddComponent(new LayoutElement { PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
         var close = UiKit.PillButton(row, "Close", MasterText("ok", "OK"), primary: true, width: 520);
         close.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, close.Node.SizeDelta);
-        close.Node.AddComponent(new BtnAnim { audioName = nameof(App.Se.se_ok) });
+        close.Node.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = nameof(App.Se.se_ok) });
         root.SetActive(false);
         return root.AddComponent(new MessagePanel
         {

@@ -24,6 +24,9 @@ public sealed class IntroductionPanel : Panel
     public IntroductionItemParts partsPlayer10 = null!;
     public IntroductionItemParts partsPlayer12 = null!;
 
+    /// <summary>The game whose players are presented; set by the game screen with its controller.</summary>
+    public MainManager game = null!;
+
     private IDisposable? fadeTimer;
 
     /// <summary>The layout in use since the last show, if the count had one.</summary>
@@ -31,7 +34,7 @@ public sealed class IntroductionPanel : Panel
 
     protected override void _show()
     {
-        var main = MainManager.Instance!;
+        var main = game;
         var room = main.roomInfo;
         var layouts = new[] { partsPlayer2, partsPlayer4, partsPlayer6, partsPlayer8, partsPlayer10, partsPlayer12 };
         ShownLayout = LayoutFor(room.playerNum);

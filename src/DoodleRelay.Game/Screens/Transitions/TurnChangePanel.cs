@@ -6,7 +6,7 @@ using DoodleRelay.Game.Widgets;
 namespace DoodleRelay.Game.Screens;
 
 /// <summary>Between turns: the sketchbook slides in with "t/N", the numbers pop, and it slides away.</summary>
-public sealed class TurnChangePanel : Panel
+public sealed class TurnChangePanel(ISoundPlayer? sounds) : Panel
 {
     public const string ClipName = "Show";
     public const string EndEvent = "onEnd";
@@ -14,6 +14,12 @@ public sealed class TurnChangePanel : Panel
 
     public TurnChangeParts parts = null!;
     public Action action = () => { };
+
+    /// <summary>The game whose turns change; set by the game screen with its controller.</summary>
+    public MainManager game = null!;
+
+    /// <summary>Shows the new turn's count elsewhere on screen; the game screen points it at its UI hub.</summary>
+    public Action<int> setTurn = _ => { };
 
     protected override void Awake() => parts.animEvent.AddAnimEvent(EndEvent, () =>
     {
@@ -24,7 +30,7 @@ public sealed class TurnChangePanel : Panel
     public void PlayAnime(Action? action)
     {
         this.action = action ?? (() => { });
-        var main = MainManager.Instance!;
+        var main = game;
         var room = main.roomInfo;
         parts.turnText.Text = string.Format(CultureInfo.InvariantCulture, TurnFormat, room.nowTurn, room.playerNum);
         if (parts.holderTitle is { } title)
@@ -36,8 +42,8 @@ public sealed class TurnChangePanel : Panel
                 title.SetNoteText(main.GetPlayerIndex(holder.playerId), holder.nickname, false, true);
             }
         }
-        AudioManager.Instance?.PlaySe(Se.se_notepass);
+        sounds?.PlaySe(nameof(Se.se_notepass));
         parts.simpleAnimation.Play(ClipName);
-        UiManager.Instance?.SetTurn(room.nowTurn);
+        setTurn(room.nowTurn);
     }
 }
