@@ -153,6 +153,9 @@ public sealed class RoomServiceHost : IAsyncDisposable
     /// <summary>Waits until the host is told to stop (Ctrl+C when run alone).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
 
+    /// <summary>Completes once the service has had no connection for <see cref="RoomServiceOptions.IdleExitSeconds"/>; never when that is 0.</summary>
+    public Task Idle => State.Idle.Expired;
+
     public async ValueTask DisposeAsync()
     {
         try
@@ -161,6 +164,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         }
         finally
         {
+            State.Idle.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
         }
     }
