@@ -22,9 +22,6 @@ namespace DoodleRelay.Desktop;
 /// </summary>
 internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRenderer, IAppLifetime
 {
-    /// <summary>How long the room service has to tell its players and stop before the process goes on without it.</summary>
-    public static readonly TimeSpan ServiceStopBound = TimeSpan.FromSeconds(1.2);
-
     /// <summary>How long the background writers have to put the last records on disk.</summary>
     public static readonly TimeSpan FlushBound = TimeSpan.FromMilliseconds(500);
 
@@ -39,7 +36,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     private NodeRenderer renderer = null!;
     private DesktopInputReader input = null!;
     private DesktopAudioBackend? audio;
-    private EmbeddedRoomService? roomService;
+    private LocalRoomService? roomService;
     private readonly List<string> pendingShots = [];
     private bool firstFrameLogged;
     private bool quitAfterDraw;
@@ -110,13 +107,14 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
 
     protected override void LoadContent()
     {
-        // Off the main thread; online play finds it once it answers.
-        roomService = EmbeddedRoomService.Start(settings.Configuration, loggerFactory);
+        var dataFolder = DataFolder.Resolve(settings.DataFolder);
+        // Off the main thread; online play finds it once it answers, and asks again when it cannot reach it.
+        roomService = new LocalRoomService(settings.Configuration, dataFolder, loggerFactory);
+        roomService.EnsureRunning();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         fonts = new FontLibrary(Path.Combine(assets, "fonts"), loggerFactory.CreateLogger("Fonts"));
         renderer = new NodeRenderer(GraphicsDevice, fonts);
         input = new DesktopInputReader(this, loggerFactory.CreateLogger("Input"));
-        var dataFolder = DataFolder.Resolve(settings.DataFolder);
         var stores = OpenStores(dataFolder);
         IAudioBackend audioBackend = new SilentAudioBackend();
         if (settings.AudioEnabled && DesktopAudioBackend.TryOpenDevice(log))
@@ -133,6 +131,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             Clipboard = new SdlClipboard(loggerFactory.CreateLogger("Clipboard")),
             UrlOpener = new SystemOpener(loggerFactory.CreateLogger("Opener")),
             AppLifetime = this,
+            LocalServices = roomService,
             TextMeasurer = fonts,
             SubtreeRenderer = this,
             Settings = new ConfigurationSettings(settings.Configuration),
@@ -400,8 +399,8 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         {
             log.LogWarning("The analytics and attribution logs were not written within {Ms} ms", FlushBound.TotalMilliseconds);
         }
-        // The players in the embedded service's rooms are told before it goes.
-        roomService?.StopAsync(ServiceStopBound).Wait();
+        // The room service is the machine's, not this window's: it plays on for the others.
+        roomService?.Dispose();
         log.LogInformation("Closed cleanly {Ms} ms after quitting", sinceQuit.ElapsedMilliseconds);
         base.UnloadContent();
     }
