@@ -140,6 +140,10 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
         {
             Logger.LogError("== Room Chat Error: {Message}", message);
         }
+        else if (level == LogLevel.Warning)
+        {
+            Logger.LogWarning("== Room Chat: {Message}", message);
+        }
     }
 
     public void OnChatStateChange(ChatClientState state) => Logger.LogInformation(Prefix + "OnChatStateChange: {State}", state);
@@ -147,6 +151,13 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
     public void OnConnected()
     {
         Logger.LogInformation(Prefix + "OnConnected");
+        // The channels of a lost connection are subscribed again: the service forgot them with it.
+        var again = channelMap.Values.Where(c => c.state == ChannelState.Subscribed).Select(c => c.name).ToArray();
+        if (again.Length > 0)
+        {
+            Logger.LogInformation(Prefix + "subscribing again to {Channels}", string.Join("-", again));
+            Client.Subscribe(again);
+        }
         Observable.TimerFrame(1).Subscribe(_ =>
         {
             state = ConnectState.Connected;
