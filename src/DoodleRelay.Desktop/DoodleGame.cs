@@ -158,11 +158,29 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         return (new FileSaveStore(Path.Combine(folder, "save"), storeLog), new FilePreferenceStore(Path.Combine(folder, "preferences.json"), storeLog));
     }
 
-    /// <summary>A node of the active scene, else of the layers over every scene (the dialogs).</summary>
+    /// <summary>A shown node of the active scene, else of the layers over every scene (the dialogs).</summary>
     private System.Numerics.Vector2? LocateNode(string path)
     {
-        var node = loop.Scenes.ActiveScene?.Root.Find(path) is { ActiveInHierarchy: true } inScene ? inScene : loop.Scenes.Persistent.Root.Find(path);
-        return node is { ActiveInHierarchy: true } ? node.LocalToCanvas(node.Rect.Center) : null;
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var node = (loop.Scenes.ActiveScene is { } scene ? FindShown(scene.Root, parts, 0) : null) ?? FindShown(loop.Scenes.Persistent.Root, parts, 0);
+        return node?.LocalToCanvas(node.Rect.Center);
+    }
+
+    /// <summary>Of nodes of the same name (the dialogs of a stack), the topmost shown one along the path.</summary>
+    private static Engine.Nodes.Node? FindShown(Engine.Nodes.Node from, string[] parts, int at)
+    {
+        if (at == parts.Length)
+        {
+            return from.ActiveInHierarchy ? from : null;
+        }
+        for (var i = from.Children.Count - 1; i >= 0; i--)
+        {
+            if (from.Children[i].Name == parts[at] && FindShown(from.Children[i], parts, at + 1) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     private void RenderNode(string path, string file)

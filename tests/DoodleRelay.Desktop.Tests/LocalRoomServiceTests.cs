@@ -136,9 +136,9 @@ public sealed class LocalRoomServiceTests : IDisposable
         var window = Window(settings);
 
         var arguments = window.ServiceArguments(new IPEndPoint(IPAddress.Loopback, port));
-        Assert.Equal(RoomServiceMode.Switch, arguments[0]);
+        Assert.Equal([RoomServiceMode.Switch, RoomServiceMode.DetachSwitch], arguments.Take(2));
         // Read as the service reads them: its own appsettings.json and environment under these.
-        var options = RoomServiceMode.Options(DesktopSettings.Load(data, [.. arguments.Skip(1)], new Dictionary<string, string?>()).Configuration);
+        var options = RoomServiceMode.Options(DesktopSettings.Load(data, [.. arguments.Skip(2)], new Dictionary<string, string?>()).Configuration);
 
         Assert.Equal(("127.0.0.1", port, "from-the-command-line", "app-chat", "1"), (options.Address, options.Port, options.AppId, options.AppIdChat, options.AppVersion));
         Assert.Equal((expectedIdle, 30), (options.IdleExitSeconds, options.TickRateHz));

@@ -218,7 +218,7 @@ internal sealed class LocalRoomService : ILocalServices, IDisposable
         {
             values["Logging:MinimumLevel"] = level;
         }
-        return [RoomServiceMode.Switch, "--DataFolder=" + dataFolder, .. values.Select(kv => $"--{kv.Key}={kv.Value}")];
+        return [RoomServiceMode.Switch, RoomServiceMode.DetachSwitch, "--DataFolder=" + dataFolder, .. values.Select(kv => $"--{kv.Key}={kv.Value}")];
     }
 
     /// <summary>Whether our service answers there; something else on the port is reported once, and left alone.</summary>

@@ -10,14 +10,18 @@ namespace DoodleRelay.Desktop.Platform;
 
 /// <summary>
 /// `DoodleRelay --service`: the room and chat service of this machine's games, with no window. It
-/// leaves the session of whoever started it (no terminal's Ctrl+C or hang-up reaches it), writes
-/// everything to roomservice.log in the data folder, takes its address and ids from the online
-/// settings and the rest from the RoomService section, and ends after RoomService:IdleExitSeconds
-/// (300 unless set) with no connection. Being this very program, it always speaks the game's version.
+/// takes its address and ids from the online settings and the rest from the RoomService section,
+/// and ends after RoomService:IdleExitSeconds (300 unless set) with no connection. Started by a
+/// window (`--detached`) it leaves that window's session (no terminal's Ctrl+C or hang-up reaches
+/// it) and writes everything to roomservice.log in the data folder; started by hand it stays in
+/// the foreground. Being this very program, it always speaks the game's version.
 /// </summary>
 internal static partial class RoomServiceMode
 {
     public const string Switch = "--service";
+
+    /// <summary>Added by a window: the service goes on its own, away from the window's terminal and log.</summary>
+    public const string DetachSwitch = "--detached";
     public const string LogFileName = "roomservice.log";
 
     /// <summary>A log past this is moved aside (one old copy kept) when the next service starts.</summary>
@@ -27,9 +31,9 @@ internal static partial class RoomServiceMode
 
     public static int Run(string[] args)
     {
-        var settings = DesktopSettings.Load(AppContext.BaseDirectory, [.. args.Where(a => a != Switch)]);
+        var settings = DesktopSettings.Load(AppContext.BaseDirectory, [.. args.Where(a => a is not (Switch or DetachSwitch))]);
         var folder = DataFolder.Resolve(settings.DataFolder);
-        var detached = Detach(LocalRoomService.LogFile(folder));
+        var detached = Array.IndexOf(args, DetachSwitch) >= 0 ? Detach(LocalRoomService.LogFile(folder)) : null;
         using var loggers = LoggerFactory.Create(b => b
             .SetMinimumLevel(settings.MinimumLogLevel)
             .AddSimpleConsole(o =>
