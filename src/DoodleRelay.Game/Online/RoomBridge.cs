@@ -62,6 +62,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     /// <summary>The connection was lost in a room and the adapter is trying to get back in.</summary>
     public bool IsRecovering => recovery is not null;
 
+    /// <summary>The room the adapter is trying to get back into, if any.</summary>
+    public string? RecoveringRoom => recovery?.RoomName;
+
     /// <summary>The service client underneath; the chat adapter takes its identity from it.</summary>
     public RoomServiceClient Client => client ??= new RoomServiceClient(Logger, Loop.Queue.Post, this);
 
@@ -251,10 +254,6 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             // Leaving a room the game is trying to get back into: the way back ends as a leave would.
             InitPlayer(user.name);
-            if (ChatBridge.HasInstance)
-            {
-                ChatBridge.Instance!.LeaveChannel(lost.RoomName);
-            }
             EndRecovery(LostRoomTexts.RoomLeave);
             return;
         }
@@ -611,6 +610,10 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
                 Logger.LogInformation("Back in room {Room} after the connection was lost", room.Name);
                 recovery.Dispose();
                 recovery = null;
+                if (ChatBridge.HasInstance)
+                {
+                    ChatBridge.Instance!.SubscribeAgain(room.Name);
+                }
             }
         }
         streamTicker?.Dispose();
@@ -662,6 +665,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             if (Client.LostCode == ServiceCode.ServiceStopping)
             {
                 // Its rooms go with it: nothing to wait for.
+                leaveChat(lost);
                 leave(LostRoomTexts.ServiceStopped);
                 return;
             }
@@ -680,8 +684,17 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         Logger.LogWarning("Room {Room} is left for good: {Text}", recovery.RoomName, textId);
         recovery.Dispose();
+        leaveChat(recovery.RoomName);
         recovery = null;
         leave(textId);
+    }
+
+    private static void leaveChat(string roomName)
+    {
+        if (ChatBridge.HasInstance)
+        {
+            ChatBridge.Instance!.LeaveChannel(roomName);
+        }
     }
 
     private void giveUpRecovery()
@@ -689,6 +702,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         if (recovery is not null)
         {
             recovery.Dispose();
+            leaveChat(recovery.RoomName);
             recovery = null;
             DropRoomObjects();
         }

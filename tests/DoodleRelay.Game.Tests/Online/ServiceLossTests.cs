@@ -131,6 +131,14 @@ public sealed class ServiceLossTests : IAsyncLifetime
         var joined = false;
         bob.Do(r => r.JoinPrivateRoom("BACK1", () => joined = true, _ => { }));
         Online.Until(() => joined && alice.Do(r => r.GetRoomPlayer()).Count == 2, "bob in alice's room", alice, bob);
+        var heard = new List<string>();
+        foreach (var p in new[] { alice, bob })
+        {
+            var inChannel = false;
+            p.Do(_ => p.Chat.Connect(() => p.Chat.JoinChannel("BACK1", () => inChannel = true)));
+            Online.Until(() => inChannel, p.Name + " in the room's chat", alice, bob);
+        }
+        alice.Do(_ => alice.Chat.OnReceiveMessage("BACK1", m => heard.Add(m.msg)));
         var left = 0;
         alice.Do(r => r.OnLeftNowRoom.Subscribe(_ => left++));
 
@@ -144,6 +152,11 @@ public sealed class ServiceLossTests : IAsyncLifetime
         Online.Until(() => Notice(alice) is null, "the notice goes", alice);
         bob.Do(r => r.SetRoomProperty("after", "the cut"));
         Online.Until(() => alice.Do(r => r.GetCustomPropValue("after")) == "the cut", "alice hears the room again", alice, bob);
+        // Her chat is back in the room's channel too.
+        Online.Until(() => alice.Host.Log.Entries.Count(e => e.Message.StartsWith("== Room Chat: OnSubscribed: BACK1", StringComparison.Ordinal)) == 2, "alice's chat subscribes again", alice, bob);
+        bob.Do(_ => bob.Chat.SendMassage("BACK1", new ChatMessage(bob.Number, "still here?")));
+        Online.Until(() => heard.Count > 0, "alice hears bob in the chat", alice, bob);
+        Assert.Equal(["still here?"], heard);
         Assert.Empty(alice.Host.Log.Errors);
     }
 }
