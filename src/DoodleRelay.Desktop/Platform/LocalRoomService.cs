@@ -15,8 +15,8 @@ namespace DoodleRelay.Desktop.Platform;
 /// its own (this program with --service), detached from the window, so that it serves every
 /// window on the machine, outlives the one that started it and ends by itself once nobody has been
 /// connected for a while. Asked at start-up and whenever the game cannot reach it; two windows
-/// asking at once may both start one, and the port decides: the second steps back. Nothing here
-/// runs on the main thread.
+/// asking at once may both start one, and the port decides: the second steps back. The looking and
+/// starting run off the main thread; asking only hands them over.
 /// </summary>
 internal sealed class LocalRoomService : ILocalServices, IDisposable
 {

@@ -250,7 +250,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     public void LeaveRoom(UserData user)
     {
         ArgumentNullException.ThrowIfNull(user);
-        if (recovery is { } lost)
+        if (recovery is not null)
         {
             // Leaving a room the game is trying to get back into: the way back ends as a leave would.
             InitPlayer(user.name);
