@@ -22,9 +22,6 @@ namespace DoodleRelay.Desktop;
 /// </summary>
 internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRenderer, IAppLifetime
 {
-    /// <summary>How long the room service has to tell its players and stop before the process goes on without it.</summary>
-    public static readonly TimeSpan ServiceStopBound = TimeSpan.FromSeconds(1.2);
-
     /// <summary>How long the background writers have to put the last records on disk.</summary>
     public static readonly TimeSpan FlushBound = TimeSpan.FromMilliseconds(500);
 
@@ -39,7 +36,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     private NodeRenderer renderer = null!;
     private DesktopInputReader input = null!;
     private DesktopAudioBackend? audio;
-    private EmbeddedRoomService? roomService;
+    private LocalRoomService? roomService;
     private readonly List<string> pendingShots = [];
     private bool firstFrameLogged;
     private bool quitAfterDraw;
@@ -110,14 +107,15 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
 
     protected override void LoadContent()
     {
-        // Off the main thread; online play finds it once it answers.
-        roomService = EmbeddedRoomService.Start(settings.Configuration, loggerFactory);
+        var dataFolder = DataFolder.Resolve(settings.DataFolder);
+        // Off the main thread; online play finds it once it answers, and asks again when it cannot reach it.
+        roomService = new LocalRoomService(settings.Configuration, dataFolder, loggerFactory);
+        roomService.EnsureRunning();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         fonts = new FontLibrary(Path.Combine(assets, "fonts"), loggerFactory.CreateLogger("Fonts"));
         renderer = new NodeRenderer(GraphicsDevice, fonts);
         input = new DesktopInputReader(this, loggerFactory.CreateLogger("Input"));
         SdlWindowIcon.Set(Window.Handle, Doodles.AppIcon(64), log);
-        var dataFolder = DataFolder.Resolve(settings.DataFolder);
         var stores = OpenStores(dataFolder);
         IAudioBackend audioBackend = new SilentAudioBackend();
         if (settings.AudioEnabled && DesktopAudioBackend.TryOpenDevice(log))
@@ -134,6 +132,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             Clipboard = new SdlClipboard(loggerFactory.CreateLogger("Clipboard")),
             UrlOpener = new SystemOpener(loggerFactory.CreateLogger("Opener")),
             AppLifetime = this,
+            LocalServices = roomService,
             TextMeasurer = fonts,
             SubtreeRenderer = this,
             Settings = new ConfigurationSettings(settings.Configuration),
@@ -160,11 +159,29 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         return (new FileSaveStore(Path.Combine(folder, "save"), storeLog), new FilePreferenceStore(Path.Combine(folder, "preferences.json"), storeLog));
     }
 
-    /// <summary>A node of the active scene, else of the layers over every scene (the dialogs).</summary>
+    /// <summary>A shown node of the active scene, else of the layers over every scene (the dialogs).</summary>
     private System.Numerics.Vector2? LocateNode(string path)
     {
-        var node = loop.Scenes.ActiveScene?.Root.Find(path) is { ActiveInHierarchy: true } inScene ? inScene : loop.Scenes.Persistent.Root.Find(path);
-        return node is { ActiveInHierarchy: true } ? node.LocalToCanvas(node.Rect.Center) : null;
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var node = (loop.Scenes.ActiveScene is { } scene ? FindShown(scene.Root, parts, 0) : null) ?? FindShown(loop.Scenes.Persistent.Root, parts, 0);
+        return node?.LocalToCanvas(node.Rect.Center);
+    }
+
+    /// <summary>Of nodes of the same name (the dialogs of a stack), the topmost shown one along the path.</summary>
+    private static Engine.Nodes.Node? FindShown(Engine.Nodes.Node from, string[] parts, int at)
+    {
+        if (at == parts.Length)
+        {
+            return from.ActiveInHierarchy ? from : null;
+        }
+        for (var i = from.Children.Count - 1; i >= 0; i--)
+        {
+            if (from.Children[i].Name == parts[at] && FindShown(from.Children[i], parts, at + 1) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     private void RenderNode(string path, string file)
@@ -403,8 +420,8 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         {
             log.LogWarning("The analytics and attribution logs were not written within {Ms} ms", FlushBound.TotalMilliseconds);
         }
-        // The players in the embedded service's rooms are told before it goes.
-        roomService?.StopAsync(ServiceStopBound).Wait();
+        // The room service is the machine's, not this window's: it plays on for the others.
+        roomService?.Dispose();
         log.LogInformation("Closed cleanly {Ms} ms after quitting", sinceQuit.ElapsedMilliseconds);
         base.UnloadContent();
     }

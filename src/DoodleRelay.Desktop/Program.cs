@@ -2,8 +2,15 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using DoodleRelay.Desktop;
 using DoodleRelay.Desktop.E2E;
+using DoodleRelay.Desktop.Platform;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+
+// The room service of this machine's games, started by a window that found none: no window of its own.
+if (RoomServiceMode.IsAsked(args))
+{
+    return RoomServiceMode.Run(args);
+}
 
 var sinceStart = Stopwatch.StartNew();
 var settings = DesktopSettings.Load(AppContext.BaseDirectory, args);

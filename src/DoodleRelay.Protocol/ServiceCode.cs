@@ -46,6 +46,12 @@ public static class ServiceCode
     public const short TooSlow = 32735;
     public const short ClosedByMaster = 32736;
 
+    /// <summary>
+    /// A rejoin the service cannot honour because it started after the client was last in that
+    /// room: a restarted service has none of its old rooms (they are kept in memory only).
+    /// </summary>
+    public const short ServiceRestarted = 32737;
+
     /// <summary>A short English name of a code, for log lines.</summary>
     public static string Describe(short code) => code switch
     {
@@ -76,6 +82,7 @@ public static class ServiceCode
         TooManyRooms => "too many rooms",
         TooSlow => "client too slow",
         ClosedByMaster => "closed by the master client",
+        ServiceRestarted => "service restarted",
         _ => "code " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Hosting;
 
 namespace DoodleRelay.Server;
 
-/// <summary>The lifetime of a service inside another program: it starts and stops when told, and hooks no signal.</summary>
+/// <summary>The lifetime of a service whose program hears the signals itself: it starts and stops when told, and hooks no signal.</summary>
 internal sealed class EmbeddedLifetime : IHostLifetime
 {
     public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;

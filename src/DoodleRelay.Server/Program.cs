@@ -19,17 +19,4 @@ using var loggers = LoggerFactory.Create(b => b
         o.SingleLine = true;
         o.TimestampFormat = "HH:mm:ss.fff ";
     }));
-var log = loggers.CreateLogger("RoomService");
-var problems = options.Problems();
-if (problems.Count > 0)
-{
-    foreach (var problem in problems)
-    {
-        log.LogError("{Problem}", problem);
-    }
-    return 2;
-}
-
-await using var host = await RoomServiceHost.StartAsync(options, loggers);
-await host.WaitForShutdownAsync();
-return 0;
+return await RoomServiceProcess.RunAsync(options, loggers);

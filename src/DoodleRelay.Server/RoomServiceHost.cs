@@ -14,8 +14,9 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace DoodleRelay.Server;
 
 /// <summary>
-/// A running room and chat service on Kestrel: started alone by Program, inside the desktop game
-/// when it plays against itself, and by tests on a free loopback port.
+/// A running room and chat service on Kestrel: run as a process by <see cref="RoomServiceProcess"/>
+/// (alone, or as the desktop program's service mode for one machine's windows), inside the load
+/// tool, and by tests on a free loopback port.
 /// </summary>
 public sealed class RoomServiceHost : IAsyncDisposable
 {
@@ -46,8 +47,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
     public static readonly TimeSpan GoodbyeTime = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// Starts the service. With handleConsoleSignals (a service run alone) Ctrl+C and SIGTERM stop
-    /// it; a service inside another program leaves the signals to that program.
+    /// Starts the service. With handleConsoleSignals Ctrl+C and SIGTERM stop it at once; without, the
+    /// signals are left to the program around it (which tells the clients before it stops the service).
     /// </summary>
     public static async Task<RoomServiceHost> StartAsync(RoomServiceOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null,
         CancellationToken cancellation = default, bool handleConsoleSignals = true)
@@ -85,8 +86,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
         });
         if (!handleConsoleSignals)
         {
-            // The console lifetime would take SIGTERM and SIGINT for itself: it stops only this
-            // service and keeps the program that embeds it from ever hearing them.
+            // The console lifetime would take SIGTERM and SIGINT for itself: it would stop the server
+            // before the clients are told, and keep the program around it from ever hearing them.
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
         var state = new ServiceState(options, time ?? TimeProvider.System, loggers);
@@ -153,6 +154,9 @@ public sealed class RoomServiceHost : IAsyncDisposable
     /// <summary>Waits until the host is told to stop (Ctrl+C when run alone).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
 
+    /// <summary>Completes once the service has had no connection for <see cref="RoomServiceOptions.IdleExitSeconds"/>; never when that is 0.</summary>
+    public Task Idle => State.Idle.Expired;
+
     public async ValueTask DisposeAsync()
     {
         try
@@ -161,6 +165,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         }
         finally
         {
+            State.Idle.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
         }
     }

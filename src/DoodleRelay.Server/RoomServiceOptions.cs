@@ -32,6 +32,10 @@ public sealed class RoomServiceOptions
     /// process is noticed at once anyway, this only catches a vanished network.</summary>
     public int ClientTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>Seconds with no connection after which the service ends by itself; 0 never. The service the game
+    /// starts on one machine sets it, so that it goes once nobody plays; a service run for others leaves it 0.</summary>
+    public int IdleExitSeconds { get; set; }
+
     public ServiceLimits Limits { get; set; } = new();
 
     /// <summary>The reasons these settings cannot run a service; empty when they can.</summary>
@@ -65,6 +69,10 @@ public sealed class RoomServiceOptions
         if (ClientTimeoutSeconds < 2 * KeepAliveSeconds || ClientTimeoutSeconds > 600)
         {
             problems.Add($"RoomService:ClientTimeoutSeconds {ClientTimeoutSeconds} is not from twice the keep-alive to 600");
+        }
+        if (IdleExitSeconds is < 0 or > 86400)
+        {
+            problems.Add($"RoomService:IdleExitSeconds {IdleExitSeconds} is not from 0 to 86400");
         }
         return problems;
     }

@@ -23,6 +23,9 @@ public sealed class ServiceState(RoomServiceOptions options, TimeProvider time, 
 
     public IdentityIssuer Identity { get; } = new();
 
+    /// <summary>Open room and chat connections, and how long there has been none.</summary>
+    public IdleWatch Idle { get; } = new(TimeSpan.FromSeconds(options.IdleExitSeconds), time);
+
     public RoomDirectory Rooms { get; } = new(options.Limits, time, loggers);
 
     public ChatDirectory Channels { get; } = new();

@@ -45,7 +45,10 @@ public sealed class InstallScriptTests : IDisposable
             File.WriteAllText(Path.Combine(icons, "doodle-relay.png"), size);
         }
         File.WriteAllText(Path.Combine(game, "DoodleRelay"), "#!/bin/sh\n");
-        File.SetUnixFileMode(Path.Combine(game, "DoodleRelay"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(Path.Combine(game, "DoodleRelay"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         foreach (var script in new[] { "install.sh", "uninstall.sh" })
         {
             File.Copy(Path.Combine(Scripts, script), Path.Combine(game, script));

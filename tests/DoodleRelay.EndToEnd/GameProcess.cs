@@ -47,6 +47,8 @@ public sealed class GameProcess
             "--Window:Width=540",
             "--Window:Height=960",
             "--Language=en",
+            // A room service a window starts on the usual port goes soon after the test.
+            "--RoomService:IdleExitSeconds=30",
             .. extraArguments,
         ], timeout);
         output.WriteLine($"--- {name} ---\n{run.Output}");
@@ -74,6 +76,8 @@ public sealed class GameProcess
             "--Window:Width=540",
             "--Window:Height=960",
             "--Language=en",
+            // A room service a window starts on the usual port goes soon after the test.
+            "--RoomService:IdleExitSeconds=30",
             .. extraArguments,
         ]);
     }

@@ -6,7 +6,7 @@ namespace DoodleRelay.EndToEnd;
 
 /// <summary>
 /// Two real game windows on one machine play a private online game against each other: the first
-/// creates a room of two (and runs the room service inside itself), the second types the room's
+/// creates a room of two (and starts the machine's room service), the second types the room's
 /// name and joins; both draw and guess, and both reach the result. Screenshots under e2e-screens/online/.
 /// </summary>
 [Collection(DisplayCollection.Name)]
@@ -44,14 +44,14 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
 
         // A port of this test's own: another game on the machine may hold the usual one.
         var service = FreePort();
-        string[] online = [$"--Online:RoomService=http://127.0.0.1:{service}/room", $"--Online:ChatService=http://127.0.0.1:{service}/chat"];
+        // The service the host starts goes soon after the game, instead of minutes later.
+        string[] online = [$"--Online:RoomService=http://127.0.0.1:{service}/room", $"--Online:ChatService=http://127.0.0.1:{service}/chat", "--RoomService:IdleExitSeconds=20"];
 
         using var host = GameProcess.StartScript(display.Display, hostData, "host", [
             .. ToRoomSetting(),
             $"shot {Shot("h1-room-setting")}",
             $"tap {Setting}/Row0/Num2/Unselected", "wait 5", $"tap {Setting}/Make", "wait 90",
             $"shot {Shot("h2-matching")}",
-            // The host holds the service: it stays until the guest has seen the result too.
             .. Play("h", "400 850", "840 850", "840 1300", "a line", linger: 600),
         ], online);
         var room = (await host.WaitForLineAsync(@"In room ([A-Z0-9]{5}) as player 1", TimeSpan.FromSeconds(60))).Groups[1].Value;
@@ -70,7 +70,7 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
         Assert.DoesNotContain("fail:", hostRun.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("fail:", guestRun.Output, StringComparison.Ordinal);
         Assert.Matches(new Regex($"In room {room} as player 2, 2 of 2 players"), guestRun.Output);
-        Assert.Contains($"Started the room and chat service inside the game on http://127.0.0.1:{service}/", hostRun.Output, StringComparison.Ordinal);
+        Assert.Matches(new Regex($@"Started the room service as process \d+ on http://127\.0\.0\.1:{service}/"), hostRun.Output);
 
         // The room's name in its pill, the name typed on the other side.
         Assert.True(Pictures.DarkPixels(Load("h2-matching"), 500, 1180, 880, 1320) > 200, "the matching panel shows the room's name");

@@ -7,9 +7,10 @@ namespace DoodleRelay.EndToEnd;
 
 /// <summary>
 /// Ending the real program: SIGTERM, Ctrl+C (SIGINT), the window's close button and the lobby's
-/// Escape then Yes, with the room service running inside it (on a port of the test's own) and without. Each way
-/// must end the game cleanly: a name being typed is saved, a player seated in the service's rooms
-/// is told the service is going, and the process exits on its own.
+/// Escape then Yes, with the window having started the machine's room service (on a port of the
+/// test's own) and without. Each way must end the game cleanly: a name being typed is saved and the
+/// process exits on its own; the service plays on for a player seated in it, and tells him when
+/// it is stopped itself.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
@@ -64,9 +65,12 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
         ], online);
         await game.WaitForLineAsync("Screenshot saved to", TimeSpan.FromSeconds(60));
         RoomPlayer? player = null;
+        var servicePid = 0;
         if (withService)
         {
-            await game.WaitForLineAsync($"Started the room and chat service inside the game on http://127.0.0.1:{port}/", TimeSpan.FromSeconds(10));
+            servicePid = int.Parse((await game.WaitForLineAsync($@"Started the room service as process (\d+) on http://127\.0\.0\.1:{port}/", TimeSpan.FromSeconds(10))).Groups[1].Value,
+                System.Globalization.CultureInfo.InvariantCulture);
+            await game.WaitForLineAsync($"The room service answers on 127.0.0.1:{port}", TimeSpan.FromSeconds(20));
             player = await RoomPlayer.SeatAsync(new Uri($"http://127.0.0.1:{port}/room"), AppId, "QUIT1", TimeSpan.FromSeconds(10));
         }
 
@@ -103,10 +107,17 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
         {
             await using (player)
             {
+                // The service is the machine's, not the window's: it went on without it.
+                Assert.True(player.IsConnected, "the player seated in the service is still connected after the window has gone");
+                Assert.Equal(0, Kill(servicePid, 0));
+                // Stopped itself, it tells its players first.
+                Assert.Equal(0, Kill(servicePid, Sigterm));
                 var notice = await player.EndingAsync(TimeSpan.FromSeconds(5));
                 Assert.Equal(ServiceCode.ServiceStopping, notice?.Code);
             }
-            Assert.Contains($"The room service on http://127.0.0.1:{port}/ stopped", run.Output, StringComparison.Ordinal);
+            var serviceLog = Path.Combine(data, "save", "roomservice.log");
+            await WaitUntilAsync(() => Kill(servicePid, 0) != 0 && File.ReadAllText(serviceLog).Contains("stopped", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+            Assert.Contains("Stopping: SIGTERM", File.ReadAllText(serviceLog), StringComparison.Ordinal);
         }
     }
 
@@ -134,6 +145,16 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
         info.Environment["DISPLAY"] = displayName;
         info.Environment["ALSOFT_DRIVERS"] = "null";
         return new RunningGame(info);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition, TimeSpan patience)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "not reached in time");
+            await Task.Delay(100);
+        }
     }
 
     private static int FreePort()

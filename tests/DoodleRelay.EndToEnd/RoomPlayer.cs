@@ -6,7 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace DoodleRelay.EndToEnd;
 
-/// <summary>A bare room client seated in a room of its own, that remembers how its connection ended.</summary>
+/// <summary>A bare room client seated in a room (its own, or one it joins), that remembers how its connection ended.</summary>
 internal sealed class RoomPlayer : IAsyncDisposable
 {
     private readonly HubConnection connection;
@@ -32,13 +32,23 @@ internal sealed class RoomPlayer : IAsyncDisposable
     }
 
     /// <summary>Connects, says who it is and creates a room of four under the given name.</summary>
-    public static async Task<RoomPlayer> SeatAsync(Uri roomHub, string appId, string roomName, TimeSpan patience)
+    public static async Task<RoomPlayer> SeatAsync(Uri roomHub, string appId, string roomName, TimeSpan patience) =>
+        await EnterAsync(roomHub, appId, new CreateRoomRequest { Name = roomName, Options = new RoomOptions { MaxPlayers = 4 } }, patience);
+
+    /// <summary>Connects, says who it is and joins the room of that name.</summary>
+    public static async Task<RoomPlayer> JoinAsync(Uri roomHub, string appId, string roomName, TimeSpan patience) =>
+        await EnterAsync(roomHub, appId, new JoinRoomRequest { Name = roomName }, patience);
+
+    /// <summary>Whether its connection is still open.</summary>
+    public bool IsConnected => connection.State == HubConnectionState.Connected && !closed.Task.IsCompleted;
+
+    private static async Task<RoomPlayer> EnterAsync(Uri roomHub, string appId, object request, TimeSpan patience)
     {
         var player = new RoomPlayer(roomHub);
         await player.connection.StartAsync().WaitAsync(patience);
         await player.connection.SendAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = "1" });
         await player.welcomed.Task.WaitAsync(patience);
-        await player.connection.SendAsync(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = roomName, Options = new RoomOptions { MaxPlayers = 4 } });
+        await player.connection.SendAsync(request is CreateRoomRequest ? RoomHubMethods.CreateRoom : RoomHubMethods.JoinRoom, request);
         await player.joined.Task.WaitAsync(patience);
         return player;
     }

@@ -58,4 +58,24 @@ public sealed class RejoinTests
         await only.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "SOLO", Rejoin = true });
         Assert.Equal(ServiceCode.NoRoomOfThatName, (await only.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
     }
+
+    [Fact]
+    public async Task A_restarted_service_refuses_a_player_coming_back_to_his_room_with_a_code_that_says_so()
+    {
+        await using var service = await TestService.StartAsync();
+        await using (var before = await RoomTestClient.ConnectAsync(service))
+        {
+            await before.CreateAsync("GONE1", options: o => o.PlayerTtlSeconds = 60);
+            var identity = before.Welcome;
+            await service.RestartAsync();
+
+            await using var back = await RoomTestClient.ConnectAsync(service, identity: identity);
+            Assert.NotEqual(identity.UserId, back.UserId);
+            await back.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "GONE1", Rejoin = true });
+            Assert.Equal(ServiceCode.ServiceRestarted, (await back.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+            // Only a way back names the restart; a plain join finds no such room.
+            await back.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "GONE1" });
+            Assert.Equal(ServiceCode.NoRoomOfThatName, (await back.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        }
+    }
 }

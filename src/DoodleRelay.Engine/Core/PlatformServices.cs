@@ -21,6 +21,8 @@ public sealed class PlatformServices
 
     public IAppLifetime AppLifetime { get; init; } = new RecordingAppLifetime();
 
+    public ILocalServices LocalServices { get; init; } = new NoLocalServices();
+
     public ITextMeasurer TextMeasurer { get; init; } = new MonospaceTextMeasurer();
 
     public ISubtreeRenderer? SubtreeRenderer { get; init; }

@@ -608,7 +608,9 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             return;
         }
         isRoomLeaveAlerted = true;
-        DialogManager.Instance!.ShowAlert(MasterManager.Instance!.GetText("room_leave"), () => FinishGame(false, ShowInterstitial));
+        var why = room?.LeftTextId ?? LostRoomTexts.RoomLeave;
+        Logger.LogWarning("The room is lost ({Text}); back to the lobby", why);
+        DialogManager.Instance!.ShowAlert(MasterManager.Instance!.GetText(why), () => FinishGame(false, ShowInterstitial));
     }
 
     // --- queries ---

@@ -88,6 +88,15 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
         Client.Subscribe([channelName]);
     }
 
+    /// <summary>The channel of a room got back into after a lost connection: subscribed again, now or when the chat connects.</summary>
+    public void SubscribeAgain(string channelName)
+    {
+        if (channelMap.TryGetValue(channelName, out var info) && info.state == ChannelState.Subscribed && Client.State == ChatClientState.Connected)
+        {
+            Client.Subscribe([channelName]);
+        }
+    }
+
     public void LeaveChannel(string channelName)
     {
         if (channelMap.TryGetValue(channelName, out var info))
@@ -140,6 +149,10 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
         {
             Logger.LogError("== Room Chat Error: {Message}", message);
         }
+        else if (level == LogLevel.Warning)
+        {
+            Logger.LogWarning("== Room Chat: {Message}", message);
+        }
     }
 
     public void OnChatStateChange(ChatClientState state) => Logger.LogInformation(Prefix + "OnChatStateChange: {State}", state);
@@ -147,6 +160,15 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
     public void OnConnected()
     {
         Logger.LogInformation(Prefix + "OnConnected");
+        // The channels of a lost connection are subscribed again: the service forgot them with it. One
+        // of a room still being got back into waits for the room: until then its player is not present.
+        var room = RoomBridge.HasInstance ? RoomBridge.Instance : null;
+        var again = channelMap.Values.Where(c => c.state == ChannelState.Subscribed && room?.RecoveringRoom != c.name).Select(c => c.name).ToArray();
+        if (again.Length > 0)
+        {
+            Logger.LogInformation(Prefix + "subscribing again to {Channels}", string.Join("-", again));
+            Client.Subscribe(again);
+        }
         Observable.TimerFrame(1).Subscribe(_ =>
         {
             state = ConnectState.Connected;

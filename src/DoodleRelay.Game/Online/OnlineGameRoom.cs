@@ -31,6 +31,8 @@ public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactor
 
     public Observable<Unit> OnLeftNowRoom => Bridge.OnLeftNowRoom;
 
+    public string LeftTextId => Bridge.LeftTextId;
+
     public Observable<GameRpc> OnRpc => rpc;
 
     private static RoomBridge Bridge => RoomBridge.Instance ?? throw new InvalidOperationException("An online game needs the room adapter");

@@ -41,6 +41,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private readonly Dictionary<int, NetworkView> views = [];
     private readonly PackedWriter streamWriter = new();
     private RoomProcess? joinProcess;
+    private RoomRecovery? recovery;
     private IDisposable? streamTicker;
     private RoomServiceClient? client;
     private bool receiving;
@@ -52,8 +53,17 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     /// <summary>The room's shared state may have changed; a fresh <see cref="GetRoomInfo"/>, null outside a room.</summary>
     public Observable<GameRoomInfo?> OnRoomPropsChange => roomPropsChange;
 
-    /// <summary>The local client has left its room.</summary>
+    /// <summary>The local client has left its room; after a lost connection, only once the way back has failed.</summary>
     public Observable<Unit> OnLeftNowRoom => leftNowRoom;
+
+    /// <summary>The text id that says why the client last left its room (see <see cref="LostRoomTexts"/>).</summary>
+    public string LeftTextId { get; private set; } = LostRoomTexts.RoomLeave;
+
+    /// <summary>The connection was lost in a room and the adapter is trying to get back in.</summary>
+    public bool IsRecovering => recovery is not null;
+
+    /// <summary>The room the adapter is trying to get back into, if any.</summary>
+    public string? RecoveringRoom => recovery?.RoomName;
 
     /// <summary>The service client underneath; the chat adapter takes its identity from it.</summary>
     public RoomServiceClient Client => client ??= new RoomServiceClient(Logger, Loop.Queue.Post, this);
@@ -90,6 +100,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         isNotReconnect = true;
         joinProcess?.Dispose();
         joinProcess = null;
+        recovery?.Dispose();
+        recovery = null;
         clearDisposableList();
         streamTicker?.Dispose();
         client?.Disconnect();
@@ -114,6 +126,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         Observable.TimerFrame(1).Subscribe(_ =>
         {
             ApplySettings();
+            // A service this machine runs for the game may have ended (idle, or killed): the host starts it again.
+            Loop.Platform.LocalServices.EnsureRunning();
             Client.ConnectUsingSettings();
         }).AddTo(this);
 
@@ -199,12 +213,14 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
 
     private void createRoomProcess(Action createAction, Action? onSuccess, Action<RoomErrorCode>? onFail)
     {
+        giveUpRecovery();
         joinProcess?.Dispose();
         joinProcess = RoomProcess.Create(this, createAction, onSuccess ?? (() => { }), onFail ?? (_ => { }));
     }
 
     private void joinRoomProcess(Action joinAction, Action? createAction, Action? onSuccess, Action<RoomErrorCode>? onFail)
     {
+        giveUpRecovery();
         joinProcess?.Dispose();
         joinProcess = RoomProcess.Join(this, joinAction, createAction, onSuccess ?? (() => { }), onFail ?? (_ => { }));
     }
@@ -234,6 +250,13 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     public void LeaveRoom(UserData user)
     {
         ArgumentNullException.ThrowIfNull(user);
+        if (recovery is not null)
+        {
+            // Leaving a room the game is trying to get back into: the way back ends as a leave would.
+            InitPlayer(user.name);
+            EndRecovery(LostRoomTexts.RoomLeave);
+            return;
+        }
         if (Client.Room is not { } room)
         {
             return;
@@ -530,6 +553,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         RoomDebug.AddErr("+");
         Logger.LogInformation(Prefix + "OnConnectedToMaster");
         Observable.TimerFrame(1).Subscribe(_ => isEnableJoin = true).AddTo(this);
+        recovery?.OnReady();
     }
 
     public void OnDisconnected(string cause)
@@ -543,6 +567,10 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         Logger.LogInformation("The room service connection ended: {Cause}", cause);
         isEnableJoin = false;
         isFirstTryConnect = true;
+        if (!isNotReconnect)
+        {
+            Loop.Platform.LocalServices.EnsureRunning();
+        }
         Observable.TimerFrame(5).Subscribe(_ => Reconnect(false)).AddTo(this);
     }
 
@@ -579,6 +607,16 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         if (Client.Room is { } room)
         {
             Logger.LogInformation("In room {Room} as player {Number}, {Count} of {Max} players", room.Name, room.LocalNumber, room.PlayerCount, room.MaxPlayers);
+            if (recovery?.RoomName == room.Name)
+            {
+                Logger.LogInformation("Back in room {Room} after the connection was lost", room.Name);
+                recovery.Dispose();
+                recovery = null;
+                if (ChatBridge.HasInstance)
+                {
+                    ChatBridge.Instance!.SubscribeAgain(room.Name);
+                }
+            }
         }
         streamTicker?.Dispose();
         streamTicker = Observable.Interval(TimeSpan.FromSeconds(1.0 / Client.TickRateHz)).Subscribe(_ => WriteStreams());
@@ -595,6 +633,12 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         RoomDebug.AddErr("5");
         Logger.LogInformation(Prefix + "OnJoinRoomFailed: returnCode {Code} : {Message}", returnCode, message);
+        if (recovery is { IsAsking: true })
+        {
+            Logger.LogWarning("The way back into room {Room} was refused: {Reason}", recovery.RoomName, ServiceCode.Describe(returnCode));
+            EndRecovery(LostRoomTexts.ForRefusedRejoin(returnCode));
+            return;
+        }
         Observable.TimerFrame(1).Subscribe(_ => handleRoomFailedCallback(onJoinRoomFail, returnCode)).AddTo(this);
     }
 
@@ -618,6 +662,57 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         RoomDebug.AddErr("3");
         Logger.LogInformation(Prefix + "OnLeftRoom");
         isEnableJoin = false;
+        if (recovery is null && Client.LostRoomName is { } lost && !isNotReconnect)
+        {
+            if (Client.LostCode == ServiceCode.ServiceStopping)
+            {
+                // Its rooms go with it: nothing to wait for.
+                leaveChat(lost);
+                leave(LostRoomTexts.ServiceStopped);
+                return;
+            }
+            recovery = new RoomRecovery(this, lost, Logger);
+            return;
+        }
+        leave(LostRoomTexts.RoomLeave);
+    }
+
+    /// <summary>The way back failed or was given up: the room is left for good, for the reason given.</summary>
+    internal void EndRecovery(string textId)
+    {
+        if (recovery is null)
+        {
+            return;
+        }
+        Logger.LogWarning("Room {Room} is left for good: {Text}", recovery.RoomName, textId);
+        recovery.Dispose();
+        leaveChat(recovery.RoomName);
+        recovery = null;
+        leave(textId);
+    }
+
+    private static void leaveChat(string roomName)
+    {
+        if (ChatBridge.HasInstance)
+        {
+            ChatBridge.Instance!.LeaveChannel(roomName);
+        }
+    }
+
+    private void giveUpRecovery()
+    {
+        if (recovery is not null)
+        {
+            recovery.Dispose();
+            leaveChat(recovery.RoomName);
+            recovery = null;
+            DropRoomObjects();
+        }
+    }
+
+    private void leave(string textId)
+    {
+        LeftTextId = textId;
         DropRoomObjects();
         leftNowRoom.OnNext(Unit.Default);
     }

@@ -26,6 +26,7 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
         // The deadline is armed before the session is visible, so nobody sees a session without one.
         _ = CloseIfSilentAsync(session);
         sessions[id] = session;
+        state.Idle.Opened();
         if (sessions.Count > Limits.MaxConnections)
         {
             log.LogWarning("Connection limit of {Max} reached; {Kind} connection {Connection} is turned away", Limits.MaxConnections, kind, id);
@@ -40,6 +41,7 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
         {
             return;
         }
+        state.Idle.Closed();
         await s.Turn.WaitAsync().ConfigureAwait(false);
         try
         {

@@ -63,7 +63,9 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
             s.Close(ServiceCode.WrongAppVersion, $"this service serves version {state.Options.AppVersion}, not {request.AppVersion}");
             return RoomAnswer.Ok;
         }
-        var (userId, token) = state.Identity.Verify(request.UserId, request.Token) ? (request.UserId!, request.Token!) : state.Identity.Issue();
+        var known = state.Identity.Verify(request.UserId, request.Token);
+        var (userId, token) = known ? (request.UserId!, request.Token!) : state.Identity.Issue();
+        s.CameFromEarlierService = !known && !string.IsNullOrEmpty(request.UserId);
         if (state.RoomSessionsByUser.TryGetValue(userId, out var old) && old != s)
         {
             await TakeOverAsync(old).ConfigureAwait(false);
@@ -125,7 +127,9 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
         }
         if (state.Rooms.Find(request.Name) is not { } room)
         {
-            return new(ServiceCode.NoRoomOfThatName, $"no room named {request.Name}");
+            return request.Rejoin && s.CameFromEarlierService
+                ? new(ServiceCode.ServiceRestarted, $"this service started after you were in room {request.Name} and does not have it: rooms are kept in memory only")
+                : new(ServiceCode.NoRoomOfThatName, $"no room named {request.Name}");
         }
         await LeaveCurrentAsync(s).ConfigureAwait(false);
         var (answer, number) = await room.EnterAsync(s.UserId, s, request.PlayerProperties ?? [], request.Rejoin, null).ConfigureAwait(false);

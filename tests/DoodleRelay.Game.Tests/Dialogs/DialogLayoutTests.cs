@@ -54,7 +54,7 @@ public sealed class DialogLayoutTests : IDisposable
     {
         using var local = new DialogHost(culture);
         var master = MasterManager.Instance!;
-        foreach (var id in new[] { "room_leave", "cannot_find_room", "this_playing_room", "play_again", "play_again_fail", "back_to_top", "confirm_draw_clear", "please_input_topic" })
+        foreach (var id in new[] { "room_leave", "service_reconnecting", "service_lost", "service_stopped", "service_restarted", "room_gone", "cannot_find_room", "this_playing_room", "play_again", "play_again_fail", "back_to_top", "confirm_draw_clear", "please_input_topic" })
         {
             var dialog = local.Dialogs.ShowAlert(master.GetText(id), null);
             local.SettleShow();

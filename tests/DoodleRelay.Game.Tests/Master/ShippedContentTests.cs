@@ -26,7 +26,7 @@ public partial class ShippedContentTests
         "mini_help_draw", "please_input_topic", "confirm_draw_clear",
         "confirm_draw_end", "confirm_draw_end_device", "tutorial_game_after_draw", "tutorial_game_title",
         "mini_help_answer", "confirm_answer_end", "confirm_answer_end_device", "tutorial_game_after_answer",
-        "draw_it", "guess_it", "back_to_top", "room_leave", "recommend_at_app", "recommend_at_store",
+        "draw_it", "guess_it", "back_to_top", "room_leave", "service_reconnecting", "service_lost", "service_stopped", "service_restarted", "room_gone", "recommend_at_app", "recommend_at_store",
         "quit_confirm",
         "play_again", "play_again_fail", "share_subject", "share_title", "share_text", "player_num_format");
 

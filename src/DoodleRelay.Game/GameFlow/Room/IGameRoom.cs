@@ -20,6 +20,9 @@ public interface IGameRoom
 
     Observable<Unit> OnLeftNowRoom { get; }
 
+    /// <summary>The text id that tells the player why he left, once <see cref="OnLeftNowRoom"/> has fired.</summary>
+    string LeftTextId => LostRoomTexts.RoomLeave;
+
     /// <summary>Remote calls to the game controller, delivered on the main thread.</summary>
     Observable<GameRpc> OnRpc { get; }
 

@@ -108,7 +108,8 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
             // Whatever stopped the start, the owner sees a lost connection.
             Deliver(gen, () =>
             {
-                callbacks.DebugReturn(LogLevel.Error, "cannot reach the chat service: " + e.Message);
+                // The service being gone is no fault of the game's: the bridge tries again.
+                callbacks.DebugReturn(LogLevel.Warning, "cannot reach the chat service: " + e.Message);
                 Lost();
             });
         }

@@ -21,6 +21,8 @@ public sealed class RoomServiceClient
     private OrderedSender? sender;
     private int generation;
     private string? closeReason;
+    private short closeCode;
+    private bool closeAsked;
     private readonly RetryPacer pacer = new(RetryPacer.DefaultInterval);
     private string? rejoinWhenReady;
 
@@ -58,6 +60,12 @@ public sealed class RoomServiceClient
 
     public string? LastRoomName { get; private set; }
 
+    /// <summary>The room the last loss of the connection took this client out of without its asking; null when it was in none, or asked.</summary>
+    public string? LostRoomName { get; private set; }
+
+    /// <summary>What the service said as it closed the connection last lost; 0 when it was cut without a word.</summary>
+    public short LostCode { get; private set; }
+
     /// <summary>The local player's properties, also outside a room: sent with every create and join.</summary>
     public IReadOnlyDictionary<string, string?> LocalProperties => localProperties;
 
@@ -89,6 +97,8 @@ public sealed class RoomServiceClient
         var gen = ++generation;
         State = RoomClientState.Connecting;
         closeReason = null;
+        closeCode = 0;
+        closeAsked = false;
         var conn = HubConnections.Build(url);
         Listen(conn, gen);
         connection = conn;
@@ -118,6 +128,7 @@ public sealed class RoomServiceClient
         {
             if (State != RoomClientState.Disconnected)
             {
+                closeAsked = true;
                 Lost(generation, "disconnected by the client");
             }
             return;
@@ -125,6 +136,7 @@ public sealed class RoomServiceClient
         if (connection is { } conn)
         {
             closeReason ??= "disconnected by the client";
+            closeAsked = true;
             _ = conn.StopAsync();
         }
     }
@@ -442,6 +454,7 @@ public sealed class RoomServiceClient
         On<ClosingNotice>(RoomClientMethods.Closing, n =>
         {
             closeReason = $"{ServiceCode.Describe(n.Code)} ({n.Code}): {n.Message}";
+            closeCode = n.Code;
             log.LogWarning("The room service closes the connection: {Reason}", closeReason);
         });
         On<Refusal>(RoomClientMethods.Refused, OnRefusal);
@@ -608,11 +621,15 @@ public sealed class RoomServiceClient
             _ = conn.DisposeAsync().AsTask();
         }
         var wasInRoom = Room is not null;
+        LostRoomName = wasInRoom && !closeAsked ? Room!.Name : null;
+        LostCode = closeCode;
         Room = null;
         State = RoomClientState.Disconnected;
         rejoinWhenReady = null;
         var reason = closeReason ?? cause ?? "the connection closed";
         closeReason = null;
+        closeCode = 0;
+        closeAsked = false;
         if (wasInRoom)
         {
             callbacks.OnLeftRoom();

@@ -1,0 +1,55 @@
+using DoodleRelay.Game.App;
+using Microsoft.Extensions.Logging;
+using R3;
+
+namespace DoodleRelay.Game.Online;
+
+/// <summary>
+/// The way back into a room after the connection to the room service was lost without the player
+/// asking: he is told at once, the adapter connects again, asks for his place as soon as the
+/// service is ready, and gives up after <see cref="RoomBridge.RoomTimeoutSec"/>. While it runs the
+/// game keeps its room objects; a service that still has the room lets the game go on.
+/// </summary>
+internal sealed class RoomRecovery : IDisposable
+{
+    private readonly RoomBridge bridge;
+    private readonly IDisposable deadline;
+    private SystemDialog? notice;
+
+    public RoomRecovery(RoomBridge bridge, string roomName, ILogger log)
+    {
+        this.bridge = bridge;
+        RoomName = roomName;
+        log.LogWarning("The connection to the room service was lost in room {Room}; trying to get back for {Seconds} s", roomName, RoomBridge.RoomTimeoutSec);
+        if (DialogManager.HasInstance && MasterManager.HasInstance)
+        {
+            // Closed by hand when the way back ends; the timer only makes sure it never stays.
+            notice = DialogManager.Instance!.ShowNothing(MasterManager.Instance!.GetText(LostRoomTexts.Reconnecting), RoomBridge.RoomTimeoutSec + 5, null);
+        }
+        deadline = Observable.Timer(TimeSpan.FromSeconds(RoomBridge.RoomTimeoutSec)).Subscribe(_ => bridge.EndRecovery(LostRoomTexts.ServiceLost));
+    }
+
+    public string RoomName { get; }
+
+    /// <summary>The place has been asked for and the answer has not come.</summary>
+    public bool IsAsking { get; private set; }
+
+    /// <summary>The service is ready again: ask for the place.</summary>
+    public void OnReady()
+    {
+        if (!IsAsking)
+        {
+            IsAsking = bridge.RejoinRoom(RoomName);
+        }
+    }
+
+    public void Dispose()
+    {
+        deadline.Dispose();
+        if (notice is { } shown && shown.IsShowing())
+        {
+            shown.Hide(null);
+        }
+        notice = null;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+
+namespace DoodleRelay.Server;
+
+/// <summary>
+/// The service as a process of its own, run alone or started by the game: it serves until SIGTERM,
+/// SIGINT or SIGHUP, then tells its clients it is going and stops; or it ends by itself once it
+/// has been idle for its limit. A port already taken ends it at once with <see cref="PortTaken"/>,
+/// which is how the second of two games starting a service at the same moment steps back.
+/// </summary>
+public static class RoomServiceProcess
+{
+    public const int Stopped = 0;
+    public const int BadSettings = 2;
+    public const int PortTaken = 3;
+
+    public static async Task<int> RunAsync(RoomServiceOptions options, ILoggerFactory loggers)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(loggers);
+        var log = loggers.CreateLogger("RoomService");
+        var problems = options.Problems();
+        if (problems.Count > 0)
+        {
+            foreach (var problem in problems)
+            {
+                log.LogError("{Problem}", problem);
+            }
+            return BadSettings;
+        }
+        RoomServiceHost host;
+        try
+        {
+            // The signals are heard here, so that the clients are told before the server stops.
+            host = await RoomServiceHost.StartAsync(options, loggers, handleConsoleSignals: false).ConfigureAwait(false);
+        }
+        catch (IOException e) when (IsAddressInUse(e))
+        {
+            log.LogInformation("Another program already listens on {Address}:{Port}; this service ends", options.Address, options.Port);
+            return PortTaken;
+        }
+        var told = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Ask(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            told.TrySetResult(context.Signal.ToString());
+        }
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Ask);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Ask);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Ask);
+        log.LogInformation("Room service process {Pid} serves {Address}{Idle}", Environment.ProcessId, host.BaseAddress,
+            options.IdleExitSeconds > 0 ? $" until it has had no connection for {options.IdleExitSeconds} s" : "");
+        var idle = host.Idle.ContinueWith(_ => $"no connection for {options.IdleExitSeconds} s", TaskScheduler.Default);
+        var reason = await await Task.WhenAny(told.Task, idle).ConfigureAwait(false);
+        log.LogInformation("Stopping: {Reason}", reason);
+        await host.DisposeAsync().ConfigureAwait(false);
+        log.LogInformation("Room service process {Pid} stopped", Environment.ProcessId);
+        return Stopped;
+    }
+
+    private static bool IsAddressInUse(Exception e) =>
+        e is AddressInUseException || e.InnerException is AddressInUseException
+        || e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse };
+}
