@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using DoodleRelay.Desktop;
 using DoodleRelay.Desktop.E2E;
 using DoodleRelay.Desktop.Platform;
+using DoodleRelay.Engine.Platform;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 
@@ -14,19 +15,33 @@ if (RoomServiceMode.IsAsked(args))
 
 var sinceStart = Stopwatch.StartNew();
 var settings = DesktopSettings.Load(AppContext.BaseDirectory, args);
-using var loggerFactory = LoggerFactory.Create(b => b
-    .SetMinimumLevel(settings.MinimumLogLevel)
-    .AddSimpleConsole(o =>
+var dataFolder = DataFolder.Resolve(settings.DataFolder);
+var fileLog = PlayerLog.Create(dataFolder, settings.MinimumLogLevel, out var logProblem);
+using var loggerFactory = LoggerFactory.Create(b =>
+{
+    b.SetMinimumLevel(settings.MinimumLogLevel)
+        .AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss.fff ";
+            o.ColorBehavior = LoggerColorBehavior.Disabled;
+        });
+    if (fileLog != null)
     {
-        o.SingleLine = true;
-        o.TimestampFormat = "HH:mm:ss.fff ";
-        o.ColorBehavior = LoggerColorBehavior.Disabled;
-    }));
+        b.AddProvider(fileLog);
+    }
+});
 var log = loggerFactory.CreateLogger("Desktop");
+if (logProblem != null)
+{
+    log.LogWarning("{Problem}", logProblem);
+}
 foreach (var problem in settings.Problems)
 {
     log.LogWarning("{Problem}", problem);
 }
+var crash = new CrashReport(log, PlayerLog.FolderOf(dataFolder), () => fileLog?.Dispose());
+crash.Watch();
 
 InputScript? script = null;
 if (settings.E2EScript is { } scriptPath)
@@ -47,7 +62,15 @@ using var game = new DoodleGame(settings, loggerFactory, sinceStart, script);
 // while it is already ending, is left to end the process at once.
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
-game.Run();
+try
+{
+    game.Run();
+}
+catch (Exception e)
+{
+    crash.Report(e, "the game loop");
+    return CrashReport.ExitCode;
+}
 return game.ExitCode;
 
 void AskToQuit(PosixSignalContext context)

@@ -34,6 +34,40 @@ public sealed class XDoTool(string display, string window)
         }
     }
 
+    /// <summary>
+    /// A window other than the game's that the same display shows (a system message box), once
+    /// there is one: found by elimination, as such boxes carry no class to search by.
+    /// </summary>
+    public async Task<XDoTool> OtherWindowAsync(RunningGame game, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var deadline = DateTime.UtcNow + timeout;
+        var root = Lines(Run(display, "search", "--maxdepth", "0", "--name", "").Text).FirstOrDefault();
+        while (true)
+        {
+            var others = Lines(Run(display, "search", "--onlyvisible", "--class", "").Text).Where(id => id != window && id != root).ToList();
+            if (others.Count > 0)
+            {
+                return new XDoTool(display, others[^1]);
+            }
+            if (game.HasExited || DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"No other window appeared; the game printed:\n{game.Output}");
+            }
+            await Task.Delay(200);
+        }
+    }
+
+    /// <summary>The window's size in pixels.</summary>
+    public Vector2 Size()
+    {
+        var (_, text) = Run(display, "getwindowgeometry", "--shell", window);
+        int Value(string key) => int.Parse(Lines(text).First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return new Vector2(Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     /// <summary>Where the game said a node's centre is, in window pixels ("Located PATH at X Y").</summary>
     public static async Task<Vector2> LocatedAsync(RunningGame game, string path, TimeSpan timeout)
     {

@@ -42,6 +42,26 @@ public sealed class StoreTests : IDisposable
         Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     [Fact]
+    public void A_save_that_fails_half_way_leaves_the_last_whole_file_and_no_leftovers()
+    {
+        var folder = Path.Combine(root, "saves");
+        NewSaveStore(folder).Save("profile", "coins", 7);
+        var whole = File.ReadAllText(Path.Combine(folder, "profile.json"));
+        // The write's temporary file cannot be made: the save fails before the rename, as a
+        // crash or a full disk in the middle of it would.
+        var temp = Path.Combine(folder, $".profile.json.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(temp);
+
+        NewSaveStore(folder).Save("profile", "coins", 8);
+        Directory.Delete(temp);
+
+        Assert.Equal(whole, File.ReadAllText(Path.Combine(folder, "profile.json")));
+        Assert.Equal(7, NewSaveStore(folder).Load<int>("profile", "coins"));
+        Assert.Equal(["profile.json"], FilesIn(folder));
+        Assert.Contains(log.Errors, m => m.Contains("Cannot write save file profile", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Saved_values_come_back_in_a_new_store()
     {
         var card = new PlayerCard { Name = "Ana ✏️ \"the quick\"", Wins = 12, Level = Difficulty.Hard, Badges = ["first", "fast"] };

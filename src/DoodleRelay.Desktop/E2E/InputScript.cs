@@ -12,7 +12,8 @@ namespace DoodleRelay.Desktop.E2E;
 /// (waits until that node of the active scene is shown, at most FRAMES frames, 3600 unless given),
 /// locate NODE/PATH (logs where that node's centre is, in window pixels), live [FILE] (the window's
 /// own mouse and keys drive the game until FILE exists, or for the rest of the run; for tests that
-/// act through the display server), quit. Lines starting with # are comments.
+/// act through the display server), crash [thread] (an exception nobody catches, in the game loop or
+/// on a thread of its own), quit. Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
 {
@@ -50,7 +51,7 @@ internal sealed class InputScript
             var space = trimmed.IndexOf(' ', StringComparison.Ordinal);
             var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : trimmed[(space + 1)..];
-            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "until" or "locate" or "live" or "quit"))
+            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "until" or "locate" or "live" or "crash" or "quit"))
             {
                 throw new FormatException($"Script line {lineNo}: unknown command \"{command}\"");
             }
@@ -203,6 +204,10 @@ internal sealed class InputScript
                         liveUntil = argument.Length == 0 ? null : argument;
                         actions.Report(liveUntil is null ? "Live input for the rest of the run" : $"Live input until {liveUntil} exists");
                         return null;
+                    case "crash":
+                        // A crash on purpose, for the tests of what a player sees then.
+                        ScriptActions.Crash(argument.Trim() == "thread");
+                        break;
                     case "quit":
                         actions.Quit();
                         break;
@@ -251,6 +256,16 @@ internal sealed class InputScript
 /// <summary>What a script can do besides input; screenshots are taken after the frame is drawn.</summary>
 internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null, Func<string, Vector2?>? locate = null, Action<string>? report = null)
 {
+    /// <summary>Throws where nothing catches it: out of the frame, or on a new thread.</summary>
+    public static void Crash(bool onThread)
+    {
+        if (!onThread)
+        {
+            throw new ScriptCrashException("The input script asked for a crash in the game loop");
+        }
+        new Thread(() => throw new ScriptCrashException("The input script asked for a crash on a thread")) { IsBackground = true, Name = "Crash" }.Start();
+    }
+
     /// <summary>A line for whoever runs the script (the log).</summary>
     public void Report(string line) => report?.Invoke(line);
 
