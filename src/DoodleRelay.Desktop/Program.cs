@@ -6,6 +6,8 @@ using DoodleRelay.Desktop.Platform;
 using DoodleRelay.Engine.Platform;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using Microsoft.Xna.Framework.Audio;
+using Microsoft.Xna.Framework.Graphics;
 
 // The room service of this machine's games, started by a window that found none: no window of its own.
 if (RoomServiceMode.IsAsked(args))
@@ -57,7 +59,17 @@ if (settings.E2EScript is { } scriptPath)
     }
 }
 
-using var game = new DoodleGame(settings, loggerFactory, sinceStart, script);
+X11Errors.Install();
+DoodleGame game;
+try
+{
+    game = new DoodleGame(settings, loggerFactory, sinceStart, script);
+}
+catch (Exception e) when (e is NoSuitableGraphicsDeviceException or NoAudioHardwareException or InvalidOperationException)
+{
+    return crash.NoWindow(e);
+}
+using var gameLifetime = game;
 // SIGTERM and Ctrl+C end the game the way its own quit does, on its loop thread; a second one,
 // while it is already ending, is left to end the process at once.
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
@@ -65,6 +77,10 @@ using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
 try
 {
     game.Run();
+}
+catch (NoSuitableGraphicsDeviceException e)
+{
+    return crash.NoWindow(e);
 }
 catch (Exception e)
 {

@@ -35,7 +35,7 @@ public sealed class CrashWindowTests(TestDisplay display, ITestOutputHelper outp
         await game.WaitForLineAsync($"The game crashed in {where}", Patience);
 
         // The message box: its only button sits in the middle of its foot.
-        var box = await window.OtherWindowAsync(game, Patience);
+        var box = await XDoTool.OtherWindowAsync(display.Display, game, window, Patience);
         var size = box.Size();
         box.Click(new Vector2(size.X / 2, size.Y - 25));
         var run = await game.WaitAsync(Patience);
@@ -52,6 +52,36 @@ public sealed class CrashWindowTests(TestDisplay display, ITestOutputHelper outp
             using var parsed = JsonDocument.Parse(now);
             Assert.Equal(text, now);
         }
+    }
+
+    [Fact]
+    public async Task Without_a_working_OpenGL_driver_the_game_says_so_in_one_line_and_a_message()
+    {
+        if (display.Display is null || !XDoTool.Installed)
+        {
+            Assert.False(TestDisplay.UnderCi, $"End-to-end tests cannot run under CI: {display.Problem ?? "xdotool is not installed"}");
+            return;
+        }
+        // Mesa finds no driver: making the window's context fails inside the X server.
+        var info = new System.Diagnostics.ProcessStartInfo(GameProcess.Command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in GameProcess.Command.Skip(1).Concat([$"--DataFolder={data}", "--Online:StartLocalService=false"]))
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["DISPLAY"] = display.Display;
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        info.Environment["LIBGL_DRIVERS_PATH"] = Path.Combine(data, "no-drivers");
+        using var game = new RunningGame(info);
+        await game.WaitForLineAsync("No usable OpenGL 2.1 driver", Patience);
+        var box = await XDoTool.OtherWindowAsync(display.Display, game, null, Patience);
+        var size = box.Size();
+        box.Click(new Vector2(size.X / 2, size.Y - 25));
+        var run = await game.WaitAsync(Patience);
+        output.WriteLine(run.Output);
+
+        Assert.Equal(4, run.ExitCode);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("crit:", StringComparison.Ordinal));
+        Assert.Contains("Install the system's OpenGL drivers", run.Output, StringComparison.Ordinal);
     }
 
     public void Dispose()

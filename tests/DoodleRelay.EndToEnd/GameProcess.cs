@@ -107,7 +107,7 @@ public sealed class RunningGame : IDisposable
     private readonly StringBuilder output = new();
     private readonly Process process;
 
-    internal RunningGame(ProcessStartInfo info)
+    public RunningGame(ProcessStartInfo info)
     {
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Append(e.Data);

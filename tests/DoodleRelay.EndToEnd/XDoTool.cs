@@ -13,6 +13,9 @@ public sealed class XDoTool(string display, string window)
 {
     public static bool Installed => Which("xdotool") != null;
 
+    /// <summary>The X window id this drives.</summary>
+    public string Id => window;
+
     /// <summary>The window of a game process once it has mapped one.</summary>
     public static async Task<XDoTool> ForProcessAsync(string display, RunningGame game, TimeSpan timeout)
     {
@@ -38,9 +41,10 @@ public sealed class XDoTool(string display, string window)
     /// A window other than the game's that the same display shows (a system message box), once
     /// there is one: found by elimination, as such boxes carry no class to search by.
     /// </summary>
-    public async Task<XDoTool> OtherWindowAsync(RunningGame game, TimeSpan timeout)
+    public static async Task<XDoTool> OtherWindowAsync(string display, RunningGame game, XDoTool? except, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(game);
+        var window = except?.Id;
         var deadline = DateTime.UtcNow + timeout;
         var root = Lines(Run(display, "search", "--maxdepth", "0", "--name", "").Text).FirstOrDefault();
         while (true)

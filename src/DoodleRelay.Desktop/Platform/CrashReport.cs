@@ -11,6 +11,7 @@ namespace DoodleRelay.Desktop.Platform;
 internal sealed partial class CrashReport(ILogger log, string logFolder, Action flush)
 {
     public const int ExitCode = 70;
+    public const int NoWindowExitCode = 4;
     private const uint ErrorBox = 0x10;
     private int reported;
 
@@ -24,6 +25,18 @@ internal sealed partial class CrashReport(ILogger log, string logFolder, Action 
             log.LogError(e.Exception, "A task failed and nobody looked at it");
             e.SetObserved();
         };
+    }
+
+    /// <summary>The window could not be made: one line that says what is missing, for the log and the player.</summary>
+    public int NoWindow(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        var (errors, code) = X11Errors.Seen;
+        var what = errors > 0 ? $" (the X server refused {errors} request(s), last error code {code})" : "";
+        log.LogCritical("No usable OpenGL 2.1 driver for the window: {Message}{What}. Install the system's OpenGL drivers (Mesa: libgl1-mesa-dri) or update the graphics driver", e.Message, what);
+        flush();
+        Show("Doodle Relay needs OpenGL 2.1 and found no working driver.\n\nInstall your system's OpenGL drivers or update the graphics driver, then start the game again.");
+        return NoWindowExitCode;
     }
 
     public void Report(Exception? e, string where)
