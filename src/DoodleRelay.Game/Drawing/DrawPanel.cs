@@ -28,6 +28,9 @@ public sealed class DrawPanel : TurnBasePanel
     public bool isDrawn;
     public bool isDrawing;
 
+    /// <summary>The next <see cref="TurnBasePanel.Initialize"/> leaves the canvas as it is (a turn taken up again); it applies once.</summary>
+    public bool keepDrawingOnInitialize;
+
     /// <summary>The topic in a pill over the drawing card, so the player sees what to draw while drawing.</summary>
     public Node topicPill = null!;
     public Label topicPillText = null!;
@@ -97,8 +100,12 @@ public sealed class DrawPanel : TurnBasePanel
     protected override void _initialize()
     {
         wirePaint();
-        isDrawn = false;
-        ClearDraw();
+        isDrawn = keepDrawingOnInitialize;
+        if (!keepDrawingOnInitialize)
+        {
+            ClearDraw();
+        }
+        keepDrawingOnInitialize = false;
         if (Manager?.Game is not { } game)
         {
             return;

@@ -90,6 +90,21 @@ public sealed class DrawingManager : Singleton<DrawingManager>
         }
 
         myPaint = IsLocalPlay ? clearanceDrawing : createMyNetCanvas() ?? clearanceDrawing;
+        if (!IsLocalPlay)
+        {
+            // Copies that came before this screen (a game taken up again) are in the map before their next tick.
+            foreach (var other in netViewFactory?.ExistingViews ?? [])
+            {
+                if (other is DrawingNetView view)
+                {
+                    view.JoinManager();
+                }
+                else if (other.OwnerId > 0)
+                {
+                    AddDrawingView(other.OwnerId, other);
+                }
+            }
+        }
 
         var resolution = GetDrawRectResolutionSize();
         foreach (var pad in new[] { myPaint, clearanceDrawing }.Distinct())
@@ -164,13 +179,55 @@ public sealed class DrawingManager : Singleton<DrawingManager>
         }
     }
 
-    /// <summary>Clears every streamed canvas on this device only: every device does the same at the turn change.</summary>
+    /// <summary>
+    /// Clears every streamed canvas on this device only: every device does the same at the turn
+    /// change. A canvas whose strokes of the new turn the room kept for this device (it came back
+    /// into the game) shows them again.
+    /// </summary>
     public void clearAllNote()
     {
         foreach (var info in drawingMap.Values)
         {
             info.view.paint.ClearImage();
         }
+        if (game is { } running)
+        {
+            ShowKeptStrokes(running.NowTurn);
+        }
+    }
+
+    /// <summary>Paints, on cleared canvases, the strokes of that turn the room kept; canvases with none are left alone.</summary>
+    public void ShowKeptStrokes(int turn)
+    {
+        foreach (var info in drawingMap.Values)
+        {
+            if (info.view.HasKept(turn))
+            {
+                info.view.ReplayKept(turn);
+            }
+            info.view.ForgetKeptBefore(turn);
+        }
+    }
+
+    /// <summary>
+    /// The drawings of closed turns rebuilt from the strokes the room kept, for the players and
+    /// turns asked; a canvas of which nothing was kept for a turn gives none. The canvases used are
+    /// left cleared: the caller shows the running turn's strokes again.
+    /// </summary>
+    public Dictionary<(int PlayerId, int Turn), RgbaImage> RebuildDrawings(IEnumerable<(int PlayerId, int Turn)> wanted)
+    {
+        ArgumentNullException.ThrowIfNull(wanted);
+        var drawings = new Dictionary<(int, int), RgbaImage>();
+        foreach (var (playerId, turn) in wanted.Distinct())
+        {
+            if (!IsLocalPlay && drawingMap.TryGetValue(playerId, out var info) && info.view.HasKept(turn))
+            {
+                info.view.ReplayKept(turn);
+                drawings[(playerId, turn)] = info.view.GetTexture();
+                info.view.paint.ClearImage();
+            }
+        }
+        return drawings;
     }
 
     /// <summary>A new image of that player's drawing, the caller's to keep; the spare canvas stands in for a missing player.</summary>

@@ -26,4 +26,20 @@ public interface IDrawingNetView
 
     /// <summary>A new image of the canvas as it is now.</summary>
     RgbaImage GetTexture();
+
+    /// <summary>The owner's player number as the room knows it, or -1 before anything told.</summary>
+    int OwnerId => -1;
+
+    /// <summary>Whether the room kept strokes of this canvas drawn at that turn (a client that came back gets them).</summary>
+    bool HasKept(int turn) => false;
+
+    /// <summary>Clears the canvas and paints, at once, the kept strokes of that turn.</summary>
+    void ReplayKept(int turn)
+    {
+    }
+
+    /// <summary>Forgets the kept strokes of turns before that one.</summary>
+    void ForgetKeptBefore(int turn)
+    {
+    }
 }

@@ -475,6 +475,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         Client.Rpc(view.ViewId, method, target, speaksFor == 0 ? GetLocalNumber() : speaksFor, packed.ToArray());
     }
 
+    /// <summary>The networked objects of the room this client holds, scene objects aside.</summary>
+    internal IEnumerable<NetworkView> RoomViews => views.Values.Where(v => !v.IsSceneView && !v.IsDestroyed);
+
     internal void RegisterView(NetworkView view)
     {
         if (views.TryGetValue(view.ViewId, out var other) && other != view)
@@ -678,6 +681,10 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             endReconnecting();
             dropObjectsGoneMeanwhile();
+        }
+        foreach (var observer in views.Values.Where(v => !v.IsSceneView).SelectMany(v => v.Observed).ToList())
+        {
+            observer.OnRoomEntered();
         }
         onJoinRoomSuccess.OnNext(Unit.Default);
         roomPlayerChange.OnNext(GetRoomPlayer());

@@ -23,8 +23,10 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : 
         draw.Show();
         var main = Main;
         var isTutorial = main.IsPlayMode(PlayMode.Tutorial);
+        var resuming = stateData.isResuming;
+        stateData.isResuming = false;
         // Turn 1 goes on from the topic phase, whose panel already holds the note.
-        if (main.roomInfo.nowTurn == 1 && !isTutorial)
+        if (main.roomInfo.nowTurn == 1 && !isTutorial && !resuming)
         {
             draw.ShowMain();
             Ui.MarkTabOpened(true);
@@ -33,6 +35,8 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : 
             isCountdown = true;
             return;
         }
+        // A seat taken back keeps the drawing in progress, repainted from what the room kept.
+        draw.keepDrawingOnInitialize = resuming;
         draw.Initialize();
         After(OpeningDelay, () =>
         {
@@ -75,7 +79,7 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : 
 
     private void setOk()
     {
-        stateData.nowTurnStartTime = DateUtility.Now;
+        startTurnClock();
         Ui.SetOkAction(true, onOk);
     }
 

@@ -26,6 +26,7 @@ public sealed class TabControl : Component
     public Action<bool> onSwitched = _ => { };
 
     private readonly CompositeDisposable tabSubscriptions = [];
+    private int notePlayerId = -1;
 
     /// <summary>Builds the tabs for the note owned by playerId at the current turn.</summary>
     public void SetTab(int playerId, Func<bool, bool>? canSwitched, Action<bool>? onSwitched)
@@ -56,6 +57,7 @@ public sealed class TabControl : Component
             tab.baseTrans.AnchoredPosition = new Vector2(w * turn, 0);
             nowTabItemList.Add(tab);
         }
+        notePlayerId = playerId;
 
         var t = main.roomInfo.nowTurn;
         if (t >= 1 && t < nowTabItemList.Count)
@@ -72,6 +74,22 @@ public sealed class TabControl : Component
             now.btn.Node.LocalScale = new Vector3(0.9f, 0.9f, 1);
             var p = tabContent.AnchoredPosition;
             tabContent.AnchoredPosition = new Vector2((w * 0.5f) - now.baseTrans.AnchoredPosition.X, p.Y);
+        }
+        RefreshHolders();
+    }
+
+    /// <summary>Marks the tab of every holder whose connection dropped while his seat is kept.</summary>
+    public void RefreshHolders()
+    {
+        var main = MainManager.Instance;
+        if (main is null || notePlayerId < 0 || main.gameData.GetNoteIndex(notePlayerId) < 0)
+        {
+            return;
+        }
+        var note = main.gameData.GetNote(notePlayerId);
+        for (var turn = 1; turn < nowTabItemList.Count; turn++)
+        {
+            nowTabItemList[turn].SetReconnecting(main.IsReconnecting(main.GetNowPlayerId(note, turn)));
         }
     }
 
