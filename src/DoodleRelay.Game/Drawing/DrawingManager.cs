@@ -66,6 +66,7 @@ public sealed class DrawingManager : Singleton<DrawingManager>
     public IDrawingNetViewFactory? netViewFactory;
 
     private bool isInitialized;
+    private DrawingNetView? scratch;
 
     public IDrawingGame? Game => game;
 
@@ -196,38 +197,62 @@ public sealed class DrawingManager : Singleton<DrawingManager>
         }
     }
 
-    /// <summary>Paints, on cleared canvases, the strokes of that turn the room kept; canvases with none are left alone.</summary>
+    /// <summary>Every canvas of which the room kept strokes of that turn shows just those; the others are left alone.</summary>
     public void ShowKeptStrokes(int turn)
     {
         foreach (var info in drawingMap.Values)
         {
-            if (info.view.HasKept(turn))
+            if (rebuild(info.view, turn) is { } picture && !info.view.paint.LoadPicture(picture))
             {
-                info.view.ReplayKept(turn);
+                Logger.LogError("The rebuilt drawing of player {Player} does not fit his canvas here", info.view.OwnerId);
             }
             info.view.ForgetKeptBefore(turn);
+            info.view.StopKeeping();
         }
     }
 
-    /// <summary>
-    /// The drawings of closed turns rebuilt from the strokes the room kept, for the players and
-    /// turns asked; a canvas of which nothing was kept for a turn gives none. The canvases used are
-    /// left cleared: the caller shows the running turn's strokes again.
-    /// </summary>
+    /// <summary>The drawings of closed turns rebuilt from the strokes the room kept, for the players and turns asked; none where nothing was kept.</summary>
     public Dictionary<(int PlayerId, int Turn), RgbaImage> RebuildDrawings(IEnumerable<(int PlayerId, int Turn)> wanted)
     {
         ArgumentNullException.ThrowIfNull(wanted);
         var drawings = new Dictionary<(int, int), RgbaImage>();
         foreach (var (playerId, turn) in wanted.Distinct())
         {
-            if (!IsLocalPlay && drawingMap.TryGetValue(playerId, out var info) && info.view.HasKept(turn))
+            if (!IsLocalPlay && drawingMap.TryGetValue(playerId, out var info) && rebuild(info.view, turn) is { } picture)
             {
-                info.view.ReplayKept(turn);
-                drawings[(playerId, turn)] = info.view.GetTexture();
-                info.view.paint.ClearImage();
+                drawings[(playerId, turn)] = picture;
             }
         }
         return drawings;
+    }
+
+    /// <summary>
+    /// The kept strokes of a canvas at that turn, painted on a canvas of this device that is always
+    /// live (the local one sits in a page that may be hidden and would not paint) and laid out as
+    /// every replica is, so the picture is the one the replicas that got the strokes live hold.
+    /// </summary>
+    private RgbaImage? rebuild(IDrawingNetView view, int turn)
+    {
+        var ticks = view.KeptOf(turn);
+        if (ticks.Count == 0)
+        {
+            return null;
+        }
+        if (scratch is null || scratch.IsDestroyed)
+        {
+            var node = DrawingNetView.Build();
+            node.Name = "RebuildCanvas";
+            otherDrawingParent.AddChild(node);
+            node.Stretch();
+            node.SetRenderLayerInTree(otherDrawingLayer);
+            scratch = node.GetComponent<DrawingNetView>()!;
+            scratch.paint.isManualDrowing = true;
+            scratch.paint.paintLayerMask = 1 << otherDrawingLayer;
+            // Laid out now: it is painted into within this frame.
+            Loop.Layout();
+        }
+        scratch.ReplayTicks(ticks);
+        return scratch.GetTexture();
     }
 
     /// <summary>A new image of that player's drawing, the caller's to keep; the spare canvas stands in for a missing player.</summary>

@@ -70,6 +70,9 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
 
     private readonly List<TouchDetail> replayTouches = [];
     private readonly List<KeptTick> kept = [];
+
+    /// <summary>From entering the room until the game has shown what the room kept, live ticks are kept too: the picture rebuilt then must hold them.</summary>
+    private bool collecting;
     private bool registered;
     private bool warnedNoRecord;
 
@@ -137,7 +140,11 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         }
         else if (stream.HasData)
         {
-            read(stream);
+            var tick = read(stream);
+            if (collecting && info.Mark > 0)
+            {
+                kept.Add(tick with { Turn = info.Mark });
+            }
         }
         syncSendList.Clear();
     }
@@ -170,13 +177,14 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         }
     }
 
-    public bool HasKept(int turn) => kept.Exists(k => k.Turn == turn);
+    public IReadOnlyList<KeptTick> KeptOf(int turn) => [.. kept.Where(k => k.Turn == turn)];
 
-    /// <summary>Clears the canvas and paints, at once, the kept ticks of that turn, as the copies that got them live painted them.</summary>
-    public void ReplayKept(int turn)
+    /// <summary>Clears the canvas and paints, at once, the given ticks, as a copy that got them live painted them.</summary>
+    public void ReplayTicks(IEnumerable<KeptTick> ticks)
     {
+        ArgumentNullException.ThrowIfNull(ticks);
         paint.ClearImage();
-        foreach (var tick in kept.Where(k => k.Turn == turn))
+        foreach (var tick in ticks)
         {
             senderCanvas = tick.Placement ?? senderCanvas;
             replay(tick.Events);
@@ -185,8 +193,15 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
 
     public void ForgetKeptBefore(int turn) => kept.RemoveAll(k => k.Turn < turn);
 
-    /// <summary>A new history is on its way: the kept ticks of the last entry go.</summary>
-    public void OnRoomEntered() => kept.Clear();
+    /// <summary>The game has shown what the room kept: later ticks are painted live only.</summary>
+    public void StopKeeping() => collecting = false;
+
+    /// <summary>A new history is on its way: the kept ticks of the last entry go, and what comes live from now on is kept with it.</summary>
+    public void OnRoomEntered()
+    {
+        kept.Clear();
+        collecting = true;
+    }
 
     private void write(StateStream stream)
     {
@@ -252,12 +267,13 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     }
 
     // Read whole before anything is kept: a message that breaks off or lies about its counts changes nothing.
-    private void read(StateStream stream)
+    private KeptTick read(StateStream stream)
     {
         var (touch, events, placement) = parse(stream);
         isTouch = touch;
         syncReceiveList.AddRange(events);
         senderCanvas = placement ?? senderCanvas;
+        return new KeptTick(0, events, placement);
     }
 
     private static (bool Touch, List<SyncEvent> Events, (Vector2, Vector2)? Placement) parse(StateStream stream)

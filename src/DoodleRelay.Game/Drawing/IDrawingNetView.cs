@@ -30,16 +30,16 @@ public interface IDrawingNetView
     /// <summary>The owner's player number as the room knows it, or -1 before anything told.</summary>
     int OwnerId => -1;
 
-    /// <summary>Whether the room kept strokes of this canvas drawn at that turn (a client that came back gets them).</summary>
-    bool HasKept(int turn) => false;
-
-    /// <summary>Clears the canvas and paints, at once, the kept strokes of that turn.</summary>
-    void ReplayKept(int turn)
-    {
-    }
+    /// <summary>The strokes of this canvas drawn at that turn that the room kept (a client that came back gets them), oldest first.</summary>
+    IReadOnlyList<DrawingNetView.KeptTick> KeptOf(int turn) => [];
 
     /// <summary>Forgets the kept strokes of turns before that one.</summary>
     void ForgetKeptBefore(int turn)
+    {
+    }
+
+    /// <summary>The game has shown what the room kept: later strokes are painted live only.</summary>
+    void StopKeeping()
     {
     }
 }

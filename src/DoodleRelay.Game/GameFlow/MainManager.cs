@@ -653,10 +653,12 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             // The screen waits under a cover: nothing drawn now could reach the others.
             loading?.ShowBlack(MasterManager.Instance?.GetText(ReconnectingTextId) ?? "");
         }
-        else
+        else if (room?.GetRoomInfo() is null)
         {
+            // Given up: the alert that the room is lost comes next.
             loading?.HideBlack();
         }
+        // Back in the room: the cover stays until the game is as the room has it (applyRestore).
     }
 
     /// <summary>Text of the cover while this client's connection is being brought back, and of a player's mark on his tab meanwhile.</summary>
@@ -717,12 +719,14 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             ChangeState(IsDrawTurn(now) ? GameState.TurnDraw : GameState.TurnAnswer);
             return;
         }
+        // A client behind the room shows the kept strokes when it reaches the room's turn (the turn change does).
+        if (PlayingTurn == now)
+        {
+            drawing?.ShowKeptStrokes(now);
+        }
+        LoadingManager.Instance?.HideBlack();
         if (!IsState(GameState.TurnDraw, GameState.TurnAnswer))
         {
-            if (IsState(GameState.Wait) && PlayingTurn == now)
-            {
-                drawing?.ShowKeptStrokes(now);
-            }
             return;
         }
         if (PlayingTurn < now || partIsIn)
@@ -731,7 +735,6 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             ChangeStateAfterTurn();
             return;
         }
-        drawing?.ShowKeptStrokes(now);
         if (elapsed is { } ran && stateData.timedTurn == now)
         {
             stateData.nowTurnStartTime = Widgets.DateUtility.Now - ran;

@@ -60,6 +60,15 @@ public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactor
         tickets = new RejoinTicketFile(Loop.Platform.DataFolder, Logger);
         saveTicket();
         Observable.Interval(TicketRefresh).Subscribe(_ => saveTicket()).AddTo(this);
+        // The chat's connection went with the room's: its channel is joined again once the seat is back.
+        Bridge.OnRejoined.Subscribe(_ =>
+        {
+            saveTicket();
+            if (ChatBridge.Instance is { } chat && Bridge.Client.Room is { } room)
+            {
+                chat.Connect(() => chat.JoinChannel(room.Name, null));
+            }
+        }).AddTo(this);
         Node.GetComponent<MainManager>()?.OnStateChange.Subscribe(state =>
         {
             if (state == GameState.Result)

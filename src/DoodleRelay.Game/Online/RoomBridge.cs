@@ -761,6 +761,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             return;
         }
         var count = Math.Min(history.Marks?.Length ?? 0, history.Payloads?.Length ?? 0);
+        Logger.LogDebug("Kept ticks of object {View}: {Count}, {Bytes} bytes", history.ViewId, count, history.Payloads?.Sum(p => p?.Length ?? 0) ?? 0);
         for (var i = 0; i < count; i++)
         {
             var info = new StreamInfo(history.Sender, history.ViewId, history.Marks![i], FromHistory: true);
@@ -963,7 +964,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             try
             {
-                observer.OnSerializeView(stream, new StreamInfo(packet.Sender, packet.ViewId));
+                observer.OnSerializeView(stream, new StreamInfo(packet.Sender, packet.ViewId, packet.Mark));
             }
             catch (FormatException e)
             {

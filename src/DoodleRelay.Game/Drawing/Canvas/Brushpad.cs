@@ -510,6 +510,23 @@ public class Brushpad : Component
         UpdateTexture();
     }
 
+    /// <summary>
+    /// Takes a picture of the same size as the drawing, pixel for pixel: a drawing this device
+    /// rebuilt on another canvas from the strokes the room kept. False when the sizes differ.
+    /// </summary>
+    public bool LoadPicture(RgbaImage picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        EnsureStarted();
+        if (pixels is not { } buffer || picture.Width != texWidth || picture.Height != texHeight || picture.Pixels.Length != buffer.Length)
+        {
+            return false;
+        }
+        picture.Pixels.CopyTo(buffer, 0);
+        UpdateTexture();
+        return true;
+    }
+
     /// <summary>A new image holding the drawing as it is now; the caller owns it and later painting leaves it alone.</summary>
     public RgbaImage GetCanvasAsTexture()
     {
