@@ -244,6 +244,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         var cyId = Number(cy);
         Stroke(cy, FirstStroke);
         Matchmaking.Until(() => stay.All(p => Ink(CanvasOf(p, cyId)) > 300), "Cy's stroke on the others' copies", all);
+        var firstInk = Ink(CanvasOf(cy, cyId));
 
         link.Cut();
         var cover = cy.Get(() => LoadingManager.Instance!.Parts);
@@ -256,7 +257,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Null(cy.Alert);
         Assert.Equal(GameState.TurnDraw, State(cy));
         Stroke(cy, SecondStroke);
-        Matchmaking.Until(() => stay.All(p => Same(CanvasOf(p, cyId), CanvasOf(cy, cyId)) > 0.999), "his second stroke on the others' copies", all);
+        Matchmaking.Until(() => stay.All(p => Ink(CanvasOf(p, cyId)) > firstInk * 1.5 && Same(CanvasOf(p, cyId), CanvasOf(cy, cyId)) > 0.999), "both strokes on the others' copies", all);
         foreach (var p in all)
         {
             Confirm(p, all);
