@@ -76,6 +76,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     private bool isLeaving;
     private bool isRoomLeaveAlerted;
     private SeatRestore? restore;
+    private bool restoreAwaited;
 
     /// <summary>True once start-up has taken over the game and built the states.</summary>
     public bool IsReady { get; private set; }
@@ -89,7 +90,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     public int PlayingTurn { get; private set; }
 
     /// <summary>Taking the seat back: the master's answer is awaited, the turn protocol holds still.</summary>
-    public bool IsRestoring => restore is { IsDone: false };
+    public bool IsRestoring => restoreAwaited || restore is { IsDone: false };
 
     protected override void Start()
     {
@@ -170,6 +171,8 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         };
         // A seat taken back opens in the room's turn, once the master has said how it stands.
         var rejoining = data.isRejoin && first == GameState.Introduction;
+        // Until the master has answered, calls about the turn find copies that are not whole yet.
+        restoreAwaited = rejoining;
         if (first == GameState.Introduction && !rejoining)
         {
             stateMachine.GetStateBehaviour<StateIntroduction>(GameState.Introduction)!.Prepare();
@@ -484,7 +487,8 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     /// <summary>A player's drawing is final: snapshot his canvas into the note he held at that turn.</summary>
     public void notifiedDraw(int sendPlayerId, int targetTurn, string topicId, string topic)
     {
-        if (!IsDrawTurn(targetTurn) || targetTurn < 1 || FindPlayerInfo(sendPlayerId) is null)
+        // While the seat is taken back the copies are not whole yet; the sender repeats the call.
+        if (!IsDrawTurn(targetTurn) || targetTurn < 1 || FindPlayerInfo(sendPlayerId) is null || IsRestoring)
         {
             return;
         }
@@ -504,7 +508,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
 
     public void notifiedAnswer(int sendPlayerId, int targetTurn, string answer)
     {
-        if (IsDrawTurn(targetTurn) || targetTurn < 2 || FindPlayerInfo(sendPlayerId) is null)
+        if (IsDrawTurn(targetTurn) || targetTurn < 2 || FindPlayerInfo(sendPlayerId) is null || IsRestoring)
         {
             return;
         }
@@ -677,6 +681,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             LoadingManager.Instance?.Show();
         }
         restore = new SeatRestore(this, answer => applyRestore(answer, newScene));
+        restoreAwaited = false;
         restore.Start();
     }
 

@@ -252,7 +252,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             Client.UseIdentity(userId, token);
             if (Client.State != RoomClientState.Disconnected)
             {
-                // The identity goes with the next connection.
+                // Connected under another identity: the saved one goes with the next connection.
                 isEnableJoin = false;
                 Client.Disconnect();
             }

@@ -190,9 +190,11 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Kill(cy, link, folder);
 
         Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting on the others' tabs", stay);
+        // Ann is done and waits; Ben still draws, so the turn is not closed without Cy.
+        Confirm(ann, stay);
         Matchmaking.Frames(30, stay);
         Assert.All(stay, p => Assert.False(ListedOffline(p, cyId)));
-        Assert.All(stay, p => Assert.Equal(GameState.TurnDraw, State(p)));
+        Assert.Equal((GameState.Wait, GameState.TurnDraw), (State(ann), State(ben)));
 
         link.Restore();
         var back = Player("Cy", link, folder);
@@ -216,7 +218,8 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(Math.Abs((annLeft - cyLeft).TotalSeconds) < 1, $"Ann's turn started {-annLeft.TotalSeconds:0.0} s ago, Cy's {-cyLeft.TotalSeconds:0.0} s ago");
 
         Stroke(back, SecondStroke);
-        foreach (var p in all)
+        // Ann's "my drawing is final" came again and again while he was taking his seat back: his copy of her drawing is whole all the same.
+        foreach (var p in new[] { ben, back })
         {
             Confirm(p, all);
         }
@@ -286,12 +289,17 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Kill(cy, link, folder);
         Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting", stay);
 
-        // The others finish the turn: it closes without waiting for him, on the copy they hold.
+        // The others finish the turn: it closes without waiting for him, on the copy they hold, in the protocol's own steps.
         foreach (var p in stay)
         {
             Stroke(p, SecondStroke);
             Confirm(p, stay);
         }
+        var confirmed = ann.Host.Clock.GetUtcNow();
+        Matchmaking.Until(() => stay.All(p => State(p) != GameState.Wait), "the drawing turn closed", stay);
+        var closedAfter = ann.Host.Clock.GetUtcNow() - confirmed;
+        output.WriteLine($"the turn closed {closedAfter.TotalMilliseconds:0} ms of game time after the last OK");
+        Assert.True(closedAfter < 8 * TurnSync.Step, $"the turn closed {closedAfter.TotalSeconds:0.0} s after the last OK");
         Matchmaking.Until(() => stay.All(p => State(p) == GameState.TurnAnswer), "the guessing turn", stay);
         Assert.All(stay, p => Assert.True(ListedOffline(p, cyId) && SeenReconnecting(p, cyId, "Cy")));
 

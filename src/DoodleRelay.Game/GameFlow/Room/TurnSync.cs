@@ -122,8 +122,9 @@ public sealed class TurnSync : IDisposable
             main.turnEndNotifeidMap[turn] = reported = [];
         }
         var tooLong = !main.IsState(GameState.Wait) || main.GetState<StateWait>(GameState.Wait).IsTimeout();
-        var othersReported = !main.roomInfo.playerList.Exists(p => !p.isOffline && !main.IsReconnecting(p.playerId) && !reported.Contains(p.playerId));
-        if ((othersReported || tooLong) && main.roomInfo.nowTurn < turn + 1)
+        // The others cannot report while the notes lack the absent player's part: whoever has sent his counts.
+        var othersDone = !main.roomInfo.playerList.Exists(p => !p.isOffline && !main.IsReconnecting(p.playerId) && !reported.Contains(p.playerId) && !partIsIn(p.playerId));
+        if ((othersDone || tooLong) && main.roomInfo.nowTurn < turn + 1)
         {
             foreach (var away in main.roomInfo.playerList.Where(p => !p.isOffline && main.IsReconnecting(p.playerId) && !reported.Contains(p.playerId)))
             {
@@ -156,6 +157,13 @@ public sealed class TurnSync : IDisposable
         }
         room.SetRoomProperty(main.roomInfo);
         return true;
+    }
+
+    /// <summary>Whether the note that player holds at this turn has his entry of it.</summary>
+    private bool partIsIn(int playerId)
+    {
+        var note = TurnRules.GetNowNote(main.roomInfo.playerList, main.gameData.noteList, main.roomInfo.playMode, playerId, turn);
+        return main.IsDrawTurn(turn) ? note.imageList.Count > turn / 2 : note.answerList.Count >= turn / 2;
     }
 
     // A record the room info does not list is not a player of this game: nobody waits for it.

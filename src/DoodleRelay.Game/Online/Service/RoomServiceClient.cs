@@ -102,18 +102,14 @@ public sealed class RoomServiceClient
     public bool Reconnect() => ConnectUsingSettings();
 
     /// <summary>
-    /// Takes an identity this service gave in an earlier run (to take back a kept place); only
-    /// while disconnected. The next connect presents it; a service that does not know it gives a new one.
+    /// Takes an identity this service gave in an earlier run (to take back a kept place). The
+    /// next connect presents it (disconnect first when connected); a service that does not know
+    /// it gives a new one.
     /// </summary>
-    public bool UseIdentity(string userId, string token)
+    public void UseIdentity(string userId, string token)
     {
-        if (State != RoomClientState.Disconnected)
-        {
-            return false;
-        }
         UserId = userId ?? "";
         Token = token ?? "";
-        return true;
     }
 
     /// <summary>Connects again and takes back the place in the last room.</summary>
