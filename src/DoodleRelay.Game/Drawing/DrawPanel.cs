@@ -77,6 +77,17 @@ public sealed class DrawPanel : TurnBasePanel
     /// Lays the drawing hint over the card. The canvas stays live under it and the hint lets the
     /// pointer through, so the touch that clears the hint (at its first stamp) draws as well.
     /// </summary>
+    /// <summary>The drawing hint over an empty card, or the card alone when the drawing taken up again has strokes already.</summary>
+    public void ShowMiniHintUnlessDrawn()
+    {
+        if (isDrawn)
+        {
+            ShowPaint();
+            return;
+        }
+        ShowMiniHint();
+    }
+
     public void ShowMiniHint()
     {
         ShowPaint();
@@ -100,7 +111,7 @@ public sealed class DrawPanel : TurnBasePanel
     protected override void _initialize()
     {
         wirePaint();
-        isDrawn = keepDrawingOnInitialize;
+        isDrawn = keepDrawingOnInitialize && Manager?.GetMyPaint() is { } kept && !kept.IsBlank();
         if (!keepDrawingOnInitialize)
         {
             ClearDraw();

@@ -212,6 +212,8 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(cyTopic, Controller(back).GetMyNote()!.topic);
         Assert.Equal(1, Controller(back).roomInfo.nowTurn);
         Matchmaking.Until(() => stay.All(p => !MarkedReconnecting(p, "Cy")) && back.Get(() => UiManager.Instance!.IsOkVisible()), "Cy back in play", all);
+        // The card shows his drawing, not the hint of an empty one.
+        Assert.False(back.Get(() => Controller(back).stateParts.drawPanel.miniHint.ActiveSelf));
         // His turn's clock is the master's, not a fresh twenty seconds.
         var annLeft = Controller(ann).StateData.nowTurnStartTime - ann.Host.Clock.GetUtcNow().UtcDateTime;
         var cyLeft = Controller(back).StateData.nowTurnStartTime - back.Host.Clock.GetUtcNow().UtcDateTime;

@@ -527,6 +527,21 @@ public class Brushpad : Component
         return true;
     }
 
+    /// <summary>Whether nothing is drawn: every pixel is as a clear leaves it.</summary>
+    public bool IsBlank()
+    {
+        EnsureStarted();
+        if (pixels is not { } buffer)
+        {
+            return true;
+        }
+        if (usingClearingImage && clearPixels != null)
+        {
+            return buffer.AsSpan().SequenceEqual(clearPixels);
+        }
+        return !MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()).ContainsAnyExcept(clearColor.Packed);
+    }
+
     /// <summary>A new image holding the drawing as it is now; the caller owns it and later painting leaves it alone.</summary>
     public RgbaImage GetCanvasAsTexture()
     {

@@ -40,7 +40,7 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts) : 
         draw.Initialize();
         After(OpeningDelay, () =>
         {
-            draw.ShowMiniHint();
+            draw.ShowMiniHintUnlessDrawn();
             draw.HideTopicPanel();
             Ui.MoveTurnMain(draw.GetTopic(), onNoteMoved);
         });
