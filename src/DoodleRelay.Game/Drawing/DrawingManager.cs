@@ -211,19 +211,32 @@ public sealed class DrawingManager : Singleton<DrawingManager>
         }
     }
 
-    /// <summary>The drawings of closed turns rebuilt from the strokes the room kept, for the players and turns asked; none where nothing was kept.</summary>
+    /// <summary>
+    /// The drawings of closed turns rebuilt from the strokes the room kept, for the players and
+    /// turns asked, as the others snapshotted them: a canvas of which nothing was kept for a turn
+    /// was empty then, and a player whose canvas is gone left the spare canvas in his place.
+    /// </summary>
     public Dictionary<(int PlayerId, int Turn), RgbaImage> RebuildDrawings(IEnumerable<(int PlayerId, int Turn)> wanted)
     {
         ArgumentNullException.ThrowIfNull(wanted);
         var drawings = new Dictionary<(int, int), RgbaImage>();
         foreach (var (playerId, turn) in wanted.Distinct())
         {
-            if (!IsLocalPlay && drawingMap.TryGetValue(playerId, out var info) && rebuild(info.view, turn) is { } picture)
+            if (IsLocalPlay || !drawingMap.TryGetValue(playerId, out var info))
             {
-                drawings[(playerId, turn)] = picture;
+                drawings[(playerId, turn)] = clearanceDrawing.GetCanvasAsTexture();
+                continue;
             }
+            drawings[(playerId, turn)] = rebuild(info.view, turn) ?? emptyCanvas();
         }
         return drawings;
+    }
+
+    private RgbaImage emptyCanvas()
+    {
+        var canvas = scratchCanvas();
+        canvas.ReplayTicks([]);
+        return canvas.GetTexture();
     }
 
     /// <summary>
@@ -238,6 +251,13 @@ public sealed class DrawingManager : Singleton<DrawingManager>
         {
             return null;
         }
+        var canvas = scratchCanvas();
+        canvas.ReplayTicks(ticks);
+        return canvas.GetTexture();
+    }
+
+    private DrawingNetView scratchCanvas()
+    {
         if (scratch is null || scratch.IsDestroyed)
         {
             var node = DrawingNetView.Build();
@@ -251,8 +271,7 @@ public sealed class DrawingManager : Singleton<DrawingManager>
             // Laid out now: it is painted into within this frame.
             Loop.Layout();
         }
-        scratch.ReplayTicks(ticks);
-        return scratch.GetTexture();
+        return scratch;
     }
 
     /// <summary>A new image of that player's drawing, the caller's to keep; the spare canvas stands in for a missing player.</summary>

@@ -784,7 +784,6 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             {
                 if (IsDrawTurn(turn) && note.imageList.Count == turn / 2)
                 {
-                    // Nothing kept: nothing was drawn, or the canvas went with a player who left for good.
                     note.imageList.Add(rebuilt.GetValueOrDefault((GetNowPlayerId(note, turn), turn)) ?? BlankDrawing());
                 }
                 else if (!IsDrawTurn(turn) && note.answerList.Count == (turn / 2) - 1)

@@ -291,10 +291,10 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Kill(cy, link, folder);
         Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting", stay);
 
-        // The others finish the turn: it closes without waiting for him, on the copy they hold, in the protocol's own steps.
+        // The others finish the turn (Ben with nothing drawn): it closes without waiting for him, on the copy they hold, in the protocol's own steps.
+        Stroke(ann, SecondStroke);
         foreach (var p in stay)
         {
-            Stroke(p, SecondStroke);
             Confirm(p, stay);
         }
         var confirmed = ann.Host.Clock.GetUtcNow();
