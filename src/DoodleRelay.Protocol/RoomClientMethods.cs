@@ -23,6 +23,9 @@ public static class RoomClientMethods
     public const string Rpc = nameof(Rpc);
     public const string Stream = nameof(Stream);
 
+    /// <summary>An object's kept ticks, oldest first, for a client that has just entered the room.</summary>
+    public const string StreamHistory = nameof(StreamHistory);
+
     /// <summary>The service is about to close this connection, and why.</summary>
     public const string Closing = nameof(Closing);
 }

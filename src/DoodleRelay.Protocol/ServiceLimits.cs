@@ -38,6 +38,9 @@ public sealed class ServiceLimits
 
     public int MaxStreamBytes { get; set; } = 8 * 1024;
 
+    /// <summary>Bytes of marked ticks kept for one object; past it the oldest go first.</summary>
+    public int MaxStreamHistoryBytes { get; set; } = 256 * 1024;
+
     public int MaxChatBytes { get; set; } = 2 * 1024;
 
     public int MaxChannelsPerConnection { get; set; } = 8;

@@ -27,7 +27,7 @@ public sealed class CrashWindowTests(TestDisplay display, ITestOutputHelper outp
         // A first run leaves a name and the first-run flags behind.
         await GameProcess.RunScriptAsync(display.Display, data, "first", ["wait 60", "quit"], output, Patience, "--Online:StartLocalService=false");
         var saves = Path.Combine(data, "save", "save");
-        var before = Directory.GetFiles(saves, "*.json").ToDictionary(Path.GetFileName, File.ReadAllText);
+        var before = Directory.GetFiles(saves, "*.json").ToDictionary(f => Path.GetFileName(f)!, File.ReadAllText);
         Assert.NotEmpty(before);
 
         using var game = GameProcess.StartScript(display.Display, data, "crash", ["wait 30", command, "wait 600", "quit"], "--Online:StartLocalService=false");
@@ -48,7 +48,7 @@ public sealed class CrashWindowTests(TestDisplay display, ITestOutputHelper outp
         Assert.Contains("   at ", log, StringComparison.Ordinal);
         foreach (var (name, text) in before)
         {
-            var now = File.ReadAllText(Path.Combine(saves, name!));
+            var now = File.ReadAllText(Path.Combine(saves, name));
             using var parsed = JsonDocument.Parse(now);
             Assert.Equal(text, now);
         }

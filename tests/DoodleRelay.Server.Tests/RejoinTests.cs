@@ -78,4 +78,72 @@ public sealed class RejoinTests
             Assert.Equal(ServiceCode.NoRoomOfThatName, (await back.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
         }
     }
+
+    [Fact]
+    public async Task A_dropped_players_objects_wait_for_him_and_go_with_his_place_when_the_time_to_live_ends()
+    {
+        await using var party = await RoomParty.StartAsync(3, options: o => o.PlayerTtlSeconds = 60);
+        await party[1].Send(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = 2001, Template = "DrawingNetView" });
+        await party[0].Inbox.Take<NetworkObjectInfo>(RoomClientMethods.ObjectCreated);
+
+        party[1].Kill();
+        var left = await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
+        await using var late = await RoomTestClient.ConnectAsync(party.Service);
+        var seen = await late.JoinAsync(party.Name);
+        Assert.True(left.Inactive);
+        Assert.Equal([2001], seen.Objects.Select(o => o.ViewId));
+        Assert.Equal([2], seen.InactiveNumbers);
+        Assert.DoesNotContain(party[0].Inbox.All, m => m.Method == RoomClientMethods.ObjectDestroyed);
+
+        party.Service.Clock.Advance(TimeSpan.FromSeconds(61));
+
+        foreach (var p in new[] { party[0], party[2], late })
+        {
+            Assert.Equal(2001, await p.Inbox.Take<int>(RoomClientMethods.ObjectDestroyed));
+            Assert.False((await p.Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, n => n.Number == 2)).Inactive);
+        }
+    }
+
+    [Fact]
+    public async Task A_room_that_keeps_places_only_once_closed_frees_a_dropped_place_while_it_is_open()
+    {
+        await using var party = await RoomParty.StartAsync(3, maxPlayers: 3, options: o =>
+        {
+            o.PlayerTtlSeconds = 60;
+            o.TtlOnlyWhenClosed = true;
+        });
+
+        party[2].Kill();
+        Assert.False((await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft)).Inactive);
+        await using var next = await RoomTestClient.ConnectAsync(party.Service);
+        Assert.Equal(4, (await next.JoinAsync(party.Name)).LocalNumber);
+
+        await party[0].Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = false });
+        await party[1].Inbox.Take<RoomSettings>(RoomClientMethods.RoomSettingsChanged);
+        var identity = party[1].Welcome;
+        party[1].Kill();
+        Assert.True((await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, n => n.Number == 2)).Inactive);
+        await using var back = await RoomTestClient.ConnectAsync(party.Service, identity: identity);
+        Assert.Equal(2, (await back.JoinAsync(party.Name, rejoin: true)).LocalNumber);
+    }
+
+    [Fact]
+    public async Task Without_the_token_the_service_gave_him_nobody_takes_a_dropped_players_place()
+    {
+        await using var party = await RoomParty.StartAsync(3, options: o => o.PlayerTtlSeconds = 60);
+        var identity = party[1].Welcome;
+        party[1].Kill();
+        await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
+
+        // His user id is published to the room; with a token of its own making a client is only a newcomer.
+        await using var forger = await RoomTestClient.ConnectAsync(party.Service, identity: new Welcome { UserId = identity.UserId, Token = identity.Token[..^2] + "xx" });
+        Assert.NotEqual(identity.UserId, forger.UserId);
+        await forger.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = party.Name, Rejoin = true, PlayerProperties = RoomParty.Me("p2") });
+        Assert.Equal(ServiceCode.NoSuchPlayer, (await forger.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        var newcomer = await forger.JoinAsync(party.Name, RoomParty.Me("p2"));
+        Assert.Equal(4, newcomer.LocalNumber);
+
+        await using var back = await RoomTestClient.ConnectAsync(party.Service, identity: identity);
+        Assert.Equal(2, (await back.JoinAsync(party.Name, rejoin: true)).LocalNumber);
+    }
 }

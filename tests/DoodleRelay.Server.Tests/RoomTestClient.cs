@@ -43,6 +43,7 @@ internal sealed class RoomTestClient : IAsyncDisposable
         Listen<int>(RoomClientMethods.ObjectDestroyed);
         Listen<RpcMessage>(RoomClientMethods.Rpc);
         Listen<StreamPacket>(RoomClientMethods.Stream);
+        Listen<StreamHistory>(RoomClientMethods.StreamHistory);
         Listen<ClosingNotice>(RoomClientMethods.Closing);
         Connection.Closed += e =>
         {

@@ -28,6 +28,9 @@ public sealed class DrawPanel : TurnBasePanel
     public bool isDrawn;
     public bool isDrawing;
 
+    /// <summary>The next <see cref="TurnBasePanel.Initialize"/> leaves the canvas as it is (a turn taken up again); it applies once.</summary>
+    public bool keepDrawingOnInitialize;
+
     /// <summary>The topic in a pill over the drawing card, so the player sees what to draw while drawing.</summary>
     public Node topicPill = null!;
     public Label topicPillText = null!;
@@ -74,6 +77,17 @@ public sealed class DrawPanel : TurnBasePanel
     /// Lays the drawing hint over the card. The canvas stays live under it and the hint lets the
     /// pointer through, so the touch that clears the hint (at its first stamp) draws as well.
     /// </summary>
+    /// <summary>The drawing hint over an empty card, or the card alone when the drawing taken up again has strokes already.</summary>
+    public void ShowMiniHintUnlessDrawn()
+    {
+        if (isDrawn)
+        {
+            ShowPaint();
+            return;
+        }
+        ShowMiniHint();
+    }
+
     public void ShowMiniHint()
     {
         ShowPaint();
@@ -97,8 +111,12 @@ public sealed class DrawPanel : TurnBasePanel
     protected override void _initialize()
     {
         wirePaint();
-        isDrawn = false;
-        ClearDraw();
+        isDrawn = keepDrawingOnInitialize && Manager?.GetMyPaint() is { } kept && !kept.IsBlank();
+        if (!keepDrawingOnInitialize)
+        {
+            ClearDraw();
+        }
+        keepDrawingOnInitialize = false;
         if (Manager?.Game is not { } game)
         {
             return;

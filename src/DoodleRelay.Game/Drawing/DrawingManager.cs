@@ -66,6 +66,7 @@ public sealed class DrawingManager : Singleton<DrawingManager>
     public IDrawingNetViewFactory? netViewFactory;
 
     private bool isInitialized;
+    private DrawingNetView? scratch;
 
     public IDrawingGame? Game => game;
 
@@ -90,6 +91,21 @@ public sealed class DrawingManager : Singleton<DrawingManager>
         }
 
         myPaint = IsLocalPlay ? clearanceDrawing : createMyNetCanvas() ?? clearanceDrawing;
+        if (!IsLocalPlay)
+        {
+            // Copies that came before this screen (a game taken up again) are in the map before their next tick.
+            foreach (var other in netViewFactory?.ExistingViews ?? [])
+            {
+                if (other is DrawingNetView view)
+                {
+                    view.JoinManager();
+                }
+                else if (other.OwnerId > 0)
+                {
+                    AddDrawingView(other.OwnerId, other);
+                }
+            }
+        }
 
         var resolution = GetDrawRectResolutionSize();
         foreach (var pad in new[] { myPaint, clearanceDrawing }.Distinct())
@@ -164,13 +180,98 @@ public sealed class DrawingManager : Singleton<DrawingManager>
         }
     }
 
-    /// <summary>Clears every streamed canvas on this device only: every device does the same at the turn change.</summary>
+    /// <summary>
+    /// Clears every streamed canvas on this device only: every device does the same at the turn
+    /// change. A canvas whose strokes of the new turn the room kept for this device (it came back
+    /// into the game) shows them again.
+    /// </summary>
     public void clearAllNote()
     {
         foreach (var info in drawingMap.Values)
         {
             info.view.paint.ClearImage();
         }
+        if (game is { } running)
+        {
+            ShowKeptStrokes(running.NowTurn);
+        }
+    }
+
+    /// <summary>Every canvas of which the room kept strokes of that turn shows just those; the others are left alone.</summary>
+    public void ShowKeptStrokes(int turn)
+    {
+        foreach (var info in drawingMap.Values)
+        {
+            if (rebuild(info.view, turn) is { } picture && !info.view.paint.LoadPicture(picture))
+            {
+                Logger.LogError("The rebuilt drawing of player {Player} does not fit his canvas here", info.view.OwnerId);
+            }
+            info.view.ForgetKeptBefore(turn);
+            info.view.StopKeeping();
+        }
+    }
+
+    /// <summary>
+    /// The drawings of closed turns rebuilt from the strokes the room kept, for the players and
+    /// turns asked, as the others snapshotted them: a canvas of which nothing was kept for a turn
+    /// was empty then, and a player whose canvas is gone left the spare canvas in his place.
+    /// </summary>
+    public Dictionary<(int PlayerId, int Turn), RgbaImage> RebuildDrawings(IEnumerable<(int PlayerId, int Turn)> wanted)
+    {
+        ArgumentNullException.ThrowIfNull(wanted);
+        var drawings = new Dictionary<(int, int), RgbaImage>();
+        foreach (var (playerId, turn) in wanted.Distinct())
+        {
+            if (IsLocalPlay || !drawingMap.TryGetValue(playerId, out var info))
+            {
+                drawings[(playerId, turn)] = clearanceDrawing.GetCanvasAsTexture();
+                continue;
+            }
+            drawings[(playerId, turn)] = rebuild(info.view, turn) ?? emptyCanvas();
+        }
+        return drawings;
+    }
+
+    private RgbaImage emptyCanvas()
+    {
+        var canvas = scratchCanvas();
+        canvas.ReplayTicks([]);
+        return canvas.GetTexture();
+    }
+
+    /// <summary>
+    /// The kept strokes of a canvas at that turn, painted on a canvas of this device that is always
+    /// live (the local one sits in a page that may be hidden and would not paint) and laid out as
+    /// every replica is, so the picture is the one the replicas that got the strokes live hold.
+    /// </summary>
+    private RgbaImage? rebuild(IDrawingNetView view, int turn)
+    {
+        var ticks = view.KeptOf(turn);
+        if (ticks.Count == 0)
+        {
+            return null;
+        }
+        var canvas = scratchCanvas();
+        canvas.ReplayTicks(ticks);
+        return canvas.GetTexture();
+    }
+
+    private DrawingNetView scratchCanvas()
+    {
+        if (scratch is null || scratch.IsDestroyed)
+        {
+            var node = DrawingNetView.Build();
+            node.Name = "RebuildCanvas";
+            otherDrawingParent.AddChild(node);
+            node.Stretch();
+            node.SetRenderLayerInTree(otherDrawingLayer);
+            scratch = node.GetComponent<DrawingNetView>()!;
+            scratch.paint.isManualDrowing = true;
+            scratch.paint.paintLayerMask = 1 << otherDrawingLayer;
+            // Laid out now: it is painted into within this frame.
+            Loop.Layout();
+        }
+        return scratch;
     }
 
     /// <summary>A new image of that player's drawing, the caller's to keep; the spare canvas stands in for a missing player.</summary>

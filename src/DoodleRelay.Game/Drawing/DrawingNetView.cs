@@ -19,6 +19,9 @@ namespace DoodleRelay.Game.Drawing;
 /// stroke lands on the same spot of the drawing whatever the two windows' sizes and shapes (and
 /// after either is resized). Only a message without the rectangle falls back to scaling by the
 /// screen sizes in the sender's record.
+/// Every tick that paints or clears is marked with the drawing turn, so the room keeps it; a
+/// client that comes back gets those ticks (<see cref="StreamInfo.FromHistory"/>) and holds them
+/// here until the game repaints a turn's drawing from them.
 /// </remarks>
 public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
 {
@@ -56,6 +59,9 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         public bool isUiSelected;
     }
 
+    /// <summary>A tick the room kept: the turn it was drawn in, its events and the sender's canvas rectangle then.</summary>
+    public sealed record KeptTick(int Turn, List<SyncEvent> Events, (Vector2 Position, Vector2 Size)? Placement);
+
     public int playerId = -1;
     public bool isTouch;
     public bool isClear;
@@ -63,6 +69,10 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     public readonly List<SyncEvent> syncReceiveList = [];
 
     private readonly List<TouchDetail> replayTouches = [];
+    private readonly List<KeptTick> kept = [];
+
+    /// <summary>From entering the room until the game has shown what the room kept, live ticks are kept too: the picture rebuilt then must hold them.</summary>
+    private bool collecting;
     private bool registered;
     private bool warnedNoRecord;
 
@@ -70,6 +80,11 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     private (Vector2 Position, Vector2 Size)? senderCanvas;
 
     public Brushpad paint { get; private set; } = null!;
+
+    public int OwnerId => playerId >= 0 ? playerId : Node.GetComponent<NetworkView>()?.OwnerNumber is > 0 and var owner ? owner : -1;
+
+    /// <summary>The ticks the room kept for this canvas, oldest first, not yet repainted.</summary>
+    public IReadOnlyList<KeptTick> Kept => kept;
 
     /// <summary>The networked object of a player's canvas: the view on the object, the canvas on its own child.</summary>
     public static Node Build()
@@ -108,32 +123,84 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     public void OnSerializeView(StateStream stream, StreamInfo info)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        JoinManager(info.SenderNumber);
+
+        if (stream.IsWriting)
+        {
+            write(stream);
+        }
+        else if (info.FromHistory)
+        {
+            if (stream.HasData)
+            {
+                var (_, events, placement) = parse(stream);
+                kept.Add(new KeptTick(info.Mark, events, placement));
+            }
+            return;
+        }
+        else if (stream.HasData)
+        {
+            var tick = read(stream);
+            if (collecting && info.Mark > 0)
+            {
+                kept.Add(tick with { Turn = info.Mark });
+            }
+        }
+        syncSendList.Clear();
+    }
+
+    /// <summary>
+    /// Takes the owner's number (the first tick's sender, or the room's record of the object) and
+    /// joins the drawing manager as soon as there is one: a copy may arrive before this device's
+    /// game screen is up, or while an older copy of the same player's canvas still holds his place.
+    /// </summary>
+    public void JoinManager(int owner = -1)
+    {
         if (playerId < 0)
         {
-            playerId = info.SenderNumber;
+            owner = owner > 0 ? owner : OwnerId;
+            if (owner < 0)
+            {
+                return;
+            }
+            playerId = owner;
             if (playerId != localPlayerId())
             {
                 paint.isManualDrowing = true;
             }
         }
-        // A copy may arrive before this device's game screen is up, or while an older copy of the
-        // same player's canvas still holds his place; it joins the manager as soon as it can.
         if (!registered && DrawingManager.HasInstance)
         {
             var manager = DrawingManager.Instance!;
             manager.AddDrawingView(playerId, this);
             registered = manager.drawingMap.TryGetValue(playerId, out var held) && ReferenceEquals(held.view, this);
         }
+    }
 
-        if (stream.IsWriting)
+    public IReadOnlyList<KeptTick> KeptOf(int turn) => [.. kept.Where(k => k.Turn == turn)];
+
+    /// <summary>Clears the canvas and paints, at once, the given ticks, as a copy that got them live painted them.</summary>
+    public void ReplayTicks(IEnumerable<KeptTick> ticks)
+    {
+        ArgumentNullException.ThrowIfNull(ticks);
+        paint.ClearImage();
+        foreach (var tick in ticks)
         {
-            write(stream);
+            senderCanvas = tick.Placement ?? senderCanvas;
+            replay(tick.Events);
         }
-        else if (stream.HasData)
-        {
-            read(stream);
-        }
-        syncSendList.Clear();
+    }
+
+    public void ForgetKeptBefore(int turn) => kept.RemoveAll(k => k.Turn < turn);
+
+    /// <summary>The game has shown what the room kept: later ticks are painted live only.</summary>
+    public void StopKeeping() => collecting = false;
+
+    /// <summary>A new history is on its way: the kept ticks of the last entry go, and what comes live from now on is kept with it.</summary>
+    public void OnRoomEntered()
+    {
+        kept.Clear();
+        collecting = true;
     }
 
     private void write(StateStream stream)
@@ -179,10 +246,37 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         var (position, size) = canvasOnScreen();
         stream.SendNext(new Vector3(size, 1));
         stream.SendNext(new Vector3(position, 0));
+        // Only ticks that change the drawing are worth keeping, under the drawing turn they belong to.
+        if (keptTurn() is > 0 and var turn && syncSendList.Exists(changesDrawing))
+        {
+            stream.Keep(turn);
+        }
+    }
+
+    private static bool changesDrawing(SyncEvent e) => e.isDelete || e is TouchEvent { touchCount: > 0 } || e is MouseEvent m && (m.isMouseButton || m.isMouseButtonUp);
+
+    /// <summary>The drawing turn a stroke now belongs to: a late one, sent after the room moved on to a guessing turn, still to the drawing turn before.</summary>
+    private static int keptTurn()
+    {
+        if (!DrawingManager.HasInstance || DrawingManager.Instance!.Game is not { } game)
+        {
+            return 0;
+        }
+        var turn = game.NowTurn;
+        return turn % 2 != 0 ? turn : turn - 1;
     }
 
     // Read whole before anything is kept: a message that breaks off or lies about its counts changes nothing.
-    private void read(StateStream stream)
+    private KeptTick read(StateStream stream)
+    {
+        var (touch, events, placement) = parse(stream);
+        isTouch = touch;
+        syncReceiveList.AddRange(events);
+        senderCanvas = placement ?? senderCanvas;
+        return new KeptTick(0, events, placement);
+    }
+
+    private static (bool Touch, List<SyncEvent> Events, (Vector2, Vector2)? Placement) parse(StateStream stream)
     {
         var touch = stream.ReceiveBool();
         var count = stream.ReceiveInt();
@@ -206,9 +300,7 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
                 placement = (new Vector2(position.X, position.Y), size);
             }
         }
-        isTouch = touch;
-        syncReceiveList.AddRange(events);
-        senderCanvas = placement ?? senderCanvas;
+        return (touch, events, placement);
     }
 
     private static TouchEvent readTouch(StateStream stream)
@@ -249,14 +341,14 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
 
     protected override void Update()
     {
-        replay();
+        replay(syncReceiveList);
         syncReceiveList.Clear();
         record();
     }
 
-    private void replay()
+    private void replay(List<SyncEvent> events)
     {
-        foreach (var e in syncReceiveList)
+        foreach (var e in events)
         {
             if (e.isDelete)
             {

@@ -26,4 +26,20 @@ public interface IDrawingNetView
 
     /// <summary>A new image of the canvas as it is now.</summary>
     RgbaImage GetTexture();
+
+    /// <summary>The owner's player number as the room knows it, or -1 before anything told.</summary>
+    int OwnerId => -1;
+
+    /// <summary>The strokes of this canvas drawn at that turn that the room kept (a client that came back gets them), oldest first.</summary>
+    IReadOnlyList<DrawingNetView.KeptTick> KeptOf(int turn) => [];
+
+    /// <summary>Forgets the kept strokes of turns before that one.</summary>
+    void ForgetKeptBefore(int turn)
+    {
+    }
+
+    /// <summary>The game has shown what the room kept: later strokes are painted live only.</summary>
+    void StopKeeping()
+    {
+    }
 }

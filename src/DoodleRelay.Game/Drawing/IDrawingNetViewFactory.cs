@@ -9,4 +9,7 @@ public interface IDrawingNetViewFactory
     /// <param name="position">where the object starts, before the manager places it</param>
     /// <param name="group">the room service's interest group</param>
     IDrawingNetView Instantiate(string templateName, Vector3 position, byte group);
+
+    /// <summary>The other players' canvases the room already holds, so that a game screen opened late lists them before their next tick.</summary>
+    IEnumerable<IDrawingNetView> ExistingViews => [];
 }

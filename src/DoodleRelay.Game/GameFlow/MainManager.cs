@@ -75,6 +75,8 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     private readonly Subject<GameState> stateChanges = new();
     private bool isLeaving;
     private bool isRoomLeaveAlerted;
+    private SeatRestore? restore;
+    private bool restoreAwaited;
 
     /// <summary>True once start-up has taken over the game and built the states.</summary>
     public bool IsReady { get; private set; }
@@ -83,6 +85,12 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     public GameState FirstState { get; private set; }
 
     public StateData StateData => stateData;
+
+    /// <summary>The turn the local player plays (or last played): the room's turn when his turn state began.</summary>
+    public int PlayingTurn { get; private set; }
+
+    /// <summary>Taking the seat back: the master's answer is awaited, the turn protocol holds still.</summary>
+    public bool IsRestoring => restoreAwaited || restore is { IsDone: false };
 
     protected override void Start()
     {
@@ -134,6 +142,8 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             room.OnRoomPlayerChange.Subscribe(onRoomPlayerChange).AddTo(this);
             room.OnLeftNowRoom.Subscribe(_ => onLeftNowRoom()).AddTo(this);
             room.OnRpc.Subscribe(onRpc).AddTo(this);
+            room.OnReconnecting.Subscribe(onReconnecting).AddTo(this);
+            room.OnRejoined.Subscribe(_ => beginRestore(newScene: false)).AddTo(this);
             // Nobody listened while the screen opened: who left meanwhile is in the room's record, or nowhere yet.
             if (IsPlayMode(PlayMode.Online, PlayMode.Private) && room.GetRoomInfo() is { isPrepareOk: true } now)
             {
@@ -159,22 +169,27 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             PlayMode.Tutorial => GameState.TurnDraw,
             _ => throw new InvalidOperationException(NoFirstStateMessage),
         };
-        if (first == GameState.Introduction)
+        // A seat taken back opens in the room's turn, once the master has said how it stands.
+        var rejoining = data.isRejoin && first == GameState.Introduction;
+        // Until the master has answered, calls about the turn find copies that are not whole yet.
+        restoreAwaited = rejoining;
+        if (first == GameState.Introduction && !rejoining)
         {
             stateMachine.GetStateBehaviour<StateIntroduction>(GameState.Introduction)!.Prepare();
         }
-        FirstState = first;
+        FirstState = rejoining ? GameState.None : first;
         IsReady = true;
+        Action open = rejoining ? () => beginRestore(newScene: true) : () => ChangeState(first);
         var curtain = SceneController.HasInstance ? SceneController.Instance : null;
         if (curtain is { IsCurtainShown: true })
         {
-            curtain.OpenScene(() => ChangeState(first));
+            curtain.OpenScene(open);
         }
         else
         {
             // Opened without the curtain (a plain change): nothing to wait for.
             curtain?.OpenScene(null);
-            ChangeState(first);
+            open();
         }
         AudioManager.Instance?.PlayBgm(Bgm.bgm_play_loop);
     }
@@ -196,6 +211,10 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
 
     public void ChangeState(GameState state)
     {
+        if (state is GameState.TurnDraw or GameState.TurnAnswer)
+        {
+            PlayingTurn = roomInfo.nowTurn;
+        }
         if (stateMachine.GetState() != state)
         {
             stateChanges.OnNext(state);
@@ -241,7 +260,8 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             ChangeStateAfterWait();
             return;
         }
-        var played = roomInfo.nowTurn;
+        // The turn the player played: the room may have moved on while he played it (he was away, or slow).
+        var played = PlayingTurn > 0 ? PlayingTurn : roomInfo.nowTurn;
         ChangeState(GameState.Wait);
         startWaitSync(played);
     }
@@ -431,6 +451,15 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             case TurnSync.Cheered when p.Count >= 1:
                 UiManager.Instance?.cheered(Int(p[0]));
                 break;
+            case SeatRestore.AskRestore when p.Count >= 1:
+                SeatRestore.Answer(this, Int(p[0]));
+                break;
+            case SeatRestore.RestoredNote:
+                restore?.OnNote(p);
+                break;
+            case SeatRestore.RestoredTurn:
+                restore?.OnTurn(p);
+                break;
             default:
                 Logger.LogError("Unknown remote call {Method} with {Count} arguments", call.MethodName, p.Count);
                 break;
@@ -459,7 +488,8 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     /// <summary>A player's drawing is final: snapshot his canvas into the note he held at that turn.</summary>
     public void notifiedDraw(int sendPlayerId, int targetTurn, string topicId, string topic)
     {
-        if (!IsDrawTurn(targetTurn) || targetTurn < 1 || FindPlayerInfo(sendPlayerId) is null)
+        // While the seat is taken back the copies are not whole yet; the sender repeats the call.
+        if (!IsDrawTurn(targetTurn) || targetTurn < 1 || FindPlayerInfo(sendPlayerId) is null || IsRestoring)
         {
             return;
         }
@@ -479,7 +509,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
 
     public void notifiedAnswer(int sendPlayerId, int targetTurn, string answer)
     {
-        if (IsDrawTurn(targetTurn) || targetTurn < 2 || FindPlayerInfo(sendPlayerId) is null)
+        if (IsDrawTurn(targetTurn) || targetTurn < 2 || FindPlayerInfo(sendPlayerId) is null || IsRestoring)
         {
             return;
         }
@@ -529,7 +559,11 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         }
     }
 
-    /// <summary>As the master: lists every player no longer in the room as offline and, if any, publishes it and stands in for them at once.</summary>
+    /// <summary>
+    /// As the master: lists every player no longer in the room as offline and, if any, publishes
+    /// it and stands in for them at once. One whose connection dropped and whose seat is kept is
+    /// not offline yet: the turn protocol stands in for him only once he alone holds a turn up.
+    /// </summary>
     private void markLeaversAsMaster()
     {
         if (room is null || !room.IsMasterClient() || !IsPlayMode(PlayMode.Online, PlayMode.Private))
@@ -540,7 +574,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         var marked = false;
         foreach (var info in roomInfo.playerList)
         {
-            if (!info.isOffline && !present.Exists(p => p.playerId == info.playerId))
+            if (!info.isOffline && !present.Exists(p => p.playerId == info.playerId) && !room.IsReconnecting(info.playerId))
             {
                 Logger.LogInformation("Player {Id} is no longer in the room: listed offline", info.playerId);
                 info.isOffline = true;
@@ -576,14 +610,17 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             byId.TryAdd(player.playerId, player);
         }
         var wentOffline = false;
+        var cameBack = false;
         for (var i = 0; i < roomPlayerList.Count; i++)
         {
             var id = roomPlayerList[i].playerId;
             var present = byId.TryGetValue(id, out var fresh);
-            // A record the room info does not list has no offline flag to keep.
-            if (FindPlayerInfo(id) is { } info)
+            // A record the room info does not list has no offline flag to keep; one who dropped
+            // and may come back keeps his as the master has it (the turn protocol decides).
+            if (FindPlayerInfo(id) is { } info && (present || room?.IsReconnecting(id) != true))
             {
                 wentOffline |= !info.isOffline && !present;
+                cameBack |= info.isOffline && present;
                 info.isOffline = !present;
             }
             if (present)
@@ -598,6 +635,163 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         if (wentOffline && room?.IsMasterClient() == true)
         {
             standInForLeavers();
+        }
+        else if (cameBack && room?.IsMasterClient() == true)
+        {
+            // Whoever is back plays again: everybody waits for him as for anyone present.
+            room.SetRoomProperty(roomInfo);
+        }
+        UiManager.Instance?.RefreshTabs();
+    }
+
+    /// <summary>The controller's log, for the turn protocol it runs.</summary>
+    internal ILogger Log => Logger;
+
+    /// <summary>Whether that player dropped out and may still come back into his seat.</summary>
+    public bool IsReconnecting(int playerId) => room?.IsReconnecting(playerId) == true;
+
+    private void onReconnecting(bool isReconnecting)
+    {
+        var loading = LoadingManager.Instance;
+        if (isReconnecting)
+        {
+            // The screen waits under a cover: nothing drawn now could reach the others.
+            loading?.ShowBlack(MasterManager.Instance?.GetText(ReconnectingTextId) ?? "");
+        }
+        else if (room?.GetRoomInfo() is null)
+        {
+            // Given up: the alert that the room is lost comes next.
+            loading?.HideBlack();
+        }
+        // Back in the room: the cover stays until the game is as the room has it (applyRestore).
+    }
+
+    /// <summary>Text of the cover while this client's connection is being brought back, and of a player's mark on his tab meanwhile.</summary>
+    public const string ReconnectingTextId = "player_reconnecting";
+
+    /// <summary>Asks the master how the game stands, then takes it up there (a fresh screen) or catches up (the same screen).</summary>
+    private void beginRestore(bool newScene)
+    {
+        if (isLeaving || (restore is { IsDone: false }))
+        {
+            return;
+        }
+        restore?.Dispose();
+        if (newScene)
+        {
+            LoadingManager.Instance?.Show();
+        }
+        restore = new SeatRestore(this, answer => applyRestore(answer, newScene));
+        restoreAwaited = false;
+        restore.Start();
+    }
+
+    private void applyRestore(RestoreAnswer? answer, bool newScene)
+    {
+        if (isLeaving || IsDestroyed)
+        {
+            return;
+        }
+        if (answer is null)
+        {
+            Logger.LogWarning("The master did not say how the game stands; it goes on from what this client has");
+        }
+        var now = roomInfo.nowTurn;
+        restoreNotes(answer, now);
+        myRoomPlayer.endedTurn = Math.Max(myRoomPlayer.endedTurn, now - 1);
+        room?.SetPlayerGameProperty(myRoomPlayer, false);
+        var elapsed = answer is { ElapsedMs: >= 0 } ? TimeSpan.FromMilliseconds(answer.ElapsedMs) : (TimeSpan?)null;
+        var partIsIn = answer?.PartIsIn ?? false;
+        Logger.LogInformation("Seat taken back at turn {Turn} of {Count}: own part {Part}, the turn's time run {Elapsed}", now, roomInfo.playerNum, partIsIn ? "in" : "to play", elapsed);
+        var drawing = DrawingManager.HasInstance ? DrawingManager.Instance : null;
+        if (newScene)
+        {
+            LoadingManager.Instance?.Hide();
+            UiManager.Instance?.SetTurn(Math.Min(now, roomInfo.playerNum));
+            if (now > roomInfo.playerNum)
+            {
+                ChangeState(GameState.Result);
+                return;
+            }
+            drawing?.ShowKeptStrokes(now);
+            if (partIsIn)
+            {
+                ChangeState(GameState.Wait);
+                startWaitSync(now);
+                return;
+            }
+            stateData.isResuming = true;
+            stateData.resumeTurnStart = elapsed is { } run ? Widgets.DateUtility.Now - run : null;
+            ChangeState(IsDrawTurn(now) ? GameState.TurnDraw : GameState.TurnAnswer);
+            return;
+        }
+        // A client behind the room shows the kept strokes when it reaches the room's turn (the turn change does).
+        if (PlayingTurn == now)
+        {
+            drawing?.ShowKeptStrokes(now);
+        }
+        LoadingManager.Instance?.HideBlack();
+        if (!IsState(GameState.TurnDraw, GameState.TurnAnswer))
+        {
+            return;
+        }
+        if (PlayingTurn < now || partIsIn)
+        {
+            // The room closed this turn, or took his part of it, while he was away.
+            ChangeStateAfterTurn();
+            return;
+        }
+        if (elapsed is { } ran && stateData.timedTurn == now)
+        {
+            stateData.nowTurnStartTime = Widgets.DateUtility.Now - ran;
+        }
+    }
+
+    /// <summary>The notes' texts as the master has them, and the drawings of closed turns this client lacks from the strokes the room kept.</summary>
+    private void restoreNotes(RestoreAnswer? answer, int now)
+    {
+        foreach (var note in gameData.noteList)
+        {
+            if (answer?.Notes.GetValueOrDefault(note.playerId) is not { } texts)
+            {
+                continue;
+            }
+            // Before the first drawing a note's topic is known only to its owner.
+            if (texts.Drawings > 0 || note.topic.Length == 0 || note.playerId != myRoomPlayer.playerId)
+            {
+                note.topicId = texts.TopicId;
+                note.topic = texts.Topic;
+            }
+            if (texts.Answers.Count >= note.answerList.Count)
+            {
+                note.answerList = [.. texts.Answers];
+            }
+        }
+        var wanted = new List<(int, int)>();
+        foreach (var note in gameData.noteList)
+        {
+            for (var turn = 1; turn < now; turn += 2)
+            {
+                if (note.imageList.Count <= turn / 2)
+                {
+                    wanted.Add((GetNowPlayerId(note, turn), turn));
+                }
+            }
+        }
+        var rebuilt = wanted.Count > 0 && DrawingManager.HasInstance ? DrawingManager.Instance!.RebuildDrawings(wanted) : [];
+        foreach (var note in gameData.noteList)
+        {
+            for (var turn = 1; turn < now; turn++)
+            {
+                if (IsDrawTurn(turn) && note.imageList.Count == turn / 2)
+                {
+                    note.imageList.Add(rebuilt.GetValueOrDefault((GetNowPlayerId(note, turn), turn)) ?? BlankDrawing());
+                }
+                else if (!IsDrawTurn(turn) && note.answerList.Count == (turn / 2) - 1)
+                {
+                    note.answerList.Add("");
+                }
+            }
         }
     }
 

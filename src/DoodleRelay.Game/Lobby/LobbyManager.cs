@@ -4,6 +4,7 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using R3;
@@ -107,6 +108,31 @@ public sealed class LobbyManager : Singleton<LobbyManager>
             scenes.OpenScene(null);
         }
         AudioManager.Instance?.PlayBgm(Bgm.bgm_title);
+        offerRejoin();
+    }
+
+    /// <summary>
+    /// A game this player dropped out of (the program ended without leaving it) may still keep
+    /// his seat: ask whether to take it back. A ticket older than the grace certainly has no seat
+    /// left and goes without a question.
+    /// </summary>
+    private void offerRejoin()
+    {
+        var tickets = new RejoinTicketFile(Loop.Platform.DataFolder, Logger);
+        if (tickets.Load() is not { } ticket)
+        {
+            return;
+        }
+        if (!ticket.MayStillHold(Loop.Time.GetUtcNow().UtcDateTime, OnlineGameRoom.TicketRefresh))
+        {
+            Logger.LogInformation("The {Ticket} is past its grace; deleted", ticket);
+            tickets.Delete();
+            return;
+        }
+        var master = MasterManager.Instance!;
+        DialogManager.Instance!.ShowConfirm(master.GetTextFormat("rejoin_confirm", ticket.roomName),
+            () => MatchingManager.Instance?.RejoinGame(ticket, tickets.Delete),
+            tickets.Delete, false);
     }
 
     public void goPlayProcess()

@@ -16,14 +16,21 @@ namespace DoodleRelay.Game.Online;
 /// every client. Every call to the controller names, first, the player it is sent for; only the
 /// master client may send for somebody else (it stands in for players who left), so a call whose
 /// first argument is not the player the service says it speaks for is dropped.
+/// While the game is on, the seat survives a dropped connection, and the rejoin ticket in the
+/// data folder lets a restarted game take it back; both end with the game.
 /// </summary>
 public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactory
 {
     /// <summary>The controller's id on every client of the room.</summary>
     public const int ControllerViewId = 1;
 
+    /// <summary>How often the ticket's "alive" time is written while the game runs.</summary>
+    public static readonly TimeSpan TicketRefresh = TimeSpan.FromSeconds(10);
+
     private readonly Subject<GameRpc> rpc = new();
     private NetworkView view = null!;
+    private RejoinTicketFile? tickets;
+    private bool ticketDone;
 
     public Observable<GameRoomInfo?> OnRoomPropsChange => Bridge.OnRoomPropsChange;
 
@@ -35,12 +42,68 @@ public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactor
 
     public Observable<GameRpc> OnRpc => rpc;
 
+    public Observable<bool> OnReconnecting => Bridge.OnReconnecting;
+
+    public Observable<Unit> OnRejoined => Bridge.OnRejoined;
+
+    public bool IsReconnecting(int playerId) => Bridge.IsPlayerReconnecting(playerId);
+
     private static RoomBridge Bridge => RoomBridge.Instance ?? throw new InvalidOperationException("An online game needs the room adapter");
 
     protected override void Awake()
     {
         view = Node.GetComponent<NetworkView>() ?? Node.AddComponent(new NetworkView { SceneViewId = ControllerViewId });
         view.OnAnyRpc(Receive);
+    }
+
+    protected override void Start()
+    {
+        Bridge.holdSeatOnDrop = true;
+        tickets = new RejoinTicketFile(Loop.Platform.DataFolder, Logger);
+        saveTicket();
+        Observable.Interval(TicketRefresh).Subscribe(_ => saveTicket()).AddTo(this);
+        // The chat's connection went with the room's: its channel is joined again once the seat is back.
+        Bridge.OnRejoined.Subscribe(_ =>
+        {
+            saveTicket();
+            if (ChatBridge.Instance is { } chat && Bridge.Client.Room is { } room)
+            {
+                chat.Connect(() => chat.JoinChannel(room.Name, null));
+            }
+        }).AddTo(this);
+        Node.GetComponent<MainManager>()?.OnStateChange.Subscribe(state =>
+        {
+            if (state == GameState.Result)
+            {
+                // The game has ended: there is no seat left to come back to.
+                ticketDone = true;
+                tickets.Delete();
+            }
+            else
+            {
+                saveTicket();
+            }
+        }).AddTo(this);
+    }
+
+    private void saveTicket()
+    {
+        // While the connection is down the seat's time runs from the drop: the last "alive" stays.
+        if (ticketDone || tickets is null || Bridge.IsReconnecting || Bridge.Client.Room is not { } room || Bridge.RejoinGraceSeconds <= 0)
+        {
+            return;
+        }
+        var mine = Node.GetComponent<MainManager>()?.GetMyNote();
+        tickets.Save(new RejoinTicket
+        {
+            roomName = room.Name,
+            userId = Bridge.Client.UserId,
+            token = Bridge.Client.Token,
+            aliveAt = Loop.Time.GetUtcNow().UtcDateTime,
+            graceSeconds = Bridge.RejoinGraceSeconds,
+            topicId = mine?.topicId ?? "",
+            topic = mine?.topic ?? "",
+        });
     }
 
     public bool IsMasterClient() => Bridge.IsMasterClient();
@@ -84,6 +147,9 @@ public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactor
         return node.GetComponent<DrawingNetView>()!;
     }
 
+    public IEnumerable<IDrawingNetView> ExistingViews =>
+        Bridge.RoomViews.Where(v => v.OwnerNumber != Bridge.GetLocalNumber()).Select(v => v.Node.GetComponent<DrawingNetView>()).OfType<IDrawingNetView>().ToList();
+
     private void Receive(string method, object[] args, RpcInfo info)
     {
         if (args is not [int player, ..] || player != info.SpeaksFor)
@@ -94,5 +160,14 @@ public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactor
         rpc.OnNext(new GameRpc(method, args));
     }
 
-    protected override void OnDestroy() => rpc.Dispose();
+    protected override void OnDestroy()
+    {
+        rpc.Dispose();
+        if (RoomBridge.HasInstance)
+        {
+            RoomBridge.Instance!.holdSeatOnDrop = false;
+        }
+        // Leaving the game, by the lobby or by quitting, gives the seat up; a replay writes a new ticket.
+        tickets?.Delete();
+    }
 }

@@ -36,6 +36,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private readonly Subject<List<GameRoomPlayer>> roomPlayerChange = new();
     private readonly Subject<GameRoomInfo?> roomPropsChange = new();
     private readonly Subject<Unit> leftNowRoom = new();
+    private readonly Subject<bool> reconnecting = new();
+    private readonly Subject<Unit> rejoined = new();
     private readonly List<IDisposable> disposableList = [];
     private readonly Dictionary<string, Func<Node>> networkTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<int, NetworkView> views = [];
@@ -46,6 +48,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private RoomServiceClient? client;
     private bool receiving;
     private bool settingsApplied;
+    private int graceSeconds = OnlineSettings.DefaultRejoinGraceSeconds;
+    private IDisposable? seatDeadline;
 
     /// <summary>The room's players changed: entered, left, properties changed, room joined.</summary>
     public Observable<List<GameRoomPlayer>> OnRoomPlayerChange => roomPlayerChange;
@@ -63,7 +67,34 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     public bool IsRecovering => recovery is not null;
 
     /// <summary>The room the adapter is trying to get back into, if any.</summary>
-    public string? RecoveringRoom => recovery?.RoomName;
+    public string? RecoveringRoom => recovery?.RoomName ?? (IsReconnecting ? Client.LastRoomName : null);
+
+    /// <summary>
+    /// Set while an online game is on: a dropped connection then keeps the seat. The adapter
+    /// connects again and takes the place back; the game hears of it through
+    /// <see cref="OnReconnecting"/> and <see cref="OnRejoined"/>, and of the room being left only
+    /// when that fails.
+    /// </summary>
+    public bool holdSeatOnDrop;
+
+    /// <summary>The connection dropped and the seat is being taken back.</summary>
+    public bool IsReconnecting { get; private set; }
+
+    /// <summary>True when the connection dropped with the seat held, false when that is over (back, or given up).</summary>
+    public Observable<bool> OnReconnecting => reconnecting;
+
+    /// <summary>The seat is taken back after a dropped connection: the room's records are fresh, its histories on their way.</summary>
+    public Observable<Unit> OnRejoined => rejoined;
+
+    /// <summary>Seconds a dropped player keeps his seat in the rooms this game creates.</summary>
+    public int RejoinGraceSeconds
+    {
+        get
+        {
+            ApplySettings();
+            return graceSeconds;
+        }
+    }
 
     /// <summary>The service client underneath; the chat adapter takes its identity from it.</summary>
     public RoomServiceClient Client => client ??= new RoomServiceClient(Logger, Loop.Queue.Post, this);
@@ -104,6 +135,12 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         recovery = null;
         clearDisposableList();
         streamTicker?.Dispose();
+        seatDeadline?.Dispose();
+        // Quitting is leaving: the others need not wait for a player who closed his game.
+        if (client?.InRoom == true)
+        {
+            client.LeaveRoom(becomeInactive: false);
+        }
         client?.Disconnect();
         onJoinRoomSuccess.Dispose();
         onCreateRoomSuccess.Dispose();
@@ -112,6 +149,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         roomPlayerChange.Dispose();
         roomPropsChange.Dispose();
         leftNowRoom.Dispose();
+        reconnecting.Dispose();
+        rejoined.Dispose();
     }
 
     // ---- Connection ----
@@ -177,6 +216,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             PublishUserId = true,
             CustomProperties = props,
             LobbyProperties = [],
+            PlayerTtlSeconds = RejoinGraceSeconds,
+            TtlOnlyWhenClosed = true,
         };
         createRoomProcess(() => Client.CreateRoom(roomName, options), onSuccess, onFail);
     }
@@ -196,6 +237,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             PublishUserId = true,
             CustomProperties = new(StringComparer.Ordinal) { [RoomConst.KeyRoomInfo] = "{}", [RoomConst.KeyLang] = lang },
             LobbyProperties = [RoomConst.KeyLang],
+            PlayerTtlSeconds = RejoinGraceSeconds,
+            TtlOnlyWhenClosed = true,
         });
         void join()
         {
@@ -209,6 +252,26 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             }
         }
         joinRoomProcess(join, create, onSuccess, onFail);
+    }
+
+    /// <summary>
+    /// Takes back the seat kept for an identity this service gave in an earlier run: connects
+    /// under it and rejoins the room. A service that no longer knows the identity, or a room that
+    /// no longer keeps the place, fails.
+    /// </summary>
+    public void RejoinSavedRoom(string roomName, string userId, string token, Action? onSuccess, Action<RoomErrorCode>? onFail)
+    {
+        if (Client.UserId != userId || Client.Token != token)
+        {
+            Client.UseIdentity(userId, token);
+            if (Client.State != RoomClientState.Disconnected)
+            {
+                // Connected under another identity: the saved one goes with the next connection.
+                isEnableJoin = false;
+                Client.Disconnect();
+            }
+        }
+        joinRoomProcess(() => Client.RejoinRoom(roomName), null, onSuccess, onFail);
     }
 
     private void createRoomProcess(Action createAction, Action? onSuccess, Action<RoomErrorCode>? onFail)
@@ -266,7 +329,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             ChatBridge.Instance!.LeaveChannel(room.Name);
         }
-        Client.LeaveRoom(becomeInactive: true);
+        // Leaving is for good: only a dropped connection keeps the seat.
+        Client.LeaveRoom(becomeInactive: false);
     }
 
     public bool RejoinRoom(string roomName) => Client.RejoinRoom(roomName);
@@ -364,6 +428,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     /// <summary>The local player's number in the room; 0 outside one.</summary>
     public int GetLocalNumber() => Client.Room?.LocalNumber ?? 0;
 
+    /// <summary>Whether that player dropped out and keeps his seat for now: he may come back.</summary>
+    public bool IsPlayerReconnecting(int playerId) => Client.Room?.InactiveNumbers.Contains(playerId) == true;
+
     /// <summary>Whether that service identity is the room's player of that number: how a chat line's sender is checked.</summary>
     public bool IsUserOfPlayer(int playerId, string userId) =>
         Client.Room?.Players.GetValueOrDefault(playerId) is { } p && p.UserId.Length > 0 && p.UserId == userId;
@@ -385,13 +452,21 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             Logger.LogError("{Template} is not instantiated: not in a room", templateName);
             return null;
         }
+        // An object of ours that the room kept while we were away is the one the others still see.
+        if (views.Values.FirstOrDefault(v => v.IsKeptForOwner && v.TemplateName == templateName && v.OwnerNumber == room.LocalNumber && !v.IsDestroyed) is { } kept)
+        {
+            kept.IsKeptForOwner = false;
+            Loop.Scenes.ActiveScene?.Add(kept.Node);
+            Logger.LogInformation("{Template} {View} is taken back as it was kept", templateName, kept.ViewId);
+            return kept;
+        }
         var viewId = 0;
         for (var i = 1; i < 1000 && viewId == 0; i++)
         {
             var candidate = room.LocalNumber * 1000 + i;
             viewId = views.ContainsKey(candidate) ? 0 : candidate;
         }
-        var view = viewId == 0 ? null : Spawn(templateName, viewId, room.LocalNumber, position);
+        var view = viewId == 0 ? null : Spawn(templateName, viewId, room.LocalNumber, position, fromService: false);
         if (view is not null)
         {
             Client.Instantiate(viewId, templateName, position.X, position.Y, position.Z, group);
@@ -403,7 +478,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     {
         if (!Client.InRoom)
         {
-            Logger.LogWarning("Remote call {Method} not sent: not in a room", method);
+            // While the seat is being taken back the turn's calls keep coming every step; the game shows why.
+            Logger.Log(IsReconnecting ? LogLevel.Debug : LogLevel.Warning, "Remote call {Method} not sent: not in a room", method);
             return;
         }
         var packed = new PackedWriter();
@@ -421,6 +497,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         Client.Rpc(view.ViewId, method, target, speaksFor == 0 ? GetLocalNumber() : speaksFor, packed.ToArray());
     }
+
+    /// <summary>The networked objects of the room this client holds, scene objects aside.</summary>
+    internal IEnumerable<NetworkView> RoomViews => views.Values.Where(v => !v.IsSceneView && !v.IsDestroyed);
 
     internal void RegisterView(NetworkView view)
     {
@@ -453,21 +532,25 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
                 {
                     if (!IsDestroyed && receiving && Client.Room is { } room && room.Players.ContainsKey(owner) && !views.ContainsKey(id))
                     {
-                        Spawn(template, id, owner, at);
+                        Spawn(template, id, owner, at, fromService: true);
                     }
                 });
             }
         }
     }
 
-    private NetworkView? Spawn(string templateName, int viewId, int owner, Vector3 position)
+    /// <param name="fromService">
+    /// made because the room has it: one of the local player's own is an object the room kept
+    /// while he was away, and waits for the code that makes such objects to take it back
+    /// </param>
+    private NetworkView? Spawn(string templateName, int viewId, int owner, Vector3 position, bool fromService)
     {
         if (!networkTemplates.TryGetValue(templateName, out var build))
         {
             Logger.LogError("No network template {Template}", templateName);
             return null;
         }
-        var mine = owner == GetLocalNumber();
+        var mine = owner == GetLocalNumber() && !fromService;
         var scene = Loop.Scenes.ActiveScene;
         if (mine && scene is null)
         {
@@ -480,6 +563,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         view.OwnerNumber = owner;
         view.TemplateName = templateName;
         view.SpawnPosition = position;
+        view.IsKeptForOwner = fromService && owner == GetLocalNumber();
         node.LocalPosition = new Vector2(position.X, position.Y);
         views[viewId] = view;
         if (mine)
@@ -500,7 +584,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         var me = GetLocalNumber();
         foreach (var view in views.Values.ToArray())
         {
-            if (view.IsSceneView || view.OwnerNumber != me || view.Observed.Count == 0 || view.IsDestroyed)
+            if (view.IsSceneView || view.OwnerNumber != me || view.Observed.Count == 0 || view.IsDestroyed || view.IsKeptForOwner)
             {
                 continue;
             }
@@ -512,7 +596,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             }
             if (streamWriter.Count > 0)
             {
-                Client.SendStream(view.ViewId, streamWriter.ToArray());
+                Client.SendStream(view.ViewId, streamWriter.ToArray(), stream.Mark);
             }
         }
     }
@@ -571,7 +655,17 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             Loop.Platform.LocalServices.EnsureRunning();
         }
-        Observable.TimerFrame(5).Subscribe(_ => Reconnect(false)).AddTo(this);
+        Observable.TimerFrame(5).Subscribe(_ =>
+        {
+            if (IsReconnecting)
+            {
+                reconnectSeat();
+            }
+            else
+            {
+                Reconnect(false);
+            }
+        }).AddTo(this);
     }
 
     public void OnCreatedRoom()
@@ -617,12 +711,32 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
                     ChatBridge.Instance!.SubscribeAgain(room.Name);
                 }
             }
+            else if (IsReconnecting && ChatBridge.HasInstance)
+            {
+                // The seat is back: the room's channel takes its player again.
+                ChatBridge.Instance!.SubscribeAgain(room.Name);
+            }
         }
         streamTicker?.Dispose();
         streamTicker = Observable.Interval(TimeSpan.FromSeconds(1.0 / Client.TickRateHz)).Subscribe(_ => WriteStreams());
+        var wasReconnecting = IsReconnecting;
+        if (wasReconnecting)
+        {
+            endReconnecting();
+            dropObjectsGoneMeanwhile();
+        }
+        foreach (var observer in views.Values.Where(v => !v.IsSceneView).SelectMany(v => v.Observed).ToList())
+        {
+            observer.OnRoomEntered();
+        }
         onJoinRoomSuccess.OnNext(Unit.Default);
         roomPlayerChange.OnNext(GetRoomPlayer());
         roomPropsChange.OnNext(GetRoomInfo());
+        if (wasReconnecting)
+        {
+            Logger.LogInformation("The seat in room {Room} is taken back", Client.Room?.Name);
+            rejoined.OnNext(Unit.Default);
+        }
     }
 
     public void OnJoinRoomFailed(short returnCode, string message)
@@ -633,6 +747,12 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         RoomDebug.AddErr("5");
         Logger.LogInformation(Prefix + "OnJoinRoomFailed: returnCode {Code} : {Message}", returnCode, message);
+        if (IsReconnecting)
+        {
+            // The room no longer keeps the seat: a restarted service or a room that is gone says which.
+            giveUpSeat($"the seat was not given back ({ServiceCode.Describe(returnCode)})", LostRoomTexts.ForRefusedRejoin(returnCode));
+            return;
+        }
         if (recovery is { IsAsking: true })
         {
             Logger.LogWarning("The way back into room {Room} was refused: {Reason}", recovery.RoomName, ServiceCode.Describe(returnCode));
@@ -669,6 +789,13 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
                 // Its rooms go with it: nothing to wait for.
                 leaveChat(lost);
                 leave(LostRoomTexts.ServiceStopped);
+                return;
+            }
+            // During a game the seat is kept and taken back with the game's own state; elsewhere
+            // (matching) the way back only asks for the place.
+            if (holdSeatOnDrop && !Client.IsConnected && RejoinGraceSeconds > 0)
+            {
+                beginReconnecting(lost);
                 return;
             }
             recovery = new RoomRecovery(this, lost, Logger);
@@ -715,6 +842,111 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         LeftTextId = textId;
         DropRoomObjects();
         leftNowRoom.OnNext(Unit.Default);
+    }
+
+    public void OnInactivePlayerGone(int number)
+    {
+        if (!receiving)
+        {
+            return;
+        }
+        Logger.LogInformation("Player {Number} did not come back in time: his seat is gone", number);
+        roomPlayerChange.OnNext(GetRoomPlayer());
+    }
+
+    public void OnStreamHistory(StreamHistory history)
+    {
+        ArgumentNullException.ThrowIfNull(history);
+        if (!receiving || !views.TryGetValue(history.ViewId, out var view) || view.OwnerNumber != history.Sender)
+        {
+            return;
+        }
+        var count = Math.Min(history.Marks?.Length ?? 0, history.Payloads?.Length ?? 0);
+        Logger.LogDebug("Kept ticks of object {View}: {Count}, {Bytes} bytes", history.ViewId, count, history.Payloads?.Sum(p => p?.Length ?? 0) ?? 0);
+        for (var i = 0; i < count; i++)
+        {
+            var info = new StreamInfo(history.Sender, history.ViewId, history.Marks![i], FromHistory: true);
+            foreach (var observer in view.Observed)
+            {
+                try
+                {
+                    observer.OnSerializeView(StateStream.ForReading(history.Payloads![i] ?? []), info);
+                }
+                catch (FormatException e)
+                {
+                    Logger.LogError("A kept tick of object {View} from player {Sender} is unreadable: {Message}", history.ViewId, history.Sender, e.Message);
+                }
+            }
+        }
+    }
+
+    // ---- The seat through a dropped connection ----
+
+    private void beginReconnecting(string roomName)
+    {
+        IsReconnecting = true;
+        Logger.LogWarning("The connection dropped during the game in room {Room}: taking the seat back", roomName);
+        // A service that does not answer within the usual wait is gone, not slow.
+        seatDeadline?.Dispose();
+        seatDeadline = Observable.Timer(TimeSpan.FromSeconds(RoomTimeoutSec)).Subscribe(_ =>
+        {
+            if (IsReconnecting)
+            {
+                giveUpSeat($"no way back within {RoomTimeoutSec:0} s");
+            }
+        });
+        reconnecting.OnNext(true);
+    }
+
+    private void reconnectSeat()
+    {
+        if (!IsReconnecting || isNotReconnect)
+        {
+            return;
+        }
+        ApplySettings();
+        isFirstTryConnect = false;
+        Client.ReconnectAndRejoin();
+    }
+
+    private void endReconnecting()
+    {
+        IsReconnecting = false;
+        seatDeadline?.Dispose();
+        seatDeadline = null;
+        reconnecting.OnNext(false);
+    }
+
+    private void giveUpSeat(string why, string textId = LostRoomTexts.ServiceLost)
+    {
+        Logger.LogWarning("The seat in room {Room} is lost: {Why}", Client.LastRoomName, why);
+        endReconnecting();
+        if (Client.State == RoomClientState.Connecting)
+        {
+            Client.Disconnect();
+        }
+        if (Client.LastRoomName is { } room)
+        {
+            leaveChat(room);
+        }
+        leave(textId);
+    }
+
+    /// <summary>Objects destroyed while this client was away never said so here: whatever the room no longer has goes.</summary>
+    private void dropObjectsGoneMeanwhile()
+    {
+        if (Client.Room is not { } room)
+        {
+            return;
+        }
+        foreach (var view in views.Values.Where(v => !v.IsSceneView && !room.ObjectsAtJoin.Contains(v.ViewId)).ToList())
+        {
+            views.Remove(view.ViewId);
+            if (!view.IsDestroyed)
+            {
+                view.Node.Destroy();
+            }
+        }
     }
 
     public void OnPlayerEnteredRoom(ClientPlayer player)
@@ -787,7 +1019,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         ArgumentNullException.ThrowIfNull(info);
         if (receiving && !views.ContainsKey(info.ViewId))
         {
-            Spawn(info.Template, info.ViewId, info.Owner, new Vector3(info.X, info.Y, info.Z));
+            Spawn(info.Template, info.ViewId, info.Owner, new Vector3(info.X, info.Y, info.Z), fromService: true);
         }
     }
 
@@ -836,7 +1068,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             try
             {
-                observer.OnSerializeView(stream, new StreamInfo(packet.Sender, packet.ViewId));
+                observer.OnSerializeView(stream, new StreamInfo(packet.Sender, packet.ViewId, packet.Mark));
             }
             catch (FormatException e)
             {
@@ -883,6 +1115,11 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         Client.ServerAddress = settings.RoomService;
         Client.AppId = settings.AppId;
         Client.AppVersion = settings.AppVersion;
+        graceSeconds = settings.RejoinGraceSeconds;
+        if (settings.GraceProblem is { } problem)
+        {
+            Logger.LogWarning("{Problem}", problem);
+        }
     }
 
     private string NativeLangName()

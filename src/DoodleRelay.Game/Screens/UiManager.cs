@@ -231,6 +231,9 @@ public sealed class UiManager : Singleton<UiManager>
 
     public void SwitchTabToMain() => tabControl.SwitchTab(true);
 
+    /// <summary>The tabs show again who is reconnecting.</summary>
+    public void RefreshTabs() => tabControl.RefreshHolders();
+
     /// <summary>The tabs show the page a state opened by itself.</summary>
     public void MarkTabOpened(bool isOnAnswer) => tabControl.MarkOpened(isOnAnswer);
 

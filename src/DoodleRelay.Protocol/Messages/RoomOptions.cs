@@ -30,4 +30,11 @@ public sealed class RoomOptions
     /// <summary>Keys of the custom properties that random matching compares.</summary>
     [Key(6)]
     public string[]? LobbyProperties { get; set; }
+
+    /// <summary>
+    /// Places are kept for the time to live only once the room is closed: while it still takes
+    /// newcomers, whoever drops is gone at once and his place is free for somebody else.
+    /// </summary>
+    [Key(7)]
+    public bool TtlOnlyWhenClosed { get; set; }
 }

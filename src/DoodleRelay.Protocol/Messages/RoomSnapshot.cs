@@ -41,4 +41,8 @@ public sealed class RoomSnapshot
     /// <summary>The client created this room with the request it answers.</summary>
     [Key(10)]
     public bool Created { get; set; }
+
+    /// <summary>Players who dropped out and keep their place for the room's time to live.</summary>
+    [Key(11)]
+    public int[] InactiveNumbers { get; set; } = [];
 }

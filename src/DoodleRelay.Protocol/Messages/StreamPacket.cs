@@ -15,4 +15,12 @@ public sealed class StreamPacket
 
     [Key(2)]
     public byte[]? Payload { get; set; }
+
+    /// <summary>
+    /// 0: a tick for the present players only. Any other value: the service also keeps it, under
+    /// this mark of the owner's choosing, for whoever enters the room later (the game marks a
+    /// canvas's strokes with the turn they were drawn in).
+    /// </summary>
+    [Key(3)]
+    public int Mark { get; set; }
 }

@@ -21,10 +21,12 @@ public sealed class Room
 
     private readonly SortedDictionary<int, RoomMember> members = [];
     private readonly Dictionary<int, RoomObject> objects = [];
+    private readonly Dictionary<int, ObjectHistory> histories = [];
     private readonly Dictionary<string, string?> properties;
     private readonly string[] lobbyKeys;
     private readonly bool publishUserId;
     private readonly TimeSpan playerTtl;
+    private readonly bool ttlOnlyWhenClosed;
     private readonly ServiceLimits limits;
     private readonly TimeProvider time;
     private readonly ILogger log;
@@ -55,6 +57,7 @@ public sealed class Room
         isVisible = options.IsVisible;
         publishUserId = options.PublishUserId;
         playerTtl = TimeSpan.FromSeconds(Math.Clamp(options.PlayerTtlSeconds, 0, limits.MaxPlayerTtlSeconds));
+        ttlOnlyWhenClosed = options.TtlOnlyWhenClosed;
         properties = PropertyRules.Fresh(options.CustomProperties);
         lobbyKeys = [.. (options.LobbyProperties ?? []).Distinct(StringComparer.Ordinal)];
         var number = nextNumber++;
@@ -131,13 +134,26 @@ public sealed class Room
             master = member.Number;
         }
         link.Send(RoomClientMethods.Joined, Snapshot(member.Number, created: false));
+        // What the others' copies of each object were built from, before any newer tick reaches him.
+        foreach (var (viewId, history) in histories)
+        {
+            foreach (var chunk in history.Chunks(viewId, objects[viewId].Owner))
+            {
+                link.Send(RoomClientMethods.StreamHistory, chunk);
+            }
+        }
         SendOthers(member.Number, RoomClientMethods.PlayerEntered, PlayerOf(member));
         Relist();
         return (RoomAnswer.Ok, member.Number);
     });
 
-    /// <summary>The player goes; inactive keeps his place for the room's player time-to-live. False when he was not a present member.</summary>
-    public Task<bool> LeaveAsync(int number, bool inactive) => Run(() => Remove(number, inactive && playerTtl > TimeSpan.Zero));
+    /// <summary>
+    /// The player goes; inactive keeps his place, his properties and his objects for the room's
+    /// player time-to-live (in a room that keeps places only once closed, only then). False when he
+    /// was not a present member.
+    /// </summary>
+    public Task<bool> LeaveAsync(int number, bool inactive) =>
+        Run(() => Remove(number, inactive && playerTtl > TimeSpan.Zero && !(ttlOnlyWhenClosed && isOpen)));
 
     public Task<RoomAnswer> SetPropertiesAsync(int caller, PropertiesUpdate update) => Run(() =>
     {
@@ -298,6 +314,7 @@ public sealed class Room
             return new(ServiceCode.NotYourObject, $"object {viewId} belongs to player {o.Owner}");
         }
         objects.Remove(viewId);
+        histories.Remove(viewId);
         SendOthers(caller, RoomClientMethods.ObjectDestroyed, viewId);
         return RoomAnswer.Ok;
     });
@@ -382,6 +399,14 @@ public sealed class Room
         packet.Sender = caller;
         packet.Payload = payload;
         SendOthers(caller, RoomClientMethods.Stream, packet);
+        if (packet.Mark != 0)
+        {
+            if (!histories.TryGetValue(packet.ViewId, out var history))
+            {
+                histories[packet.ViewId] = history = new ObjectHistory(limits.MaxStreamHistoryBytes);
+            }
+            history.Add(packet.Mark, payload);
+        }
         return RoomAnswer.Ok;
     }
 
@@ -396,6 +421,7 @@ public sealed class Room
         }
         if (inactive)
         {
+            // His objects stay as the others have them, so that he finds them again when he is back.
             member.Link = null;
             member.Expiry = time.CreateTimer(_ => _ = ExpireAsync(member), null, playerTtl, Timeout.InfiniteTimeSpan);
         }
@@ -403,11 +429,7 @@ public sealed class Room
         {
             members.Remove(number);
             roster = [.. members.Values];
-        }
-        foreach (var gone in objects.Values.Where(o => o.Owner == number).ToList())
-        {
-            objects.Remove(gone.ViewId);
-            SendAll(RoomClientMethods.ObjectDestroyed, gone.ViewId);
+            DestroyObjectsOf(number);
         }
         SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = number, Inactive = inactive });
         if (master == number)
@@ -430,11 +452,24 @@ public sealed class Room
         {
             members.Remove(member.Number);
             roster = [.. members.Values];
+            DestroyObjectsOf(member.Number);
+            // He is gone for good now: the others stop keeping him as one who may come back.
+            SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = member.Number, Inactive = false });
             DisposeIfEmpty();
             Relist();
         }
         return true;
     });
+
+    private void DestroyObjectsOf(int number)
+    {
+        foreach (var gone in objects.Values.Where(o => o.Owner == number).ToList())
+        {
+            objects.Remove(gone.ViewId);
+            histories.Remove(gone.ViewId);
+            SendAll(RoomClientMethods.ObjectDestroyed, gone.ViewId);
+        }
+    }
 
     private void DisposeIfEmpty()
     {
@@ -467,6 +502,7 @@ public sealed class Room
         Players = [.. roster.Where(m => m.IsActive).Select(PlayerOf)],
         Objects = [.. objects.Values.Select(o => o.ToInfo())],
         Created = created,
+        InactiveNumbers = [.. roster.Where(m => !m.IsActive).Select(m => m.Number)],
     };
 
     private PlayerSnapshot PlayerOf(RoomMember m) => new()

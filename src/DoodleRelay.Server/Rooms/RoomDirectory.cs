@@ -48,6 +48,7 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
             IsVisible = options.IsVisible,
             PublishUserId = options.PublishUserId,
             PlayerTtlSeconds = options.PlayerTtlSeconds,
+            TtlOnlyWhenClosed = options.TtlOnlyWhenClosed,
             CustomProperties = options.CustomProperties,
             LobbyProperties = options.LobbyProperties,
         };

@@ -8,7 +8,7 @@ public sealed class PrivacyPageTests
 {
     public static TheoryData<string> KeptFiles()
     {
-        var files = new TheoryData<string>(SaveManager.SIMPLE_FILE_NAME + ".json", AnalyticsService.FileName, AttributionService.FileName);
+        var files = new TheoryData<string>(SaveManager.SIMPLE_FILE_NAME + ".json", AnalyticsService.FileName, AttributionService.FileName, Game.Online.RejoinTicketFile.FileName);
         foreach (var record in Enum.GetNames<SaveType>())
         {
             files.Add(record + ".json");

@@ -74,6 +74,22 @@ internal static class GamePlay
         return turn;
     }
 
+    /// <summary>Every turn of the game played by the players given, to the result; the turns played in order.</summary>
+    public static List<int> PlayToResult(MatchPlayer[] stay)
+    {
+        var turns = new List<int>();
+        while (true)
+        {
+            Matchmaking.Until(() => stay.All(p => State(p) is GameState.Result or GameState.TurnDraw or GameState.TurnAnswer), "a turn or the result", stay);
+            if (stay.Any(p => State(p) == GameState.Result))
+            {
+                Matchmaking.Until(() => stay.All(p => State(p) == GameState.Result), "the result everywhere", stay);
+                return turns;
+            }
+            turns.Add(PlayTurn(stay));
+        }
+    }
+
     public static string Guess(MatchPlayer p, int turn) => $"{p.Name} at {turn}";
 
     /// <summary>Dark pixels: how much has been drawn.</summary>

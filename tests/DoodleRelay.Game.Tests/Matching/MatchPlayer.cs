@@ -15,15 +15,20 @@ namespace DoodleRelay.Game.Tests.Matching;
 /// One whole app booted into the lobby, its settings pointing at the test service, with the mode
 /// rules already dismissed. Several share a test; each call into one makes its loop current.
 /// </summary>
+/// <remarks>
+/// Given a link, the app reaches the service through it (room and chat), so the test can cut its
+/// network; given a data folder, the app keeps its files there, so a later app on the same folder
+/// is the same player's game started again.
+/// </remarks>
 internal sealed class MatchPlayer : IDisposable
 {
-    public MatchPlayer(string name, OnlineService service, string? chatAddress = null)
+    public MatchPlayer(string name, OnlineService service, string? chatAddress = null, CuttableLink? link = null, string? dataFolder = null, DateTimeOffset? start = null)
     {
         Name = name;
         var settings = new MemorySettings();
         settings.Values["Analytics:Enabled"] = "false";
-        settings.Values[OnlineSettings.RoomServiceKey] = service.Host.RoomHubUrl.ToString();
-        settings.Values[OnlineSettings.ChatServiceKey] = chatAddress ?? service.Host.ChatHubUrl.ToString();
+        settings.Values[OnlineSettings.RoomServiceKey] = link?.Through(service.Host.RoomHubUrl) ?? service.Host.RoomHubUrl.ToString();
+        settings.Values[OnlineSettings.ChatServiceKey] = chatAddress ?? link?.Through(service.Host.ChatHubUrl) ?? service.Host.ChatHubUrl.ToString();
         settings.Values[OnlineSettings.AppIdKey] = OnlineService.AppId;
         settings.Values[OnlineSettings.AppIdChatKey] = OnlineService.AppIdChat;
         settings.Values[OnlineSettings.AppVersionKey] = "1";
@@ -38,7 +43,8 @@ internal sealed class MatchPlayer : IDisposable
             Audio = new SilentAudioBackend(),
             Settings = settings,
             Clipboard = Clipboard,
-        });
+            DataFolder = dataFolder,
+        }, start);
         GameScenes.Boot(Host.Loop, Host.LoggerFactory, nameof(Scenes.Lobby));
         Host.Step(4);
         Matching = Get(() => MatchingManager.Instance!);
@@ -118,5 +124,10 @@ internal sealed class MatchPlayer : IDisposable
         }
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Shuts the app down on its own loop, so that what its objects do on the way out reaches its services, not another app's.</summary>
+    public void Dispose()
+    {
+        Host.Loop.MakeCurrent();
+        Host.Dispose();
+    }
 }

@@ -51,22 +51,6 @@ public sealed class PlayersLeavingTests(ITestOutputHelper output) : IAsyncLifeti
 
     private static int Number(MatchPlayer p) => p.Get(() => p.Room.GetLocalNumber());
 
-    /// <summary>Every turn of the game played by the players given, to the result; the turns played in order.</summary>
-    private static List<int> PlayToResult(MatchPlayer[] stay)
-    {
-        var turns = new List<int>();
-        while (true)
-        {
-            Matchmaking.Until(() => stay.All(p => State(p) is GameState.Result or GameState.TurnDraw or GameState.TurnAnswer), "a turn or the result", stay);
-            if (stay.Any(p => State(p) == GameState.Result))
-            {
-                Matchmaking.Until(() => stay.All(p => State(p) == GameState.Result), "the result everywhere", stay);
-                return turns;
-            }
-            turns.Add(PlayTurn(stay));
-        }
-    }
-
     private static void AssertNotesComplete(MatchPlayer[] stay, int size)
     {
         var first = Controller(stay[0]).gameData.noteList;

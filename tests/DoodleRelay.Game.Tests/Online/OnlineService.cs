@@ -14,15 +14,19 @@ internal sealed class OnlineService : IAsyncDisposable
 
     public RoomServiceHost Host { get; private set; }
 
+    /// <summary>The service's clock when the test moves it (the rooms' times to live run on it); null on the real clock.</summary>
+    public Microsoft.Extensions.Time.Testing.FakeTimeProvider? Clock { get; private set; }
+
     /// <param name="limits">the service's bounds; games on a fake clock run many game seconds a second and need wider call rates</param>
-    public static async Task<OnlineService> StartAsync(DoodleRelay.Protocol.ServiceLimits? limits = null)
+    /// <param name="clock">a clock the test moves by hand; the call rates' budgets then refill only when it moves</param>
+    public static async Task<OnlineService> StartAsync(DoodleRelay.Protocol.ServiceLimits? limits = null, Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null)
     {
-        var service = new OnlineService(null!);
+        var service = new OnlineService(null!) { Clock = clock };
         if (limits is not null)
         {
             service.options.Limits = limits;
         }
-        service.Host = await RoomServiceHost.StartAsync(service.options);
+        service.Host = await RoomServiceHost.StartAsync(service.options, time: clock);
         return service;
     }
 

@@ -510,6 +510,38 @@ public class Brushpad : Component
         UpdateTexture();
     }
 
+    /// <summary>
+    /// Takes a picture of the same size as the drawing, pixel for pixel: a drawing this device
+    /// rebuilt on another canvas from the strokes the room kept. False when the sizes differ.
+    /// </summary>
+    public bool LoadPicture(RgbaImage picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        EnsureStarted();
+        if (pixels is not { } buffer || picture.Width != texWidth || picture.Height != texHeight || picture.Pixels.Length != buffer.Length)
+        {
+            return false;
+        }
+        picture.Pixels.CopyTo(buffer, 0);
+        UpdateTexture();
+        return true;
+    }
+
+    /// <summary>Whether nothing is drawn: every pixel is as a clear leaves it.</summary>
+    public bool IsBlank()
+    {
+        EnsureStarted();
+        if (pixels is not { } buffer)
+        {
+            return true;
+        }
+        if (usingClearingImage && clearPixels != null)
+        {
+            return buffer.AsSpan().SequenceEqual(clearPixels);
+        }
+        return !MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()).ContainsAnyExcept(clearColor.Packed);
+    }
+
     /// <summary>A new image holding the drawing as it is now; the caller owns it and later painting leaves it alone.</summary>
     public RgbaImage GetCanvasAsTexture()
     {

@@ -15,6 +15,9 @@ public sealed class SceneData
     public GameRoomPlayer myRoomPlayer;
     public GameData gameData;
 
+    /// <summary>A seat taken back in a running game: the screen opens in the room's turn, not at the introduction.</summary>
+    public bool isRejoin;
+
     public SceneData(GameRoomInfo roomInfo, List<GameRoomPlayer> roomPlayerList, GameRoomPlayer myRoomPlayer, GameData gameData)
     {
         this.roomInfo = roomInfo;

@@ -44,4 +44,13 @@ public interface IGameRoom
     void LeaveRoom(UserData user);
 
     void InvokeRpc(string methodName, RpcTarget target, object?[] parameters);
+
+    /// <summary>Whether that player's connection dropped and the room keeps his seat for now: he may come back.</summary>
+    bool IsReconnecting(int playerId) => false;
+
+    /// <summary>True when this client's own connection dropped with its seat kept, false when it is back or gave up.</summary>
+    Observable<bool> OnReconnecting => Observable.Empty<bool>();
+
+    /// <summary>This client took its seat back after its connection dropped.</summary>
+    Observable<Unit> OnRejoined => Observable.Empty<Unit>();
 }

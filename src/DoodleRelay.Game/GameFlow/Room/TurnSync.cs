@@ -1,4 +1,5 @@
 using DoodleRelay.Protocol;
+using Microsoft.Extensions.Logging;
 using R3;
 
 namespace DoodleRelay.Game.GameFlow;
@@ -12,6 +13,10 @@ namespace DoodleRelay.Game.GameFlow;
 /// T is the turn the local player played, not the room's turn when the wait began: a client that
 /// reaches the wait only after the master closed its turn still reports and acknowledges it, and
 /// acknowledges every turn closed since, so nobody waits for it; it then catches up with the room.
+/// A player whose connection dropped and whose seat is kept is waited for no longer than one who
+/// left: once everybody else has reported (or the turn ran too long) the master lists him offline
+/// and stands in for him with the copy of his canvas the others hold, and the turn closes. Until
+/// then his turn goes on, so a quick return loses nothing; when he is back he plays again.
 /// </remarks>
 public sealed class TurnSync : IDisposable
 {
@@ -54,6 +59,11 @@ public sealed class TurnSync : IDisposable
         if (!main.IsState(GameState.Wait))
         {
             stopPlayer();
+            return;
+        }
+        if (main.IsRestoring)
+        {
+            // The seat is being taken back: the notes are not whole yet.
             return;
         }
         var room = main.roomInfo;
@@ -111,6 +121,17 @@ public sealed class TurnSync : IDisposable
         {
             main.turnEndNotifeidMap[turn] = reported = [];
         }
+        var tooLong = !main.IsState(GameState.Wait) || main.GetState<StateWait>(GameState.Wait).IsTimeout();
+        // The others cannot report while the notes lack the absent player's part: whoever has sent his counts.
+        var othersDone = !main.roomInfo.playerList.Exists(p => !p.isOffline && !main.IsReconnecting(p.playerId) && !reported.Contains(p.playerId) && !partIsIn(p.playerId));
+        if ((othersDone || tooLong) && main.roomInfo.nowTurn < turn + 1)
+        {
+            foreach (var away in main.roomInfo.playerList.Where(p => !p.isOffline && main.IsReconnecting(p.playerId) && !reported.Contains(p.playerId)))
+            {
+                main.Log.LogInformation("Player {Id} is away and alone holds turn {Turn} up: listed offline and stood in for", away.playerId, turn);
+                away.isOffline = true;
+            }
+        }
         foreach (var info in main.roomInfo.playerList.Where(p => p.isOffline).ToList())
         {
             var note = TurnRules.GetNowNote(main.roomInfo.playerList, main.gameData.noteList, main.roomInfo.playMode, info.playerId, turn);
@@ -130,13 +151,19 @@ public sealed class TurnSync : IDisposable
             }
         }
         var everyoneReported = !main.roomInfo.playerList.Exists(p => !p.isOffline && !reported.Contains(p.playerId));
-        var tooLong = !main.IsState(GameState.Wait) || main.GetState<StateWait>(GameState.Wait).IsTimeout();
         if ((everyoneReported || tooLong) && main.roomInfo.nowTurn < turn + 1)
         {
             main.roomInfo.nowTurn = turn + 1;
         }
         room.SetRoomProperty(main.roomInfo);
         return true;
+    }
+
+    /// <summary>Whether the note that player holds at this turn has his entry of it.</summary>
+    private bool partIsIn(int playerId)
+    {
+        var note = TurnRules.GetNowNote(main.roomInfo.playerList, main.gameData.noteList, main.roomInfo.playMode, playerId, turn);
+        return main.IsDrawTurn(turn) ? note.imageList.Count > turn / 2 : note.answerList.Count >= turn / 2;
     }
 
     // A record the room info does not list is not a player of this game: nobody waits for it.

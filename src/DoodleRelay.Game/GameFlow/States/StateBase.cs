@@ -104,6 +104,17 @@ public abstract class StateBase : StateBehaviour
     protected void alert(string text) =>
         DialogManager.Instance!.ShowAlert(text, null).DismissOnDispose().AddTo(questions);
 
+    /// <summary>
+    /// The turn's play time starts now, or, for a player taking his seat back, where the master's
+    /// stands: he gets the time the others have left, not a fresh turn.
+    /// </summary>
+    protected void startTurnClock()
+    {
+        stateData.nowTurnStartTime = stateData.resumeTurnStart ?? DateUtility.Now;
+        stateData.resumeTurnStart = null;
+        stateData.timedTurn = Main.roomInfo.nowTurn;
+    }
+
     /// <summary>While a turn counts down, ends it when its play time is up.</summary>
     protected void endTurnWhenTimeIsUp(bool isCountdown, DateTime turnStart)
     {

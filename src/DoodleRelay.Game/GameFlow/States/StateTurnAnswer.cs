@@ -20,6 +20,7 @@ public sealed class StateTurnAnswer(StateData stateData, StateParts stateParts, 
     public override void Start()
     {
         isCountdown = false;
+        stateData.isResuming = false;
         var answer = stateParts.answerPanel;
         answer.Show();
         // The tutorial's note has no drawing yet: the panel shows the canned cat in its place,
@@ -60,7 +61,7 @@ public sealed class StateTurnAnswer(StateData stateData, StateParts stateParts, 
         Ui.SetOkAction(true, onOk);
         if (!Main.IsPlayMode(PlayMode.Tutorial))
         {
-            stateData.nowTurnStartTime = DateUtility.Now;
+            startTurnClock();
             isCountdown = true;
         }
     }

@@ -24,8 +24,10 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts, Ma
         draw.Show();
         var main = Main;
         var isTutorial = main.IsPlayMode(PlayMode.Tutorial);
+        var resuming = stateData.isResuming;
+        stateData.isResuming = false;
         // Turn 1 goes on from the topic phase, whose panel already holds the note.
-        if (main.roomInfo.nowTurn == 1 && !isTutorial)
+        if (main.roomInfo.nowTurn == 1 && !isTutorial && !resuming)
         {
             draw.ShowMain();
             Ui.MarkTabOpened(true);
@@ -34,10 +36,12 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts, Ma
             isCountdown = true;
             return;
         }
+        // A seat taken back keeps the drawing in progress, repainted from what the room kept.
+        draw.keepDrawingOnInitialize = resuming;
         draw.Initialize();
         After(OpeningDelay, () =>
         {
-            draw.ShowMiniHint();
+            draw.ShowMiniHintUnlessDrawn();
             draw.HideTopicPanel();
             Ui.MoveTurnMain(draw.GetTopic(), onNoteMoved);
         });
@@ -76,7 +80,7 @@ public sealed class StateTurnDraw(StateData stateData, StateParts stateParts, Ma
 
     private void setOk()
     {
-        stateData.nowTurnStartTime = DateUtility.Now;
+        startTurnClock();
         Ui.SetOkAction(true, onOk);
     }
 

@@ -102,6 +102,72 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         showPanel(MatchingType.Private);
     }
 
+    /// <summary>
+    /// Takes back the seat of a game this player dropped out of (the ticket an earlier run left)
+    /// and opens the game where it stands. No matching: the room's list is fixed already.
+    /// </summary>
+    public void RejoinGame(RejoinTicket ticket, Action? onFail)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        var key = beginAttempt(PlayMode.Online);
+        var loading = LoadingManager.Instance;
+        loading?.Show();
+        Logger.LogInformation(Prefix + "taking the seat back in room {Name}", ticket.roomName);
+        // Nothing of this run's player record goes with the rejoin: the room kept his.
+        Bridge.RejoinSavedRoom(ticket.roomName, ticket.userId, ticket.token, () =>
+        {
+            if (!isCurrent(key, answeredRoom: true))
+            {
+                return;
+            }
+            loading?.Hide();
+            if (makeRejoinData(ticket) is not { } data)
+            {
+                Logger.LogWarning(Prefix + "room {Name} holds no game to take up", ticket.roomName);
+                failAttempt(key, MasterManager.Instance!.GetTextFormat("rejoin_fail", ticket.roomName));
+                onFail?.Invoke();
+                return;
+            }
+            var chat = ChatBridge.Instance;
+            chat?.Connect(() => chat.JoinChannel(ticket.roomName, null));
+            cleanMatching(closeRoom: false);
+            gotoGame(data);
+        }, code =>
+        {
+            if (!isCurrent(key, answeredRoom: false))
+            {
+                return;
+            }
+            loading?.Hide();
+            Logger.LogInformation(Prefix + "the seat in room {Name} is not given back: {Code}", ticket.roomName, code);
+            failAttempt(key, MasterManager.Instance!.GetTextFormat("rejoin_fail", ticket.roomName));
+            onFail?.Invoke();
+        });
+    }
+
+    /// <summary>The running game of the room as this player finds it again: the fixed list, every player's record (a stand-in for those away), his own kept record.</summary>
+    private SceneData? makeRejoinData(RejoinTicket ticket)
+    {
+        var bridge = Bridge;
+        if (bridge.GetRoomInfo() is not { isPrepareOk: true } info || bridge.GetMyRoomPlayer() is not { } me
+            || info.playerList.Find(p => p.playerId == me.playerId) is null)
+        {
+            return null;
+        }
+        var present = bridge.GetRoomPlayer();
+        var players = info.playerList.Select(p => p.playerId == me.playerId ? me
+            : present.Find(r => r.playerId == p.playerId) ?? new GameRoomPlayer(p.nickname) { playerId = p.playerId }).ToList();
+        roomInfo = info;
+        roomPlayerList = players;
+        makeGameData();
+        if (ticket.topic.Length > 0 && gameData.noteList.Find(n => n.playerId == me.playerId) is { } mine)
+        {
+            mine.topicId = ticket.topicId;
+            mine.topic = ticket.topic;
+        }
+        return new SceneData(info, players, me, gameData) { isRejoin = true };
+    }
+
     /// <summary>Ends the attempt wherever it is and leaves the room.</summary>
     public void CancelMatching()
     {

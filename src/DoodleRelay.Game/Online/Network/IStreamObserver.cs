@@ -4,4 +4,9 @@ namespace DoodleRelay.Game.Online.Network;
 public interface IStreamObserver
 {
     void OnSerializeView(StateStream stream, StreamInfo info);
+
+    /// <summary>The client has just entered (or re-entered) the room: whatever the room kept comes again now.</summary>
+    void OnRoomEntered()
+    {
+    }
 }

@@ -26,6 +26,9 @@ public sealed class NetworkView : Component
 
     public Vector3 SpawnPosition { get; internal set; }
 
+    /// <summary>The local player's own object as the room kept it while he was away, not yet taken back by the code that makes it.</summary>
+    public bool IsKeptForOwner { get; internal set; }
+
     public bool IsSceneView => ViewId is > 0 and < 1000;
 
     /// <summary>This client owns it and writes its stream.</summary>

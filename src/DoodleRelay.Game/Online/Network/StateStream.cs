@@ -26,6 +26,15 @@ public sealed class StateStream
 
     public bool IsReading => reader is not null;
 
+    /// <summary>
+    /// Writing: 0 sends the tick to the present players only; any other mark has the service keep
+    /// it, under that mark, for players who enter the room later.
+    /// </summary>
+    public int Mark { get; private set; }
+
+    /// <summary>Asks the service to keep this tick under the mark (the last call of a tick wins).</summary>
+    public void Keep(int mark) => Mark = IsWriting ? mark : throw new InvalidOperationException("Only a tick being written can be kept.");
+
     /// <summary>Reading: items are left to read. Writing: something was written.</summary>
     public bool HasData => reader?.HasMore ?? writer!.Count > 0;
 

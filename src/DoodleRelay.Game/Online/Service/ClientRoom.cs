@@ -20,6 +20,12 @@ public sealed class ClientRoom(string name, int localNumber)
     /// <summary>Present players by number.</summary>
     public SortedDictionary<int, ClientPlayer> Players { get; } = [];
 
+    /// <summary>Players who dropped out and keep their place for a while: they may come back.</summary>
+    public HashSet<int> InactiveNumbers { get; } = [];
+
+    /// <summary>The networked objects the room had when this client entered it.</summary>
+    public HashSet<int> ObjectsAtJoin { get; } = [];
+
     public int PlayerCount => Players.Count;
 
     public ClientPlayer? LocalPlayer => Players.GetValueOrDefault(LocalNumber);

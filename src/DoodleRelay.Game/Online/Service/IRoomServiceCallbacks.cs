@@ -26,7 +26,11 @@ public interface IRoomServiceCallbacks
 
     void OnPlayerEnteredRoom(ClientPlayer player);
 
+    /// <summary>A player left; when the service keeps his place he is in the room's inactive numbers.</summary>
     void OnPlayerLeftRoom(ClientPlayer player);
+
+    /// <summary>A player who had dropped out will not come back: his kept place is gone.</summary>
+    void OnInactivePlayerGone(int number);
 
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, string?> changed);
 
@@ -47,4 +51,7 @@ public interface IRoomServiceCallbacks
     void OnRpc(RpcMessage call);
 
     void OnStream(StreamPacket packet);
+
+    /// <summary>An object's kept ticks, right after entering a room, before any newer tick.</summary>
+    void OnStreamHistory(StreamHistory history);
 }

@@ -18,8 +18,11 @@ internal sealed class OrderedSender
     {
         this.connection = connection;
         this.log = log;
-        _ = Task.Run(PumpAsync);
+        Drained = Task.Run(PumpAsync);
     }
+
+    /// <summary>Done once stopped and everything given before has gone out (or failed).</summary>
+    public Task Drained { get; }
 
     public void Send(string method, object? arg) => queue.Writer.TryWrite((method, arg));
 

@@ -111,6 +111,17 @@ public sealed class RoomServiceClient
     /// <summary>Connects again under the same identity.</summary>
     public bool Reconnect() => ConnectUsingSettings();
 
+    /// <summary>
+    /// Takes an identity this service gave in an earlier run (to take back a kept place). The
+    /// next connect presents it (disconnect first when connected); a service that does not know
+    /// it gives a new one.
+    /// </summary>
+    public void UseIdentity(string userId, string token)
+    {
+        UserId = userId ?? "";
+        Token = token ?? "";
+    }
+
     /// <summary>Connects again and takes back the place in the last room.</summary>
     public bool ReconnectAndRejoin()
     {
@@ -137,9 +148,15 @@ public sealed class RoomServiceClient
         {
             closeReason ??= "disconnected by the client";
             closeAsked = true;
-            _ = conn.StopAsync();
+            // What was sent last (a leave, most of all) goes out before the connection ends.
+            var drained = sender?.Drained ?? Task.CompletedTask;
+            sender?.Stop();
+            _ = Task.WhenAny(drained, Task.Delay(DrainTime)).ContinueWith(_ => conn.StopAsync(), TaskScheduler.Default);
         }
     }
+
+    /// <summary>The longest a disconnect waits for the messages sent before it.</summary>
+    public static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(1);
 
     public bool CreateRoom(string? name, RoomOptions options)
     {
@@ -337,11 +354,12 @@ public sealed class RoomServiceClient
         return true;
     }
 
-    public void SendStream(int viewId, byte[] payload)
+    /// <param name="mark">non-zero: the service keeps the tick under this mark for players who enter later</param>
+    public void SendStream(int viewId, byte[] payload, int mark = 0)
     {
         if (Room is not null && !OfflineMode)
         {
-            Send(RoomHubMethods.Stream, new StreamPacket { ViewId = viewId, Payload = payload });
+            Send(RoomHubMethods.Stream, new StreamPacket { ViewId = viewId, Payload = payload, Mark = mark });
         }
     }
 
@@ -471,14 +489,27 @@ public sealed class RoomServiceClient
             {
                 var player = new ClientPlayer(p.Number, p.UserId, false, new(p.Properties ?? [], StringComparer.Ordinal));
                 room.Players[p.Number] = player;
+                room.InactiveNumbers.Remove(p.Number);
                 callbacks.OnPlayerEnteredRoom(player);
             }
         });
         On<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, n =>
         {
-            if (Room is { } room && room.Players.Remove(n.Number, out var player))
+            if (Room is not { } room)
             {
+                return;
+            }
+            if (room.Players.Remove(n.Number, out var player))
+            {
+                if (n.Inactive)
+                {
+                    room.InactiveNumbers.Add(n.Number);
+                }
                 callbacks.OnPlayerLeftRoom(player);
+            }
+            else if (!n.Inactive && room.InactiveNumbers.Remove(n.Number))
+            {
+                callbacks.OnInactivePlayerGone(n.Number);
             }
         });
         On<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged, u =>
@@ -550,6 +581,13 @@ public sealed class RoomServiceClient
                 callbacks.OnStream(packet);
             }
         });
+        On<StreamHistory>(RoomClientMethods.StreamHistory, history =>
+        {
+            if (Room is not null)
+            {
+                callbacks.OnStreamHistory(history);
+            }
+        });
         conn.Closed += e =>
         {
             post(() => Lost(gen, e?.Message));
@@ -587,6 +625,8 @@ public sealed class RoomServiceClient
             MasterNumber = s.MasterNumber,
         };
         Merge(room.Properties, s.Properties ?? []);
+        room.InactiveNumbers.UnionWith(s.InactiveNumbers ?? []);
+        room.ObjectsAtJoin.UnionWith((s.Objects ?? []).Select(o => o.ViewId));
         foreach (var p in s.Players ?? [])
         {
             var isLocal = p.Number == s.LocalNumber;

@@ -36,6 +36,7 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
     public Action<bool> onSwitched = _ => { };
 
     private readonly CompositeDisposable tabSubscriptions = [];
+    private int notePlayerId = -1;
 
     /// <summary>Builds the tabs for the note owned by playerId at the current turn.</summary>
     public void SetTab(int playerId, Func<bool, bool>? canSwitched, Action<bool>? onSwitched)
@@ -66,6 +67,7 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
             tab.baseTrans.AnchoredPosition = new Vector2(w * turn, 0);
             nowTabItemList.Add(tab);
         }
+        notePlayerId = playerId;
 
         var t = main.roomInfo.nowTurn;
         if (t >= 1 && t < nowTabItemList.Count)
@@ -84,6 +86,7 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
             tabContent.AnchoredPosition = new Vector2((w * 0.5f) - now.baseTrans.AnchoredPosition.X, p.Y);
         }
         ShowWholeTabsOnly();
+        RefreshHolders();
     }
 
     // A tab the strip would cut is left out, and the dots at that end say there are more.
@@ -103,6 +106,21 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
         }
         moreBefore?.SetActive(before);
         moreAfter?.SetActive(after);
+    }
+
+    /// <summary>Marks the tab of every holder whose connection dropped while his seat is kept.</summary>
+    public void RefreshHolders()
+    {
+        var main = game;
+        if (main is null || notePlayerId < 0 || main.gameData.GetNoteIndex(notePlayerId) < 0)
+        {
+            return;
+        }
+        var note = main.gameData.GetNote(notePlayerId);
+        for (var turn = 1; turn < nowTabItemList.Count; turn++)
+        {
+            nowTabItemList[turn].SetReconnecting(main.IsReconnecting(main.GetNowPlayerId(note, turn)));
+        }
     }
 
     /// <summary>To this turn's page (true) or to the page it works from (false), if the panel allows it.</summary>

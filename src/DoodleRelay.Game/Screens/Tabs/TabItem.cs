@@ -20,6 +20,9 @@ public sealed class TabItem : Component
     public Node drawIcon = null!;
     public Label nameText = null!;
     public Label turnText = null!;
+
+    /// <summary>Shown while the turn's holder is away and may come back into his seat.</summary>
+    public Node? reconnectingMark;
     private readonly Subject<Unit> onClickSubject = new();
 
     /// <summary>Every click of the tab's button.</summary>
@@ -63,6 +66,15 @@ public sealed class TabItem : Component
         Tint(Palette.Card);
     }
 
+    /// <summary>Marks the holder as reconnecting; his name pales meanwhile.</summary>
+    public void SetReconnecting(bool isReconnecting)
+    {
+        reconnectingMark?.SetActive(isReconnecting);
+        nameText.Color = isReconnecting ? Palette.InkSecondary : IsSelected ? Palette.Card : Palette.Ink;
+    }
+
+    public bool IsReconnecting => reconnectingMark?.ActiveSelf == true;
+
     public bool IsSelected => selected.ActiveSelf;
 
     public bool IsSelectable => selectableImg.ActiveSelf;
@@ -71,7 +83,7 @@ public sealed class TabItem : Component
     private void Tint(Color color)
     {
         turnText.Color = color;
-        nameText.Color = color;
+        nameText.Color = IsReconnecting ? Palette.InkSecondary : color;
     }
 
     protected override void OnDestroy() => onClickSubject.Dispose();

@@ -81,6 +81,7 @@ public static class TabTemplate
         name.Wrap = false;
         name.MinFontSize = MinText;
         name.Ellipsis = true;
+        var reconnecting = ReconnectingMark(btnNode);
 
         return tab.AddComponent(new TabItem
         {
@@ -94,7 +95,22 @@ public static class TabTemplate
             answerIcon = answerIcon,
             nameText = name,
             turnText = turn,
+            reconnectingMark = reconnecting,
         });
+    }
+
+    /// <summary>The mark of a holder whose connection dropped and who may come back: a highlight badge with three waiting dots.</summary>
+    private static Node ReconnectingMark(Node parent)
+    {
+        var node = parent.CreateChild("Reconnecting").Place(new Vector2(1, 0), new Vector2(-34, 6), new Vector2(60, 60), new Vector2(0.5f, 0));
+        node.AddComponent(new Image { Sprite = Shapes.Circle(60, Palette.Highlight, Palette.Ink, 3), RaycastTarget = false });
+        for (var i = -1; i <= 1; i++)
+        {
+            var dot = node.CreateChild("Dot").Place(new Vector2(0.5f, 0.5f), new Vector2(i * 15, 0), new Vector2(10, 10));
+            dot.AddComponent(new Image { Sprite = Shapes.Circle(10, Palette.Ink), RaycastTarget = false });
+        }
+        node.SetActive(false);
+        return node;
     }
 
     private static Node Look(Node parent, string name, Color fill, Color outline)
