@@ -186,6 +186,20 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         }
     }
 
+    private void ReportMemory(string label)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        using var process = Process.GetCurrentProcess();
+        log.LogInformation(
+            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB live, {Committed:F1} MB committed; {Textures} textures {TextureMb:F1} MB",
+            label.Length == 0 ? "now" : label,
+            process.WorkingSet64 / 1048576.0,
+            GC.GetTotalMemory(false) / 1048576.0,
+            gc.TotalCommittedBytes / 1048576.0,
+            renderer.Textures.Count,
+            renderer.Textures.Bytes / 1048576.0);
+    }
+
     private void ResizeWindow(int width, int height)
     {
         graphics.PreferredBackBufferWidth = Math.Max(64, width);
@@ -239,7 +253,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         {
             try
             {
-                var scripted = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode, line => log.LogInformation("{Line}", line)));
+                var scripted = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode, line => log.LogInformation("{Line}", line), ReportMemory));
                 if (scripted != null)
                 {
                     // The window's own input is dropped while the script drives.
