@@ -31,16 +31,19 @@ public static partial class MemoryMeasurement
         var work = Directory.CreateTempSubdirectory("doodle-memory-").FullName;
         try
         {
-            // The first start shows the tutorial; later ones open in the lobby.
-            var data = Path.Combine(work, "data");
+            // The first start shows the tutorial; later ones open in the lobby. Every run starts
+            // from that state, so each sees the device game's first-time panel.
+            var template = Path.Combine(work, "template");
             var warm = Path.Combine(work, "warm.txt");
             File.WriteAllText(warm, "wait 420\nquit\n");
-            RunGame(program, warm, data, language, extra, _ => { });
+            RunGame(program, warm, template, language, extra, _ => { });
 
             var samples = Points.ToDictionary(p => p, _ => new List<Sample>());
             for (var i = 0; i < runs; i++)
             {
                 var script = Path.Combine(work, $"run{i}.txt");
+                var data = Path.Combine(work, $"data{i}");
+                CopyFolder(template, data);
                 File.WriteAllLines(script, Script(work, i));
                 var got = RunGame(program, script, data, language, extra, s => samples[s.Point].Add(s));
                 Console.WriteLine($"run {i + 1}: " + string.Join(", ", got.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Point} {s.Rss:F0} MB"))));
@@ -122,6 +125,16 @@ public static partial class MemoryMeasurement
         }
         p.WaitForExit();
         return got;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     private static void Print(Dictionary<string, List<Sample>> samples, int runs)

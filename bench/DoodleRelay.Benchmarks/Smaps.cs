@@ -2,7 +2,11 @@ using System.Globalization;
 
 namespace DoodleRelay.Benchmarks;
 
-/// <summary>Resident memory of a process from /proc/PID/smaps, summed by who owns each mapping.</summary>
+/// <summary>
+/// Resident memory of a process from /proc/PID/smaps, summed by who owns each mapping. The file is
+/// read in pieces while the process runs; a mapping that moved in between can come round twice,
+/// so a range already counted is skipped, and the total is the kernel's own (smaps_rollup).
+/// </summary>
 public static class Smaps
 {
     public const string Anonymous = "anon";
@@ -18,22 +22,28 @@ public static class Smaps
     {
         var byOwner = Owners.ToDictionary(o => o, _ => 0.0);
         var owner = Other;
-        var total = 0.0;
+        var counted = 0UL;
+        var skip = false;
         foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
         {
             if (IsHeader(line))
             {
+                var range = line[..line.IndexOf(' ', StringComparison.Ordinal)].Split('-');
+                var start = ulong.Parse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                skip = start < counted;
+                counted = Math.Max(counted, ulong.Parse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
                 owner = OwnerOf(MappingName(line));
             }
-            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+            else if (!skip && line.StartsWith("Rss:", StringComparison.Ordinal))
             {
-                var mb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
-                byOwner[owner] += mb;
-                total += mb;
+                byOwner[owner] += Kb(line) / 1024.0;
             }
         }
-        return new Sample(point, total, byOwner, game);
+        var total = File.ReadLines($"/proc/{pid}/smaps_rollup").First(l => l.StartsWith("Rss:", StringComparison.Ordinal));
+        return new Sample(point, Kb(total) / 1024.0, byOwner, game);
     }
+
+    private static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     private static bool IsHeader(string line)
     {
