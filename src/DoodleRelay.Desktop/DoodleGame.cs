@@ -191,13 +191,15 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         var gc = GC.GetGCMemoryInfo();
         using var process = Process.GetCurrentProcess();
         log.LogInformation(
-            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB live, {Committed:F1} MB committed; {Textures} textures {TextureMb:F1} MB",
+            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB live, {Committed:F1} MB committed; {Textures} textures {TextureMb:F1} MB; {Atlases} glyph atlases {AtlasMb:F1} MB",
             label.Length == 0 ? "now" : label,
             process.WorkingSet64 / 1048576.0,
             GC.GetTotalMemory(false) / 1048576.0,
             gc.TotalCommittedBytes / 1048576.0,
             renderer.Textures.Count,
-            renderer.Textures.Bytes / 1048576.0);
+            renderer.Textures.Bytes / 1048576.0,
+            fonts.Atlases.Count,
+            fonts.Atlases.Bytes / 1048576.0);
     }
 
     private void ResizeWindow(int width, int height)
