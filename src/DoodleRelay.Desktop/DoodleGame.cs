@@ -191,7 +191,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         var gc = GC.GetGCMemoryInfo();
         using var process = Process.GetCurrentProcess();
         log.LogInformation(
-            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB live, {Committed:F1} MB committed; {Textures} textures {TextureMb:F1} MB; {Atlases} glyph atlases {AtlasMb:F1} MB",
+            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB live, {Committed:F1} MB committed; {Textures} textures {TextureMb:F1} MB; {Atlases} glyph atlases {AtlasMb:F1} MB; audio {DecodedMb:F1} MB decoded, {Streamed} clips streamed ({StreamedKb:F0} KB held)",
             label.Length == 0 ? "now" : label,
             process.WorkingSet64 / 1048576.0,
             GC.GetTotalMemory(false) / 1048576.0,
@@ -199,7 +199,10 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             renderer.Textures.Count,
             renderer.Textures.Bytes / 1048576.0,
             fonts.Atlases.Count,
-            fonts.Atlases.Bytes / 1048576.0);
+            fonts.Atlases.Bytes / 1048576.0,
+            (audio?.DecodedBytes ?? 0) / 1048576.0,
+            audio?.StreamedClips ?? 0,
+            (audio?.StreamedBytes ?? 0) / 1024.0);
     }
 
     private void ResizeWindow(int width, int height)

@@ -5,7 +5,6 @@ using DoodleRelay.Engine.Fonts;
 using DoodleRelay.Game.App;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
-using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Desktop.Tests;
 
@@ -160,23 +159,5 @@ public sealed class MappedFontFaceTests
         return doc.RootElement.GetProperty("items").EnumerateArray()
             .Select(item => item.GetProperty("text").GetString()!)
             .ToArray();
-    }
-
-    private sealed class RecordingLogger : ILogger
-    {
-        public List<string> Errors { get; } = [];
-
-        public IDisposable? BeginScope<TState>(TState state)
-            where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (logLevel >= LogLevel.Error)
-            {
-                Errors.Add(formatter(state, exception));
-            }
-        }
     }
 }
