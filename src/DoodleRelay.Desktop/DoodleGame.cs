@@ -204,6 +204,25 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         }
     }
 
+    private void ReportMemory(string label)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        using var process = Process.GetCurrentProcess();
+        log.LogInformation(
+            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB live, {Committed:F1} MB committed; {Textures} textures {TextureMb:F1} MB; {Atlases} glyph atlases {AtlasMb:F1} MB; audio {DecodedMb:F1} MB decoded, {Streamed} clips streamed ({StreamedKb:F0} KB held)",
+            label.Length == 0 ? "now" : label,
+            process.WorkingSet64 / 1048576.0,
+            GC.GetTotalMemory(false) / 1048576.0,
+            gc.TotalCommittedBytes / 1048576.0,
+            renderer.Textures.Count,
+            renderer.Textures.Bytes / 1048576.0,
+            fonts.Atlases.Count,
+            fonts.Atlases.Bytes / 1048576.0,
+            (audio?.DecodedBytes ?? 0) / 1048576.0,
+            audio?.StreamedClips ?? 0,
+            (audio?.StreamedBytes ?? 0) / 1024.0);
+    }
+
     private void ResizeWindow(int width, int height)
     {
         graphics.PreferredBackBufferWidth = Math.Max(64, width);
@@ -257,7 +276,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         {
             try
             {
-                var scripted = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode, line => log.LogInformation("{Line}", line)));
+                var scripted = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode, line => log.LogInformation("{Line}", line), ReportMemory));
                 if (scripted != null)
                 {
                     // The window's own input is dropped while the script drives.

@@ -116,4 +116,17 @@ public class InputScriptTests
         }
         Assert.Throws<InvalidOperationException>(() => InputScript.Parse("locate Nowhere").Next(p => p, actions));
     }
+
+    [Fact]
+    public void Memory_reports_under_its_label_without_taking_a_frame()
+    {
+        var labels = new List<string>();
+        var shots = new List<string>();
+        var actions = new ScriptActions(shots.Add, _ => { }, () => { }, memory: labels.Add);
+
+        InputScript.Parse("memory lobby\nshot a.png\nmemory").Next(p => p, actions);
+
+        Assert.Equal(["lobby"], labels);
+        Assert.Equal(["a.png"], shots);
+    }
 }

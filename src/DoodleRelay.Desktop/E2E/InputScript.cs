@@ -13,7 +13,8 @@ namespace DoodleRelay.Desktop.E2E;
 /// locate NODE/PATH (logs where that node's centre is, in window pixels), live [FILE] (the window's
 /// own mouse and keys drive the game until FILE exists, or for the rest of the run; for tests that
 /// act through the display server), crash [thread] (an exception nobody catches, in the game loop or
-/// on a thread of its own), quit. Lines starting with # are comments.
+/// on a thread of its own), memory [LABEL] (logs where the process's memory is), quit. Lines
+/// starting with # are comments.
 /// </summary>
 internal sealed class InputScript
 {
@@ -51,7 +52,7 @@ internal sealed class InputScript
             var space = trimmed.IndexOf(' ', StringComparison.Ordinal);
             var command = (space < 0 ? trimmed : trimmed[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : trimmed[(space + 1)..];
-            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "until" or "locate" or "live" or "crash" or "quit"))
+            if (command is not ("wait" or "down" or "move" or "up" or "click" or "type" or "key" or "clipboard" or "shot" or "resize" or "render" or "tap" or "until" or "locate" or "live" or "crash" or "memory" or "quit"))
             {
                 throw new FormatException($"Script line {lineNo}: unknown command \"{command}\"");
             }
@@ -208,6 +209,9 @@ internal sealed class InputScript
                         // A crash on purpose, for the tests of what a player sees then.
                         ScriptActions.Crash(argument.Trim() == "thread");
                         break;
+                    case "memory":
+                        actions.ReportMemory(argument);
+                        break;
                     case "quit":
                         actions.Quit();
                         break;
@@ -254,7 +258,7 @@ internal sealed class InputScript
 }
 
 /// <summary>What a script can do besides input; screenshots are taken after the frame is drawn.</summary>
-internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null, Func<string, Vector2?>? locate = null, Action<string>? report = null)
+internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null, Func<string, Vector2?>? locate = null, Action<string>? report = null, Action<string>? memory = null)
 {
     /// <summary>Throws where nothing catches it: out of the frame, or on a new thread.</summary>
     public static void Crash(bool onThread)
@@ -268,6 +272,9 @@ internal sealed class ScriptActions(Action<string> screenshot, Action<string> se
 
     /// <summary>A line for whoever runs the script (the log).</summary>
     public void Report(string line) => report?.Invoke(line);
+
+    /// <summary>Logs the process's memory by owner, under a label for whoever measures.</summary>
+    public void ReportMemory(string label) => memory?.Invoke(label);
 
     /// <summary>The canvas point at the centre of a node, found by its path in the active scene.</summary>
     public Vector2? Locate(string nodePath) => locate?.Invoke(nodePath);

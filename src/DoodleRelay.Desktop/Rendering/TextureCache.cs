@@ -18,6 +18,9 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
 
     public int Count => all.Count;
 
+    /// <summary>What the cached textures hold, four bytes a pixel.</summary>
+    public long Bytes => all.Sum(e => (long)e.Entry.Texture.Width * e.Entry.Texture.Height * 4);
+
     public Texture2D Get(RgbaImage image)
     {
         if (!entries.TryGetValue(image, out var entry))
