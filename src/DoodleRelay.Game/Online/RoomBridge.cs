@@ -750,6 +750,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         if (IsReconnecting)
         {
             // The room no longer keeps the seat: a restarted service or a room that is gone says which.
+            Logger.LogWarning("The way back into room {Room} was refused: {Reason}", Client.LastRoomName, ServiceCode.Describe(returnCode));
             giveUpSeat($"the seat was not given back ({ServiceCode.Describe(returnCode)})", LostRoomTexts.ForRefusedRejoin(returnCode));
             return;
         }
@@ -885,7 +886,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private void beginReconnecting(string roomName)
     {
         IsReconnecting = true;
-        Logger.LogWarning("The connection dropped during the game in room {Room}: taking the seat back", roomName);
+        Logger.LogWarning("The connection to the room service was lost in room {Room} during the game; taking the seat back for {Seconds} s", roomName, RoomTimeoutSec);
         // A service that does not answer within the usual wait is gone, not slow.
         seatDeadline?.Dispose();
         seatDeadline = Observable.Timer(TimeSpan.FromSeconds(RoomTimeoutSec)).Subscribe(_ =>
