@@ -43,7 +43,7 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
         }
 
         // A port of this test's own: another game on the machine may hold the usual one.
-        var service = FreePort();
+        var service = LoopbackPort.Free();
         // The service the host starts goes soon after the game, instead of minutes later.
         string[] online = [$"--Online:RoomService=http://127.0.0.1:{service}/room", $"--Online:ChatService=http://127.0.0.1:{service}/chat", "--RoomService:IdleExitSeconds=20"];
 
@@ -105,15 +105,6 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
         "until Game/Stage/ResultPanel/Buttons", "wait 150", $"shot {Shot(side + "5-result")}",
         $"wait {linger + 1}", "quit",
     ];
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private string Shot(string name) => Path.Combine(shots, name + ".png");
 

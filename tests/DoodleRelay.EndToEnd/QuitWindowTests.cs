@@ -49,7 +49,7 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
         {
             Assert.Equal(0, (await first.WaitAsync(TimeSpan.FromSeconds(60))).ExitCode);
         }
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         string[] online = withService
             ? [$"--Online:RoomService=http://127.0.0.1:{port}/room", $"--Online:ChatService=http://127.0.0.1:{port}/chat", $"--Online:AppId={AppId}"]
             : ["--Online:StartLocalService=false"];
@@ -155,15 +155,6 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
             Assert.True(DateTime.UtcNow < deadline, "not reached in time");
             await Task.Delay(100);
         }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     public void Dispose()

@@ -40,7 +40,7 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
         }
         var (aData, bData) = (Path.Combine(data, "a"), Path.Combine(data, "b"));
         await FirstLaunchesAsync(aData, bData);
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         string[] online = [.. Online(port), "--RoomService:IdleExitSeconds=15"];
 
         // A room of three, so that it waits for a third player while A is killed.
@@ -94,7 +94,7 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
         }
         var (hostData, guestData) = (Path.Combine(data, "host"), Path.Combine(data, "guest"));
         await FirstLaunchesAsync(hostData, guestData);
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         string[] online = [.. Online(port), "--RoomService:IdleExitSeconds=20", .. windowsStartIt ? Array.Empty<string>() : ["--Online:StartLocalService=false"]];
         using var alone = windowsStartIt ? null : StartServiceAlone(port);
 
@@ -244,15 +244,6 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private string Shot(string name) => Path.Combine(shots, name + ".png");
 

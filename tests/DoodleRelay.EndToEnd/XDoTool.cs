@@ -11,7 +11,7 @@ namespace DoodleRelay.EndToEnd;
 /// </summary>
 public sealed class XDoTool(string display, string window)
 {
-    public static bool Installed => Which("xdotool") != null;
+    public static bool Installed => TestDisplay.FindOnPath("xdotool") != null;
 
     /// <summary>The X window id this drives.</summary>
     public string Id => window;
@@ -149,9 +149,4 @@ public sealed class XDoTool(string display, string window)
         p.WaitForExit();
         return (p.ExitCode, output);
     }
-
-    private static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
 }
