@@ -21,6 +21,9 @@ public sealed class StreamHistoryTests
 
     private static int ValueOf(byte[] payload) => new PackedReader(payload).ReadInt();
 
+    private static bool Relayed(RoomTestClient to, int viewId, int value) =>
+        to.Inbox.All.Any(m => m.Arg is StreamPacket p && p.ViewId == viewId && ValueOf(p.Payload!) == value);
+
     public static TheoryData<string, int, int[], int[]> Bounds => new()
     {
         // what happens; the bound in bytes; the ticks added (each of 5 + its size bytes); the values kept
@@ -73,8 +76,13 @@ public sealed class StreamHistoryTests
             await party[1].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = 2001, Payload = Tick(i), Mark = i % 3 == 0 ? 0 : 1 });
             await party[2].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = 3001, Payload = Tick(10 + i), Mark = 3 });
         }
-        await party[0].Inbox.Take<StreamPacket>(RoomClientMethods.Stream, p => p.ViewId == 2001 && ValueOf(p.Payload!) == 6);
-        await party[0].Inbox.Take<StreamPacket>(RoomClientMethods.Stream, p => p.ViewId == 3001 && ValueOf(p.Payload!) == 16);
+        // The two owners' ticks interleave in any order: wait until the last of each has been relayed.
+        var deadline = DateTime.UtcNow + Inbox.Patience;
+        while (!(Relayed(party[0], 2001, 6) && Relayed(party[0], 3001, 16)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the ticks were not relayed");
+            await Task.Delay(5);
+        }
         var identity = party[1].Welcome;
 
         party[1].Kill();
@@ -84,11 +92,15 @@ public sealed class StreamHistoryTests
         var snapshot = await back.JoinAsync(party.Name, rejoin: true);
 
         Assert.Equal([2001, 3001], snapshot.Objects.Select(o => o.ViewId).Order());
-        var own = await back.Inbox.Take<StreamHistory>(RoomClientMethods.StreamHistory, h => h.ViewId == 2001);
+        // One history per object, in no particular order between the objects.
+        await back.Inbox.Take<StreamHistory>(RoomClientMethods.StreamHistory);
+        await back.Inbox.Take<StreamHistory>(RoomClientMethods.StreamHistory);
+        var histories = back.Inbox.All.Select(m => m.Arg).OfType<StreamHistory>().ToList();
+        var own = Assert.Single(histories, h => h.ViewId == 2001);
         Assert.Equal(2, own.Sender);
         Assert.Equal([1, 2, 4, 5], own.Payloads.Select(ValueOf));
         Assert.Equal([1, 1, 1, 1], own.Marks);
-        var other = await back.Inbox.Take<StreamHistory>(RoomClientMethods.StreamHistory, h => h.ViewId == 3001);
+        var other = Assert.Single(histories, h => h.ViewId == 3001);
         var kept = other.Payloads.Select(ValueOf).ToList();
         Assert.Equal(Enumerable.Range(11, 6), kept.Take(6));
         // The tick sent while he came in is either in the history or comes live after it, never both, never before.
