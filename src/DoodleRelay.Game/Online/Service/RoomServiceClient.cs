@@ -26,6 +26,9 @@ public sealed class RoomServiceClient
     private readonly RetryPacer pacer = new(RetryPacer.DefaultInterval);
     private string? rejoinWhenReady;
 
+    /// <summary>Done when the service has answered the last leave; set on the network's thread, so that a closing game can wait for it.</summary>
+    private TaskCompletionSource? leaveAnswered;
+
     /// <param name="post">Runs an action on the game's main thread at the next frame.</param>
     public RoomServiceClient(ILogger log, Action<Action> post, IRoomServiceCallbacks callbacks)
     {
@@ -148,10 +151,12 @@ public sealed class RoomServiceClient
         {
             closeReason ??= "disconnected by the client";
             closeAsked = true;
-            // What was sent last (a leave, most of all) goes out before the connection ends.
+            // What was sent last goes out before the connection ends, and a leave is answered: a
+            // connection that ends while its leave is still on the way leaves inactive instead.
             var drained = sender?.Drained ?? Task.CompletedTask;
+            var left = Volatile.Read(ref leaveAnswered)?.Task ?? Task.CompletedTask;
             sender?.Stop();
-            _ = Task.WhenAny(drained, Task.Delay(DrainTime)).ContinueWith(_ => conn.StopAsync(), TaskScheduler.Default);
+            _ = Task.WhenAny(Task.WhenAll(drained, left), Task.Delay(DrainTime)).ContinueWith(_ => conn.StopAsync(), TaskScheduler.Default);
         }
     }
 
@@ -215,6 +220,7 @@ public sealed class RoomServiceClient
             });
             return true;
         }
+        Volatile.Write(ref leaveAnswered, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         Send(RoomHubMethods.LeaveRoom, becomeInactive);
         return true;
     }
@@ -477,6 +483,8 @@ public sealed class RoomServiceClient
         });
         On<Refusal>(RoomClientMethods.Refused, OnRefusal);
         On<RoomSnapshot>(RoomClientMethods.Joined, OnJoined);
+        // Marked at once, not on the game's thread: a game that is closing no longer runs its frames.
+        conn.On<LeftNotice>(RoomClientMethods.Left, _ => Volatile.Read(ref leaveAnswered)?.TrySetResult());
         On<LeftNotice>(RoomClientMethods.Left, _ =>
         {
             Room = null;
