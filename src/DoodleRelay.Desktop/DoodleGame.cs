@@ -209,7 +209,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         var gc = GC.GetGCMemoryInfo();
         using var process = Process.GetCurrentProcess();
         log.LogInformation(
-            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB live, {Committed:F1} MB committed; {Textures} textures {TextureMb:F1} MB; {Atlases} glyph atlases {AtlasMb:F1} MB; audio {DecodedMb:F1} MB decoded, {Streamed} clips streamed ({StreamedKb:F0} KB held)",
+            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB, {Committed:F1} MB committed at the last collection; {Textures} textures {TextureMb:F1} MB; {Atlases} glyph atlases {AtlasMb:F1} MB; audio {DecodedMb:F1} MB decoded, {Streamed} clips streamed ({StreamedKb:F0} KB held)",
             label.Length == 0 ? "now" : label,
             process.WorkingSet64 / 1048576.0,
             GC.GetTotalMemory(false) / 1048576.0,

@@ -192,4 +192,32 @@ public class PremultiplyTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(13, 3)]
+    [InlineData(64, 5)]
+    public void Lone_translucent_pixels_among_opaque_ones_are_premultiplied_and_the_rest_copied(int width, int height)
+    {
+        var image = new Images.RgbaImage(width, height);
+        var count = width * height;
+        for (var p = 0; p < count; p++)
+        {
+            image.SetPixel(p % width, p / width, (byte)(p * 7), (byte)(p * 13), 200, 255);
+        }
+        // First, last, at and next to a vector's edge, and two side by side.
+        var translucent = new[] { 0, 7, 8, 15, 16, 17, 31, count - 1 }.Where(p => p < count).Distinct().ToArray();
+        foreach (var p in translucent)
+        {
+            image.SetPixel(p % width, p / width, 200, 100, 50, 128);
+        }
+        var copy = new byte[image.Pixels.Length];
+
+        image.CopyPremultipliedTo(copy);
+
+        for (var p = 0; p < count; p++)
+        {
+            var expected = translucent.Contains(p) ? new byte[] { 100, 50, 25, 128 } : image.Pixels[(p * 4)..((p * 4) + 4)];
+            Assert.True(expected.AsSpan().SequenceEqual(copy.AsSpan(p * 4, 4)), $"pixel {p}: {string.Join(',', copy[(p * 4)..((p * 4) + 4)])}");
+        }
+    }
 }

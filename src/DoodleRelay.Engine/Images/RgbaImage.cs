@@ -83,24 +83,51 @@ public sealed class RgbaImage
         {
             throw new ArgumentException($"Need {src.Length} bytes, got {destination.Length}", nameof(destination));
         }
-        // Canvases and most art are opaque: those pixels copy as they are, four bytes at a time.
+        // Canvases and most art are opaque: a run of opaque pixels copies as it is, a vector at a
+        // time; only a vector holding a translucent pixel is worked out pixel by pixel.
         var from = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(src.AsSpan());
         var to = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(destination);
-        for (var i = 0; i < from.Length; i++)
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu;
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
         {
-            var px = from[i];
-            var a = BitConverter.IsLittleEndian ? px >> 24 : px & 0xFF;
-            if (a == 255)
+            var mask = new System.Numerics.Vector<uint>(alpha);
+            var lanes = System.Numerics.Vector<uint>.Count;
+            for (; i <= from.Length - lanes; i += lanes)
             {
-                to[i] = px;
-                continue;
+                var v = new System.Numerics.Vector<uint>(from[i..]);
+                if (System.Numerics.Vector.EqualsAll(v & mask, mask))
+                {
+                    v.CopyTo(to[i..]);
+                    continue;
+                }
+                for (var k = i; k < i + lanes; k++)
+                {
+                    CopyPremultiplied(from, to, k, alpha);
+                }
             }
-            var o = i * 4;
-            destination[o] = Premultiply(src[o], a);
-            destination[o + 1] = Premultiply(src[o + 1], a);
-            destination[o + 2] = Premultiply(src[o + 2], a);
-            destination[o + 3] = (byte)a;
         }
+        for (; i < from.Length; i++)
+        {
+            CopyPremultiplied(from, to, i, alpha);
+        }
+    }
+
+    private static void CopyPremultiplied(ReadOnlySpan<uint> from, Span<uint> to, int i, uint alpha)
+    {
+        var px = from[i];
+        if ((px & alpha) == alpha)
+        {
+            to[i] = px;
+            return;
+        }
+        var a = BitConverter.IsLittleEndian ? px >> 24 : px & 0xFF;
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(to.Slice(i, 1));
+        var source = System.Runtime.InteropServices.MemoryMarshal.AsBytes(from.Slice(i, 1));
+        bytes[0] = Premultiply(source[0], a);
+        bytes[1] = Premultiply(source[1], a);
+        bytes[2] = Premultiply(source[2], a);
+        bytes[3] = (byte)a;
     }
 
     // c * a / 255, rounded, without a division.
