@@ -441,12 +441,15 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         {
             case TurnSync.NotifiedDraw when p.Count >= 4:
                 notifiedDraw(Int(p[0]), Int(p[1]), p[2] as string ?? "", p[3] as string ?? "");
+                nudgeTurns();
                 break;
             case TurnSync.NotifiedAnswer when p.Count >= 3:
                 notifiedAnswer(Int(p[0]), Int(p[1]), p[2] as string ?? "");
+                nudgeTurns();
                 break;
             case TurnSync.NotifiedTurnEnd when p.Count >= 2:
                 notifiedTurnEnd(Int(p[0]), Int(p[1]));
+                nudgeTurns();
                 break;
             case TurnSync.Cheered when p.Count >= 1:
                 UiManager.Instance?.cheered(Int(p[0]));
@@ -483,6 +486,15 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         var sync = new TurnSync(this, playedTurn);
         turnSyncs.Add(sync);
         sync.Start();
+    }
+
+    /// <summary>What a turn waits for may have arrived: the loops act on it now, not at their next step.</summary>
+    private void nudgeTurns()
+    {
+        foreach (var sync in turnSyncs)
+        {
+            sync.Nudge();
+        }
     }
 
     /// <summary>A player's drawing is final: snapshot his canvas into the note he held at that turn.</summary>
@@ -556,6 +568,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             // A new master gets the room info as the old one left it: it may still list the old
             // master, or whoever left while nobody was master, as present.
             markLeaversAsMaster();
+            nudgeTurns();
         }
     }
 
@@ -641,6 +654,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
             // Whoever is back plays again: everybody waits for him as for anyone present.
             room.SetRoomProperty(roomInfo);
         }
+        nudgeTurns();
         UiManager.Instance?.RefreshTabs();
     }
 

@@ -108,6 +108,8 @@ public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactor
 
     public bool IsMasterClient() => Bridge.IsMasterClient();
 
+    public int MasterNumber => Bridge.Client.Room?.MasterNumber ?? -1;
+
     public GameRoomPlayer? GetMyRoomPlayer() => Bridge.GetMyRoomPlayer();
 
     public GameRoomInfo? GetRoomInfo() => Bridge.GetRoomInfo();

@@ -188,13 +188,14 @@ public sealed class PlayersLeavingTests(ITestOutputHelper output) : IAsyncLifeti
             SetTopics(stay);
             PlayTurn(stay);
         }
-        // The first turn closes in the protocol's own steps, about five as when nobody leaves: not at the timeout.
+        // The first turn closes as fast as its messages travel, as when nobody leaves: not at the
+        // timeout, nor after the protocol's repeating steps (five of them, 1.5 s, when it waited for them).
         Matchmaking.Until(() => stay.All(p => State(p) == GameState.Wait), "both have played the first turn", stay);
         var playedAt = othersWaiting ? leftAt : ben.Host.Clock.GetUtcNow();
         Matchmaking.Until(() => stay.All(p => State(p) != GameState.Wait), "the first turn closes", stay);
         var closedAfter = ben.Host.Clock.GetUtcNow() - playedAt;
         output.WriteLine($"{moment}: the first turn closed {closedAfter.TotalMilliseconds:0} ms of game time after the last OK or the leave");
-        Assert.True(closedAfter < 8 * TurnSync.Step, $"the first turn closed {closedAfter.TotalSeconds:0.0} s after the last OK");
+        Assert.True(closedAfter < 3 * TurnSync.Step, $"the first turn closed {closedAfter.TotalSeconds:0.00} s after the last OK");
 
         var turns = PlayToResult(stay);
         Assert.Equal([2, 3], turns);

@@ -28,6 +28,9 @@ public interface IGameRoom
 
     bool IsMasterClient();
 
+    /// <summary>The number of the room's master client now, or -1 when the room names none.</summary>
+    int MasterNumber => -1;
+
     /// <summary>The local player's record as the room holds it now.</summary>
     GameRoomPlayer? GetMyRoomPlayer();
 

@@ -7,7 +7,9 @@ namespace DoodleRelay.Game.GameFlow;
 /// <summary>
 /// The online turn protocol of one wait: the player loop reports the local result and
 /// acknowledges the closed turn, the master loop (acting while this client is the master) closes
-/// the turn and stands in for players who left. Both poll every 0.3 s on the loop's clock.
+/// the turn and stands in for players who left. Both poll every 0.3 s on the loop's clock, and
+/// each also acts at the next frame when something it waits for arrives (<see cref="Nudge"/>), so
+/// a turn closes as fast as the messages travel; the steps repeat what may have been lost.
 /// </summary>
 /// <remarks>
 /// T is the turn the local player played, not the room's turn when the wait began: a client that
@@ -35,6 +37,10 @@ public sealed class TurnSync : IDisposable
     private readonly CompositeDisposable loops = [];
     private IDisposable? playerLoop;
     private IDisposable? masterLoop;
+    private IDisposable? nudged;
+
+    // The master the turn end went to: a new master has not heard it.
+    private int turnEndSentTo = int.MinValue;
 
     public TurnSync(MainManager main, int playedTurn)
     {
@@ -50,11 +56,45 @@ public sealed class TurnSync : IDisposable
 
     public void Start()
     {
-        playerLoop = Observable.Interval(Step).Subscribe(_ => playerPass()).AddTo(loops);
+        playerLoop = Observable.Interval(Step).Subscribe(_ => playerPass(step: true)).AddTo(loops);
         masterLoop = Observable.Interval(Step).Subscribe(_ => masterPass()).AddTo(loops);
+        // The result goes out now, not a step from now.
+        Observable.NextFrame().Subscribe(_ =>
+        {
+            if (playerLoop != null)
+            {
+                playerPass(step: true);
+            }
+        }).AddTo(loops);
     }
 
-    private void playerPass()
+    /// <summary>
+    /// Something the turn waits for has arrived (a result, a turn end, the room info, a player's
+    /// record): act on it at the next frame. Only what changes is sent, so the reactions of all
+    /// clients to each other end.
+    /// </summary>
+    public void Nudge()
+    {
+        if (nudged != null || (playerLoop == null && masterLoop == null))
+        {
+            return;
+        }
+        nudged = Observable.NextFrame().Subscribe(_ =>
+        {
+            nudged = null;
+            if (playerLoop != null)
+            {
+                playerPass(step: false);
+            }
+            if (masterLoop != null && masterWouldClose())
+            {
+                masterPass();
+            }
+        });
+    }
+
+    /// <param name="step">A regular step repeats every call; a reaction sends only what is new.</param>
+    private void playerPass(bool step)
     {
         if (!main.IsState(GameState.Wait))
         {
@@ -81,25 +121,51 @@ public sealed class TurnSync : IDisposable
             return;
         }
         var me = main.myRoomPlayer.playerId;
-        if (main.IsDrawTurn(turn))
+        if (step)
         {
-            var mine = main.GetMyNote();
-            main.InvokeRpc(NotifiedDraw, RpcTarget.All, me, turn, mine?.topicId ?? "", mine?.topic ?? "");
+            if (main.IsDrawTurn(turn))
+            {
+                var mine = main.GetMyNote();
+                main.InvokeRpc(NotifiedDraw, RpcTarget.All, me, turn, mine?.topicId ?? "", mine?.topic ?? "");
+            }
+            else
+            {
+                main.InvokeRpc(NotifiedAnswer, RpcTarget.All, me, turn, main.GetState<StateTurnAnswer>(GameState.TurnAnswer).GetAnswer());
+            }
         }
-        else
+        var master = main.room?.MasterNumber ?? -1;
+        if (main.gameData.noteList.TrueForAll(n => n.answerList.Count + n.imageList.Count == turn) && (step || turnEndSentTo != master))
         {
-            main.InvokeRpc(NotifiedAnswer, RpcTarget.All, me, turn, main.GetState<StateTurnAnswer>(GameState.TurnAnswer).GetAnswer());
-        }
-        if (main.gameData.noteList.TrueForAll(n => n.answerList.Count + n.imageList.Count == turn))
-        {
+            turnEndSentTo = master;
             main.InvokeRpc(NotifiedTurnEnd, RpcTarget.MasterClient, me, turn);
         }
         if (room.nowTurn >= turn + 1)
         {
             // Every turn the master has closed is acknowledged, the late client's included.
-            main.myRoomPlayer.endedTurn = Math.Max(main.myRoomPlayer.endedTurn, room.nowTurn - 1);
-            main.room?.SetPlayerGameProperty(main.myRoomPlayer, false);
+            var acknowledged = Math.Max(main.myRoomPlayer.endedTurn, room.nowTurn - 1);
+            if (step || acknowledged != main.myRoomPlayer.endedTurn)
+            {
+                main.myRoomPlayer.endedTurn = acknowledged;
+                main.room?.SetPlayerGameProperty(main.myRoomPlayer, false);
+            }
         }
+    }
+
+    /// <summary>Whether a master pass now would close the turn: what a reaction waits for.</summary>
+    private bool masterWouldClose()
+    {
+        if (main.roomInfo.nowTurn >= turn + 1 || main.room is not { } room || !room.IsMasterClient())
+        {
+            return false;
+        }
+        // An offline player not yet stood in for holds the others' notes up: the pass acts for him.
+        if (main.roomInfo.playerList.Exists(p => p.isOffline && main.GetRoomPlayer(p.playerId) is { } player && player.endedTurn < turn))
+        {
+            return true;
+        }
+        // One away holds the turn only until the others are in.
+        return main.turnEndNotifeidMap.TryGetValue(turn, out var reported)
+            && !main.roomInfo.playerList.Exists(p => !p.isOffline && !main.IsReconnecting(p.playerId) && !reported.Contains(p.playerId));
     }
 
     /// <summary>Runs a master pass now, between the steps: a player has just been seen leaving. False when this client did not act as master.</summary>
@@ -183,5 +249,9 @@ public sealed class TurnSync : IDisposable
         masterLoop = null;
     }
 
-    public void Dispose() => loops.Dispose();
+    public void Dispose()
+    {
+        nudged?.Dispose();
+        loops.Dispose();
+    }
 }
