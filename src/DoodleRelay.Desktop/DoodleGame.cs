@@ -276,7 +276,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         {
             try
             {
-                var scripted = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode, line => log.LogInformation("{Line}", line), ReportMemory));
+                var scripted = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode, line => log.LogInformation("{Line}", line), ReportMemory, () => pendingShots.Count > 0));
                 if (scripted != null)
                 {
                     // The window's own input is dropped while the script drives.

@@ -45,6 +45,26 @@ public class InputScriptTests
         Assert.True(script.Finished);
     }
 
+    [Fact]
+    public void After_a_shot_the_script_stands_still_until_the_picture_is_taken()
+    {
+        // A busy window ticks more than once between two drawings: the Escape must not reach
+        // the game before the picture of the frame before it is taken.
+        var script = InputScript.Parse("click 10 10\nshot a.png\nkey Escape\nquit");
+        var due = new List<string>();
+        var actions = new ScriptActions(due.Add, _ => { }, () => { }, picturesDue: () => due.Count > 0);
+        var pressed = script.Next(p => p, actions)!;
+        var shot = script.Next(p => p, actions)!;
+        var held = Enumerable.Range(0, 3).Select(_ => script.Next(p => p, actions)!).ToList();
+        due.Clear();
+        var escape = script.Next(p => p, actions)!;
+
+        Assert.True(pressed.PrimaryDown);
+        Assert.False(shot.PrimaryDown);
+        Assert.All(held, f => Assert.Empty(f.KeysDown));
+        Assert.Contains(Key.Escape, escape.KeysDown);
+    }
+
     [Theory]
     [InlineData("Enter", "\r")]
     [InlineData("Escape", "\u001b")]

@@ -98,6 +98,12 @@ internal sealed class InputScript
             // The script's pointer takes over where the window's left it, released.
             down = false;
         }
+        if (actions.PicturesDue)
+        {
+            // A busy window may tick again before it draws: a picture asked for shows the game
+            // before any later command, so the script stands still until it is taken.
+            return Frame(keys, text);
+        }
         if (releaseNextFrame)
         {
             releaseNextFrame = false;
@@ -160,7 +166,7 @@ internal sealed class InputScript
                         actions.SetClipboard(argument);
                         break;
                     case "shot":
-                        // The picture is this frame as drawn; later commands wait for the next frame.
+                        // The picture is this frame as drawn; later commands wait until it is taken.
                         actions.Screenshot(argument);
                         return Frame(keys, text);
                     case "tap":
@@ -258,8 +264,11 @@ internal sealed class InputScript
 }
 
 /// <summary>What a script can do besides input; screenshots are taken after the frame is drawn.</summary>
-internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null, Func<string, Vector2?>? locate = null, Action<string>? report = null, Action<string>? memory = null)
+internal sealed class ScriptActions(Action<string> screenshot, Action<string> setClipboard, Action quit, Action<int, int>? resize = null, Action<string, string>? render = null, Func<string, Vector2?>? locate = null, Action<string>? report = null, Action<string>? memory = null, Func<bool>? picturesDue = null)
 {
+    /// <summary>Whether a screenshot asked for has not been drawn yet.</summary>
+    public bool PicturesDue => picturesDue?.Invoke() == true;
+
     /// <summary>Throws where nothing catches it: out of the frame, or on a new thread.</summary>
     public static void Crash(bool onThread)
     {
