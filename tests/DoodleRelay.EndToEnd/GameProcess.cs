@@ -170,6 +170,9 @@ public sealed class RunningGame : IDisposable
         return new GameProcess { ExitCode = process.ExitCode, Output = Output };
     }
 
+    /// <summary>Ends the game at once, as kill -9 does: no saving, no leaving, the connections cut.</summary>
+    public void KillHard() => process.Kill(entireProcessTree: false);
+
     public void Dispose()
     {
         if (!process.HasExited)

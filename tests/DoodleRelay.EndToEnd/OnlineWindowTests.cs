@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using DoodleRelay.Engine.Images;
 using Xunit.Abstractions;
+using static DoodleRelay.EndToEnd.OnlineScripts;
 
 namespace DoodleRelay.EndToEnd;
 
@@ -12,11 +13,7 @@ namespace DoodleRelay.EndToEnd;
 [Collection(DisplayCollection.Name)]
 public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
 {
-    private const string Ok = "Game/Stage/Footer/Row/NormalButtons/OkButton";
-    private const string Setting = "Lobby/Panels/RoomSettingPanel/Card";
-
-    // Canvas units of a 540 × 960 window: the dialog's Yes, the drawing card's middle.
-    private const string Yes = "click 851 1180";
+    // Design units of a 540 × 960 window: the drawing card's middle.
     private const string DismissHint = "click 621 1200";
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "doodle-online-" + Guid.NewGuid().ToString("N"));
@@ -86,12 +83,6 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
         Assert.True(Pictures.Similar(Load("h5-result"), Load("g5-result"), 0, 300, 1242, 1600) > 0.9, "both players see the same result");
     }
 
-    private static string[] ToRoomSetting() => [
-        "wait 240", "tap Lobby/Design/ModeCard", "wait 30", "tap Lobby/Panels/ModeSelectPanel/Card/Private", "wait 10",
-        "tap Lobby/Panels/ModeSelectPanel/Card/Close", "wait 20", "tap Lobby/Design/Play", "wait 40",
-        "until Lobby/Panels/PrivateTutorial/Card/Ok 300", "tap Lobby/Panels/PrivateTutorial/Card/Ok", "wait 40",
-        $"until {Setting}/Make 300",
-    ];
 
     /// <summary>Sets the topic, draws a stroke through three points, guesses the other's drawing and waits for the result.</summary>
     private string[] Play(string side, string from, string via, string to, string guess, int linger) => [

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using DoodleRelay.Protocol;
 using Xunit.Abstractions;
 
@@ -13,7 +12,7 @@ namespace DoodleRelay.EndToEnd;
 /// it is stopped itself.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
+public sealed class QuitWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
 {
     private const string AppId = "e2e-quit-room";
 
@@ -78,10 +77,10 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
         switch (way)
         {
             case Way.Sigterm:
-                Assert.Equal(0, Kill(game.Id, Sigterm));
+                Assert.Equal(0, Signals.Send(game.Id, Signals.Terminate));
                 break;
             case Way.Sigint:
-                Assert.Equal(0, Kill(game.Id, Sigint));
+                Assert.Equal(0, Signals.Send(game.Id, Signals.Interrupt));
                 break;
             case Way.CloseButton:
                 Assert.True(CloseButton.Press(display.Display, game.Id), "the game's window was found and sent the close message");
@@ -109,23 +108,19 @@ public sealed partial class QuitWindowTests(TestDisplay display, ITestOutputHelp
             {
                 // The service is the machine's, not the window's: it went on without it.
                 Assert.True(player.IsConnected, "the player seated in the service is still connected after the window has gone");
-                Assert.Equal(0, Kill(servicePid, 0));
+                Assert.Equal(0, Signals.Send(servicePid, Signals.Probe));
                 // Stopped itself, it tells its players first.
-                Assert.Equal(0, Kill(servicePid, Sigterm));
+                Assert.Equal(0, Signals.Send(servicePid, Signals.Terminate));
                 var notice = await player.EndingAsync(TimeSpan.FromSeconds(5));
                 Assert.Equal(ServiceCode.ServiceStopping, notice?.Code);
             }
             var serviceLog = Path.Combine(data, "save", "roomservice.log");
-            await WaitUntilAsync(() => Kill(servicePid, 0) != 0 && File.ReadAllText(serviceLog).Contains("stopped", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+            await WaitUntilAsync(() => Signals.Send(servicePid, Signals.Probe) != 0 && File.ReadAllText(serviceLog).Contains("stopped", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
             Assert.Contains("Stopping: SIGTERM", File.ReadAllText(serviceLog), StringComparison.Ordinal);
         }
     }
 
-    private const int Sigint = 2;
-    private const int Sigterm = 15;
 
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 
     /// <summary>
     /// The game in a 540 × 960 English window running a script. It starts through env so that

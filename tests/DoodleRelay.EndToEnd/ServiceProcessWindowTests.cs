@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using DoodleRelay.Engine.Images;
 using Xunit.Abstractions;
+using static DoodleRelay.EndToEnd.OnlineScripts;
 
 namespace DoodleRelay.EndToEnd;
 
@@ -15,15 +15,11 @@ namespace DoodleRelay.EndToEnd;
 /// reason in words. Logs in the test output, screenshots under e2e-screens/service/.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
+public sealed class ServiceProcessWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
 {
-    private const string Setting = "Lobby/Panels/RoomSettingPanel/Card";
-    private const string Ok = "Game/Stage/Footer/Row/NormalButtons/OkButton";
     private const string Dialog = "DialogCanvas/SystemDialog/Base";
     private const string DialogOk = Dialog + "/Card/Buttons/Close";
     private const int RoomTimeoutSec = 30;
-    private const int Sigkill = 9;
-    private const int Sigterm = 15;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
@@ -56,12 +52,12 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
         await b.WaitForLineAsync($"In room {room} as player 2, 2 of 3 players", Patience);
         await b.WaitForLineAsync("b1-joined.png", Patience);
 
-        Assert.Equal(0, Kill(a.Id, Sigkill));
+        Assert.Equal(0, Signals.Send(a.Id, Signals.Kill));
         await a.WaitAsync(Patience);
         await b.WaitForLineAsync("OnPlayerLeftRoom", Patience);
 
         // The service A started is still there for B: a newcomer joins B in the room.
-        Assert.Equal(0, Kill(service, 0));
+        Assert.Equal(0, Signals.Send(service, Signals.Probe));
         await using (var newcomer = await RoomPlayer.JoinAsync(new Uri($"http://127.0.0.1:{port}/room"), AppId, room, TimeSpan.FromSeconds(10)))
         {
             await b.WaitForLineAsync("OnPlayerEnteredRoom", Patience);
@@ -70,12 +66,12 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
         Assert.DoesNotContain("OnLeftRoom", b.Output, StringComparison.Ordinal);
 
         // B quits; with nobody connected the service goes after its idle time.
-        Assert.Equal(0, Kill(b.Id, Sigterm));
+        Assert.Equal(0, Signals.Send(b.Id, Signals.Terminate));
         var bRun = await b.WaitAsync(Patience);
         output.WriteLine($"--- a (killed) ---\n{a.Output}\n--- b ---\n{bRun.Output}");
         Assert.Equal(0, bRun.ExitCode);
         Assert.DoesNotContain("fail:", bRun.Output, StringComparison.Ordinal);
-        await UntilAsync(() => Kill(service, 0) != 0, TimeSpan.FromSeconds(60), "the service ends by itself");
+        await UntilAsync(() => Signals.Send(service, Signals.Probe) != 0, TimeSpan.FromSeconds(60), "the service ends by itself");
         var serviceLog = await File.ReadAllTextAsync(Path.Combine(aData, "save", "roomservice.log"));
         output.WriteLine($"--- service ---\n{serviceLog}");
         Assert.Contains("Stopping: no connection for 15 s", serviceLog, StringComparison.Ordinal);
@@ -109,7 +105,7 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
         await host.WaitForLineAsync(reason + "-h1-game.png", TimeSpan.FromSeconds(120));
         await guest.WaitForLineAsync(reason + "-g1-game.png", TimeSpan.FromSeconds(120));
 
-        Assert.Equal(0, Kill(service, Sigkill));
+        Assert.Equal(0, Signals.Send(service, Signals.Kill));
         var killed = Stopwatch.StartNew();
         foreach (var window in new[] { host, guest })
         {
@@ -151,16 +147,9 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
         $"tap {DialogOk}", "until Lobby/Design/Play 1200", "wait 60", $"shot {Shot(side + "4-lobby")}", "quit",
     ];
 
-    private static string[] ToRoomSetting() => [
-        "wait 240", "tap Lobby/Design/ModeCard", "wait 30", "tap Lobby/Panels/ModeSelectPanel/Card/Private", "wait 10",
-        "tap Lobby/Panels/ModeSelectPanel/Card/Close", "wait 20", "tap Lobby/Design/Play", "wait 40",
-        "until Lobby/Panels/PrivateTutorial/Card/Ok 300", "tap Lobby/Panels/PrivateTutorial/Card/Ok", "wait 40",
-        $"until {Setting}/Make 300",
-    ];
 
     private const string AppId = "7c1f3a52-93d4-4e8b-a6f0-2d5b9e81c4a7";
 
-    private static string[] Online(int port) => [$"--Online:RoomService=http://127.0.0.1:{port}/room", $"--Online:ChatService=http://127.0.0.1:{port}/chat"];
 
     private bool HasDisplay()
     {
@@ -242,8 +231,6 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 
     private string Shot(string name) => Path.Combine(shots, name + ".png");
 
@@ -253,7 +240,7 @@ public sealed partial class ServiceProcessWindowTests(TestDisplay display, ITest
     {
         foreach (var pid in services)
         {
-            _ = Kill(pid, Sigterm);
+            _ = Signals.Send(pid, Signals.Terminate);
         }
         if (Directory.Exists(data))
         {

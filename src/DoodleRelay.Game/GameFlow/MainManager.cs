@@ -312,6 +312,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
                 }
             }
         }
+        Logger.LogInformation("Turn {Turn} of {Count} closed", closed, roomInfo.playerNum);
         ChangeState(roomInfo.nowTurn > roomInfo.playerNum ? GameState.Result : GameState.TurnChange);
     }
 

@@ -968,6 +968,10 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             return;
         }
         Logger.LogInformation(Prefix + "OnPlayerLeftRoom");
+        if (IsPlayerReconnecting(player.Number))
+        {
+            Logger.LogInformation("Player {Number} dropped out; his seat waits for him", player.Number);
+        }
         roomPlayerChange.OnNext(GetRoomPlayer());
         roomPropsChange.OnNext(GetRoomInfo());
     }
