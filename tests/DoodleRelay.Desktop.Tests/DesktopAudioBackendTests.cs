@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using DoodleRelay.Desktop.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Startup;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Audio;

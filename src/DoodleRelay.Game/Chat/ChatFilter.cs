@@ -1,5 +1,6 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 
 namespace DoodleRelay.Game.Chat;
 

@@ -3,8 +3,11 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Art;
+using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Chat;

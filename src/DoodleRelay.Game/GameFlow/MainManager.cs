@@ -1,17 +1,30 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using DoodleRelay.Engine;
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Review;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Transitions;
+using DoodleRelay.Game.Startup;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;
-using PlayerInfo = DoodleRelay.Game.Online.GameRoomInfo.PlayerInfo;
+using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 
 namespace DoodleRelay.Game.GameFlow;
 
@@ -721,7 +734,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
                 return;
             }
             stateData.isResuming = true;
-            stateData.resumeTurnStart = elapsed is { } run ? Widgets.DateUtility.Now - run : null;
+            stateData.resumeTurnStart = elapsed is { } run ? DateUtility.Now - run : null;
             ChangeState(IsDrawTurn(now) ? GameState.TurnDraw : GameState.TurnAnswer);
             return;
         }
@@ -743,7 +756,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         }
         if (elapsed is { } ran && stateData.timedTurn == now)
         {
-            stateData.nowTurnStartTime = Widgets.DateUtility.Now - ran;
+            stateData.nowTurnStartTime = DateUtility.Now - ran;
         }
     }
 

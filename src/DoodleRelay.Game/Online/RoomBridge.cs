@@ -1,9 +1,11 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Online.Service;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
 using DoodleRelay.Protocol.Values;

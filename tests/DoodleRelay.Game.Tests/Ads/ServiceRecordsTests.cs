@@ -1,5 +1,5 @@
 using System.Text.Json;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Services;
 
 namespace DoodleRelay.Game.Tests.Ads;
 

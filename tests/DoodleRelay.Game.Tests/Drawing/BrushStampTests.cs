@@ -1,4 +1,5 @@
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 

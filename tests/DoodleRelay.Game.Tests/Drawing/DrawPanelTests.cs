@@ -1,7 +1,8 @@
 using System.Numerics;
 using DoodleRelay.Engine.Input;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Screens;
 

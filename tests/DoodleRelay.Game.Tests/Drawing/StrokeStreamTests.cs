@@ -1,10 +1,11 @@
 using System.Numerics;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Game.Tests.Online;
-using Net = DoodleRelay.Game.Tests.Online.Online;
 using DoodleRelay.Protocol.Messages;
 using DoodleRelay.Protocol.Values;
+using Net = DoodleRelay.Game.Tests.Online.Online;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 

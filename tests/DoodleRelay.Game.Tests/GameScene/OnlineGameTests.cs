@@ -1,6 +1,13 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Protocol;
 
 namespace DoodleRelay.Game.Tests.GameScene;
@@ -26,7 +33,7 @@ public sealed class OnlineGameTests
         var slots = intro.partsPlayer4.Slots();
         Assert.Equal([true, true, true, false], slots.Select(s => s.Node.ActiveSelf));
         Assert.Equal(["P1's note", "P2's note", "P3's note"], slots.Take(3).Select(s => s.noteText.Text));
-        Assert.Equal([false, true, false], slots.Take(3).Select(s => s.noteText.Color == Screens.NoteTitleParts.StrongColor));
+        Assert.Equal([false, true, false], slots.Take(3).Select(s => s.noteText.Color == Screens.Header.NoteTitleParts.StrongColor));
         Assert.True(game.Ui.chatBtn.Node.ActiveSelf);
         Assert.False(game.Ui.topBackBtn.Node.ActiveSelf);
 

@@ -1,9 +1,17 @@
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Header;
+using DoodleRelay.Game.Screens.Panels;
+using DoodleRelay.Game.Screens.Tabs;
 
 namespace DoodleRelay.Game.Tests.GameScene;
 

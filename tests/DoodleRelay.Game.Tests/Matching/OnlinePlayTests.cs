@@ -1,6 +1,9 @@
 using System.Numerics;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Tests.Online;
 using static DoodleRelay.Game.Tests.Matching.GamePlay;

@@ -1,5 +1,7 @@
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Tests.Online;
 using Xunit.Abstractions;

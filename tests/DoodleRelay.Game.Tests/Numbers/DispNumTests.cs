@@ -2,8 +2,9 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Widgets;
+using DoodleRelay.Game.Widgets.Numbers;
 using DoodleRelay.TestSupport;
-using static DoodleRelay.Game.Widgets.NumUtility;
+using static DoodleRelay.Game.Widgets.Numbers.NumUtility;
 
 namespace DoodleRelay.Game.Tests.Numbers;
 

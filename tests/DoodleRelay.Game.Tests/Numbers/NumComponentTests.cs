@@ -1,6 +1,7 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Widgets;
+using DoodleRelay.Game.Widgets.Numbers;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Numbers;

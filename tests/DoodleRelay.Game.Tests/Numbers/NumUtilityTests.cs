@@ -1,6 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Game.Widgets;
-using static DoodleRelay.Game.Widgets.NumUtility;
+using static DoodleRelay.Game.Widgets.Numbers.NumUtility;
 
 namespace DoodleRelay.Game.Tests.Numbers;
 

@@ -3,6 +3,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Widgets;
+using DoodleRelay.Game.Widgets.Numbers;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Numbers;

@@ -1,4 +1,5 @@
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
 
 namespace DoodleRelay.Game.Tests.Online;
 

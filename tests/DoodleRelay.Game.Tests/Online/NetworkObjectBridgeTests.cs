@@ -1,8 +1,9 @@
 using System.Numerics;
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using R3;
 

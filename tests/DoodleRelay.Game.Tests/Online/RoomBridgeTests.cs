@@ -1,5 +1,6 @@
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
 using R3;
 
 namespace DoodleRelay.Game.Tests.Online;

@@ -1,5 +1,6 @@
 using DoodleRelay.Game.Online;
-using PlayerInfo = DoodleRelay.Game.Online.GameRoomInfo.PlayerInfo;
+using DoodleRelay.Game.Online.Records;
+using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 
 namespace DoodleRelay.Game.Tests.Records;
 

@@ -1,6 +1,7 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Tests.Master;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Tests.Content;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Records;

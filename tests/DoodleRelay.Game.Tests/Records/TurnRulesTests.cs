@@ -1,6 +1,7 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.GameFlow;
-using PlayerInfo = DoodleRelay.Game.Online.GameRoomInfo.PlayerInfo;
+using DoodleRelay.Game.GameFlow.Records;
+using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 
 namespace DoodleRelay.Game.Tests.Records;
 

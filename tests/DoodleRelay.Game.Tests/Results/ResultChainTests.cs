@@ -1,4 +1,5 @@
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Results;
 
 namespace DoodleRelay.Game.Tests.Results;

@@ -1,8 +1,12 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Results;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Tests.GameScene;
 using DoodleRelay.Protocol;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Protocol;
 using R3;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Room;
 
 /// <summary>
 /// A player taking his seat back in a running game. He asks the master for the game as it
@@ -106,7 +107,7 @@ public sealed class SeatRestore : IDisposable
         var room = main.roomInfo;
         var data = main.StateData;
         var elapsed = data.timedTurn == room.nowTurn && data.nowTurnStartTime != default
-            ? (int)Math.Clamp((Widgets.DateUtility.Now - data.nowTurnStartTime).TotalMilliseconds, 0, int.MaxValue)
+            ? (int)Math.Clamp((DateUtility.Now - data.nowTurnStartTime).TotalMilliseconds, 0, int.MaxValue)
             : -1;
         main.InvokeRpc(RestoredTurn, RpcTarget.All, me, askerId, room.nowTurn, elapsed, partIsIn(main, askerId), main.gameData.noteList.Count);
     }

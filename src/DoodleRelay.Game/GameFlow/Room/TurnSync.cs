@@ -1,8 +1,10 @@
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Room;
 
 /// <summary>
 /// The online turn protocol of one wait: the player loop reports the local result and

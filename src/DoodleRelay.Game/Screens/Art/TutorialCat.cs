@@ -1,9 +1,10 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Art;
 
 /// <summary>
 /// The tutorial's drawing to guess: a sitting cat in the players' own pen (ink strokes on a white

@@ -7,7 +7,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using Microsoft.Extensions.Logging;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>
 /// One row of text with inline sprites: "&lt;sprite name=\"coin\"&gt; x 12" shows the coin icon
