@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using DoodleRelay.Engine.Core;
-using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
 using Microsoft.Extensions.Time.Testing;

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Input;
-using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Protocol.Values;

@@ -8,7 +8,6 @@ using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;

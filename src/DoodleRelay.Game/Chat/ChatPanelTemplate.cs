@@ -5,7 +5,6 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Art;
 using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;

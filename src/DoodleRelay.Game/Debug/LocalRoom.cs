@@ -8,7 +8,6 @@ using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;

@@ -1,6 +1,5 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Widgets;
 using DoodleRelay.Game.Widgets.Numbers;
 
 namespace DoodleRelay.Game.Dialogs;

@@ -5,7 +5,6 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing.Painting;
-using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Panels;
 using DoodleRelay.Game.Widgets;
 using R3;

@@ -6,7 +6,6 @@ using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Startup;
-using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Drawing;

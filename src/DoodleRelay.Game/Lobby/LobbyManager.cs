@@ -5,7 +5,6 @@ using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Lobby.Modes;

@@ -2,7 +2,6 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Save;

@@ -1,5 +1,3 @@
-using DoodleRelay.Game.Widgets;
-
 namespace DoodleRelay.Game.Startup;
 
 /// <summary>Creates the app's persistent service objects once, before the first scene loads.</summary>

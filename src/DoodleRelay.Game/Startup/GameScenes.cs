@@ -4,7 +4,6 @@ using DoodleRelay.Game.Lobby;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.SplashScreen;
-using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using R3;
 

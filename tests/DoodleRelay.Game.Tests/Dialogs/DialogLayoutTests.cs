@@ -1,6 +1,5 @@
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Fonts;
-using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 

@@ -3,7 +3,6 @@ using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using Microsoft.Extensions.Logging;
 

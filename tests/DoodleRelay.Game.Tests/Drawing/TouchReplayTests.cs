@@ -1,7 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
 using static DoodleRelay.Game.Tests.Drawing.PadHarness;
 

@@ -3,14 +3,11 @@ using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Tests.GameScene;
-using DoodleRelay.Game.Widgets;
 using R3;
 
 namespace DoodleRelay.Game.Tests.GameFlow;

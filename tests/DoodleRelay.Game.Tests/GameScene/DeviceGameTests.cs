@@ -1,5 +1,4 @@
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Widgets;

@@ -1,7 +1,5 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Room;
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 using R3;
 

@@ -9,7 +9,6 @@ using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.GameFlow.States;
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;

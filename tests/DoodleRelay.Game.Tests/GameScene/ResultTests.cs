@@ -7,7 +7,6 @@ using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Results;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
-using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.Tests.GameScene;
 

@@ -2,14 +2,11 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.GameFlow.States;
-using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Art;
 using DoodleRelay.Game.Screens.Header;
 using DoodleRelay.Game.Screens.Transitions;
-using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Tests.GameScene;
 

@@ -3,7 +3,6 @@ using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby;
 using DoodleRelay.Game.Save;

@@ -3,7 +3,6 @@ using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Lobby;
 using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;

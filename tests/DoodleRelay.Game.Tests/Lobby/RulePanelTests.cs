@@ -1,5 +1,4 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.Lobby;
 using DoodleRelay.Game.Lobby.Panels;
 
 namespace DoodleRelay.Game.Tests.Lobby;

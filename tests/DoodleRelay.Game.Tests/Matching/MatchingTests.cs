@@ -1,7 +1,5 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Lobby;
 using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;

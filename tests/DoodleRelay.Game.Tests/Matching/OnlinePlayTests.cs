@@ -1,6 +1,5 @@
 using System.Numerics;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Save;

@@ -1,4 +1,3 @@
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Save;

@@ -5,7 +5,6 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;

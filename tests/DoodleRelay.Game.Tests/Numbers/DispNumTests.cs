@@ -1,7 +1,5 @@
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Widgets;
 using DoodleRelay.Game.Widgets.Numbers;
 using DoodleRelay.TestSupport;
 using static DoodleRelay.Game.Widgets.Numbers.NumUtility;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.Widgets;
 using DoodleRelay.Game.Widgets.Numbers;
 using DoodleRelay.TestSupport;
 

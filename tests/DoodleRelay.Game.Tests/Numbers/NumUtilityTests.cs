@@ -1,5 +1,4 @@
 using System.Numerics;
-using DoodleRelay.Game.Widgets;
 using static DoodleRelay.Game.Widgets.Numbers.NumUtility;
 
 namespace DoodleRelay.Game.Tests.Numbers;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;

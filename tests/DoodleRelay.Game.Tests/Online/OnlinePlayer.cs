@@ -1,7 +1,6 @@
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online;
 using DoodleRelay.TestSupport;

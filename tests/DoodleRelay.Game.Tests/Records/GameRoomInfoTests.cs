@@ -1,4 +1,3 @@
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 

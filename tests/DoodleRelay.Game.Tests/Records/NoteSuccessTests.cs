@@ -1,5 +1,4 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Tests.Content;
 using DoodleRelay.TestSupport;

@@ -1,6 +1,4 @@
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 

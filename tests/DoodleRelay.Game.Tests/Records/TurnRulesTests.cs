@@ -1,5 +1,4 @@
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 

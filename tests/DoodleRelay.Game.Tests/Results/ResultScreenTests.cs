@@ -1,7 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.GameFlow.States;

@@ -1,5 +1,4 @@
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Save;
 

@@ -3,7 +3,6 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Startup;
-using DoodleRelay.Game.Widgets;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Widgets;

@@ -1,4 +1,3 @@
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 
 namespace DoodleRelay.Game.GameFlow.Records;

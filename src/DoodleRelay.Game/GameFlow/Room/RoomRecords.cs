@@ -1,5 +1,4 @@
 using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 
 namespace DoodleRelay.Game.GameFlow.Room;

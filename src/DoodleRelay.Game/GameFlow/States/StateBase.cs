@@ -3,7 +3,6 @@ using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Panels;
-using DoodleRelay.Game.Widgets;
 using R3;
 
 namespace DoodleRelay.Game.GameFlow.States;

@@ -1,6 +1,5 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Panels;
 using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;

@@ -4,7 +4,6 @@ using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Panels;
-using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.GameFlow.States;
 

@@ -3,7 +3,6 @@ using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.GameFlow.States;
 

@@ -3,7 +3,6 @@ using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.GameFlow.States;
 

@@ -1,7 +1,6 @@
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.GameFlow.States;
 

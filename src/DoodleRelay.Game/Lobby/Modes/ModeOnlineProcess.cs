@@ -1,6 +1,5 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Lobby.Panels;

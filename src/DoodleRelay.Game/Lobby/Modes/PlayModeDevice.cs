@@ -1,6 +1,5 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Audio;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Widgets;

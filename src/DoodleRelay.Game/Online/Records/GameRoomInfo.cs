@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 
 namespace DoodleRelay.Game.Online.Records;

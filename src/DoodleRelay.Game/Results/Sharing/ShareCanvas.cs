@@ -1,10 +1,8 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Startup;
 using DoodleRelay.Game.Widgets;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Widgets;
 

@@ -5,7 +5,6 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Panels;

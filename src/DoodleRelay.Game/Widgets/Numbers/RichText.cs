@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Fonts;
-using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using Microsoft.Extensions.Logging;

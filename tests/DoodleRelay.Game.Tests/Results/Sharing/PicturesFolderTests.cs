@@ -1,4 +1,3 @@
-using DoodleRelay.Game.Results;
 using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.TestSupport;
 using Microsoft.Extensions.Logging;

@@ -4,11 +4,9 @@ using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Results;
 using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Tests.GameScene;
-using DoodleRelay.Game.Widgets;
 using ShareSheet = DoodleRelay.Game.Results.Sharing.Share;
 
 namespace DoodleRelay.Game.Tests.Results.Sharing;
