@@ -141,19 +141,3 @@ public sealed class ShareCanvas : Component
         return canvas.AddComponent(new ShareCanvas { screenshot = screenshot });
     }
 }
-
-/// <summary>Marks a direct child of a panel as part of the panel's shared picture.</summary>
-public sealed class ShareTarget : Component
-{
-    public const string LayerName = "ShareTarget";
-
-    public static Node Mark(Node part)
-    {
-        ArgumentNullException.ThrowIfNull(part);
-        if (part.GetComponent<ShareTarget>() is null)
-        {
-            part.AddComponent<ShareTarget>();
-        }
-        return part;
-    }
-}

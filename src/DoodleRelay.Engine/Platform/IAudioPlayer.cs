@@ -1,17 +1,5 @@
 namespace DoodleRelay.Engine.Platform;
 
-/// <summary>A loaded sound; <see cref="Handle"/> belongs to the backend that made it.</summary>
-public sealed class AudioClip(string name, TimeSpan length, object? handle = null)
-{
-    public string Name { get; } = name;
-
-    public TimeSpan Length { get; } = length;
-
-    public object? Handle { get; } = handle;
-
-    public override string ToString() => Name;
-}
-
 /// <summary>One audio source: a current clip that plays, loops and pauses, plus one-shots over it.</summary>
 public interface IAudioPlayer
 {
@@ -34,12 +22,4 @@ public interface IAudioPlayer
     void Pause();
 
     void Resume();
-}
-
-public interface IAudioBackend
-{
-    /// <summary>The clip of that asset name, or nothing (logged) when there is none.</summary>
-    AudioClip? LoadClip(string name);
-
-    IAudioPlayer CreatePlayer();
 }
