@@ -5,6 +5,7 @@ using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Calls;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.Setup;
@@ -175,7 +176,7 @@ public sealed class ResultPanel : Panel
     private void cheer()
     {
         var main = MainManager.Instance!;
-        main.InvokeRpc(TurnSync.Cheered, RpcTarget.All, main.myRoomPlayer.playerId);
+        main.Send(new CheeredCall(main.myRoomPlayer.playerId), RpcTarget.All);
         cheerCount++;
     }
 
