@@ -1,8 +1,8 @@
 using DoodleRelay.Desktop.Rendering;
 using DoodleRelay.Engine.Fonts;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Lobby;
 using DoodleRelay.Game.Save;
-using DoodleRelay.Game.Startup;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace DoodleRelay.Desktop.Tests;

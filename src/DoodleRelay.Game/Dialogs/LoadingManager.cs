@@ -1,6 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.Startup;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Dialogs;

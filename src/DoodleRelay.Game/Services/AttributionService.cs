@@ -1,5 +1,6 @@
 using System.Globalization;
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Common;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Services;

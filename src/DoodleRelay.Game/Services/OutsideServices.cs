@@ -2,7 +2,7 @@ using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.Startup;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using R3;

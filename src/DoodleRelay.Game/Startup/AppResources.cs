@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow.Records;

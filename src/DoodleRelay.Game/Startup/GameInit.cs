@@ -1,3 +1,5 @@
+using DoodleRelay.Game.Common;
+
 namespace DoodleRelay.Game.Startup;
 
 /// <summary>Creates the app's persistent service objects once, before the first scene loads.</summary>

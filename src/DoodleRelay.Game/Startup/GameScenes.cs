@@ -1,4 +1,5 @@
 using DoodleRelay.Engine.Core;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Debug;
 using DoodleRelay.Game.Lobby;
 using DoodleRelay.Game.SceneFlow;

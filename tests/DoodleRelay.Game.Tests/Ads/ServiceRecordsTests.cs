@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Services;
 
 namespace DoodleRelay.Game.Tests.Ads;

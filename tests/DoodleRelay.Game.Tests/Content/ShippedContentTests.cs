@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.Startup;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Content;

@@ -1,10 +1,10 @@
 using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Save;
-using DoodleRelay.Game.Startup;
 using DoodleRelay.Protocol.Messages;
 using Microsoft.Extensions.Logging.Abstractions;
 using R3;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Startup;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using R3;

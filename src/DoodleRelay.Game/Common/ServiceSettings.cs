@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Platform;
 
-namespace DoodleRelay.Game.Services;
+namespace DoodleRelay.Game.Common;
 
 /// <summary>Reads the outside services' switches and ids from the deployment settings.</summary>
 public static class ServiceSettings

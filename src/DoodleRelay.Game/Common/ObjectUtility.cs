@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using Microsoft.Extensions.Logging;
 
-namespace DoodleRelay.Game.Startup;
+namespace DoodleRelay.Game.Common;
 
 public static class ObjectUtility
 {

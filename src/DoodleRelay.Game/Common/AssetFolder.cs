@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.Startup;
+namespace DoodleRelay.Game.Common;
 
 /// <summary>Finds the shipped assets: beside the program, or in the source tree when run from it.</summary>
 public static class AssetFolder

@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.Startup;
+namespace DoodleRelay.Game.Common;
 
 /// <summary>
 /// The game's resource folders: named lists of object templates, each a builder of a node tree.
