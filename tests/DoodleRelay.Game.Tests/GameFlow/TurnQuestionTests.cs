@@ -206,9 +206,7 @@ public sealed class TurnQuestionTests
     public void Online_a_question_left_open_by_the_timer_never_ends_the_next_turn_or_starts_a_second_wait()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(2);
-        var (room, _) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, _) = game.OpenOnline(2);
         reach(game, 1);
         var dialog = ask(game);
         var yes = centre(dialog.btnYes);
@@ -239,9 +237,7 @@ public sealed class TurnQuestionTests
         using var game = new GameFixture();
         var host = game.Host;
         host.FrameTime = Frame;
-        var data = GameFixture.OnlineGame(2);
-        game.AddRoom(data);
-        game.Open(data);
+        var (data, _, _) = game.OpenOnline(2);
         reach(game, 1);
         var waits = 0;
         using var counting = game.Main.OnStateChange.Where(s => s == GameState.Wait).Subscribe(_ => waits++);

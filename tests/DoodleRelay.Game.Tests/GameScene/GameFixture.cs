@@ -113,6 +113,15 @@ internal sealed class GameFixture : IDisposable
         return (room, chat);
     }
 
+    /// <summary>An online game of that many players (this one seated at <paramref name="me"/>) in a fake room and chat, opened to its first state.</summary>
+    public (SceneData Data, FakeRoom Room, FakeChat Chat) OpenOnline(int players, int me = 1)
+    {
+        var data = OnlineGame(players, me);
+        var (room, chat) = AddRoom(data);
+        Open(data);
+        return (data, room, chat);
+    }
+
     /// <summary>Opens the game scene behind the curtain and runs until the first state has begun.</summary>
     public void Open(SceneData data)
     {

@@ -7,26 +7,13 @@ namespace DoodleRelay.Game.Tests.Online;
 
 public sealed class RoomBridgeTests : IAsyncLifetime
 {
-    private OnlineService service = null!;
-    private readonly List<OnlinePlayer> players = [];
+    private OnlineTable table = null!;
 
-    public async Task InitializeAsync() => service = await OnlineService.StartAsync();
+    public async Task InitializeAsync() => table = await OnlineTable.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        foreach (var p in players)
-        {
-            p.Dispose();
-        }
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
-    private OnlinePlayer Player(string name)
-    {
-        var p = OnlinePlayer.Start(name, service);
-        players.Add(p);
-        return p;
-    }
+    private OnlinePlayer Player(string name) => table.Player(name);
 
     /// <summary>Runs a create or join to its end and returns the failure, or null on success.</summary>
     private static RoomErrorCode? Await(OnlinePlayer p, Action<RoomBridge, Action, Action<RoomErrorCode>> request, params OnlinePlayer[] others)
@@ -119,7 +106,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
         if (situation == "closed")
         {
             owner.Do(r => r.CloseCurrentRoom());
-            Online.Until(() => !service.Host.State.Rooms.Find("K7QX2")!.Listing.IsOpen, "the service has closed the room", owner);
+            Online.Until(() => !table.Service.Host.State.Rooms.Find("K7QX2")!.Listing.IsOpen, "the service has closed the room", owner);
         }
 
         RoomErrorCode? failure = situation switch
@@ -167,7 +154,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
 
         // The master's forced write of the same record goes through to everyone.
         alice.Do(r => r.SetPlayerGameProperty(carolsRecord, true));
-        Online.Until(() => players.All(p => p.Do(r => r.GetRoomPlayer()).Single(x => x.playerId == 3).isPrepareOk), "everyone sees carol ready", alice, bob, carol);
+        Online.Until(() => new[] { alice, bob, carol }.All(p => p.Do(r => r.GetRoomPlayer()).Single(x => x.playerId == 3).isPrepareOk), "everyone sees carol ready", alice, bob, carol);
     }
 
     [Fact]
@@ -225,7 +212,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
         var left = 0;
         bob.Do(r => r.OnLeftNowRoom.Subscribe(_ => left++));
 
-        await service.RestartAsync();
+        await table.Service.RestartAsync();
         Online.Until(() => left == 1 && alice.Room.IsConected() && bob.Room.IsConected(), "both are back", alice, bob);
 
         RandomJoin(alice, bob);
@@ -261,7 +248,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
         RandomJoin(alice);
 
         alice.Do(r => r.Disable());
-        await service.StopAsync();
+        await table.Service.StopAsync();
         Online.Until(() => alice.Host.Log.Contains("Room Callback ## OnDisconnected"), "the loss is seen", alice);
         alice.Frames(20);
 
@@ -271,8 +258,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
     [Fact]
     public void With_no_service_answering_a_create_ends_in_a_timeout_after_thirty_seconds()
     {
-        var lonely = OnlinePlayer.Start("lonely", "http://127.0.0.1:9/room", "http://127.0.0.1:9/chat");
-        players.Add(lonely);
+        var lonely = table.Player("lonely", "http://127.0.0.1:9/room", "http://127.0.0.1:9/chat");
         RoomDebug.ClearErr();
         RoomErrorCode? failure = null;
 
@@ -291,8 +277,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
     [Fact]
     public void In_offline_mode_a_random_join_makes_a_room_of_one_where_calls_come_back_to_the_sender()
     {
-        var solo = OnlinePlayer.Start("solo", "", "");
-        players.Add(solo);
+        var solo = table.Player("solo", "", "");
         solo.Room.Client.OfflineMode = true;
         var view = new Engine.Nodes.Node("Controller").AddComponent<Game.Online.Network.NetworkView>();
         view.SceneViewId = 1;

@@ -43,9 +43,7 @@ public sealed class ResultScreenTests
     internal static (GameFixture Game, FakeRoom Room, FakeChat Chat) OnlineAtResult(int players, int right, int me = 1)
     {
         var game = new GameFixture();
-        var data = GameFixture.OnlineGame(players, me);
-        var (room, chat) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, chat) = game.OpenOnline(players, me);
         FillNotes(game, right);
         game.Main.ChangeState(GameState.Result);
         game.RunUntil(() => game.Parts.resultPanel.IsActive(), 3);
