@@ -49,6 +49,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private IDisposable? streamTicker;
     private RoomServiceClient? client;
     private bool receiving;
+    private bool roomRecordDirty;
     private bool settingsApplied;
     private int graceSeconds = OnlineSettings.DefaultRejoinGraceSeconds;
     private IDisposable? seatDeadline;
@@ -110,6 +111,20 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     }
 
     protected override void Start() => ApplySettings();
+
+    /// <summary>A burst of property and settings updates reads the room record once, after the frame's callbacks.</summary>
+    protected override void Update()
+    {
+        if (!roomRecordDirty)
+        {
+            return;
+        }
+        roomRecordDirty = false;
+        if (receiving && client?.Room is not null)
+        {
+            roomPropsChange.OnNext(GetRoomInfo());
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -974,21 +989,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         roomPropsChange.OnNext(GetRoomInfo());
     }
 
-    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, string?> changed)
-    {
-        if (receiving)
-        {
-            roomPropsChange.OnNext(GetRoomInfo());
-        }
-    }
+    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, string?> changed) => roomRecordDirty |= receiving;
 
-    public void OnRoomSettingsUpdate()
-    {
-        if (receiving)
-        {
-            roomPropsChange.OnNext(GetRoomInfo());
-        }
-    }
+    public void OnRoomSettingsUpdate() => roomRecordDirty |= receiving;
 
     public void OnPlayerPropertiesUpdate(ClientPlayer player, IReadOnlyDictionary<string, string?> changed)
     {

@@ -183,6 +183,38 @@ public sealed class RoomBridgeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_burst_of_room_updates_reads_the_room_record_once_after_the_frames_callbacks()
+    {
+        var alice = Player("alice");
+        var bob = Player("bob");
+        Online.MeetInPrivateRoom(alice, bob, "BURST");
+        var reads = new List<GameRoomInfo?>();
+        bob.Do(r => r.OnRoomPropsChange.Subscribe(reads.Add));
+        // Whatever the meeting still had on its way has landed once a few frames pass without a read.
+        var quietFrames = 0;
+        Online.Until(() =>
+        {
+            quietFrames = reads.Count == 0 ? quietFrames + 1 : 0;
+            reads.Clear();
+            return quietFrames > 20;
+        }, "bob's room record settles", alice, bob);
+
+        // As the service's callbacks come off the loop's queue: several in one frame.
+        bob.Do(r =>
+        {
+            r.OnRoomPropertiesUpdate(new Dictionary<string, string?> { [RoomConst.KeyRoomInfo] = null });
+            r.OnRoomSettingsUpdate();
+            r.OnRoomPropertiesUpdate(new Dictionary<string, string?> { [RoomConst.KeyLang] = "En" });
+        });
+        Assert.Empty(reads);
+        bob.Frames(1);
+
+        Assert.Equal("BURST", Assert.Single(reads)!.roomName);
+        bob.Frames(3);
+        Assert.Single(reads);
+    }
+
+    [Fact]
     public void Property_writes_outside_a_room_are_dropped_but_the_players_record_is_kept_for_the_next_room()
     {
         var alice = Player("alice");
