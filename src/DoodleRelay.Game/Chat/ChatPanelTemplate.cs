@@ -5,8 +5,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.Screens.Art;
-using DoodleRelay.Game.Screens.Transitions;
+using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Chat;
@@ -151,5 +150,5 @@ public static class ChatPanelTemplate
         node.AnchoredPosition = new Vector2(0, (top - bottom) / 2);
     }
 
-    private static string Text(string id, string fallback) => TransitionTemplates.MasterText(id, fallback);
+    private static string Text(string id, string fallback) => MasterTexts.Get(id, fallback);
 }

@@ -3,10 +3,10 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Header;
-using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Results;
@@ -185,7 +185,7 @@ public static class ResultNoteTemplate
         // Over the card's foot but beside it in the tree, so that a shared picture leaves them out.
         var buttons = root.CreateChild("Buttons").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
         var foot = buttons.CreateChild("Foot").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
-        var ok = UiKit.PillButton(foot, "OkButton", TransitionTemplates.MasterText("ok", "OK"), true, 520);
+        var ok = UiKit.PillButton(foot, "OkButton", MasterTexts.Get("ok", "OK"), true, 520);
         ok.Node.Place(new Vector2(0.5f, 1), new Vector2(0, -48), ok.Node.SizeDelta, new Vector2(0.5f, 1));
         ok.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         var share = UiKit.IconButton(foot, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);

@@ -2,11 +2,11 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Screens.Art;
-using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Results;
@@ -33,8 +33,8 @@ public static class ResultTemplate
 
         var summary = UiKit.Card(design, "Summary");
         summary.Place(new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(1100, 210), new Vector2(0.5f, 0));
-        var success = Count(summary, "Success", -270, Glyphs.Tick(72, Palette.Card), Palette.SuccessIcon, TransitionTemplates.MasterText("result_success_count", ""));
-        var fail = Count(summary, "Fail", 270, Glyphs.Cross(72, Palette.Card), Palette.Danger, TransitionTemplates.MasterText("result_failure_count", ""));
+        var success = Count(summary, "Success", -270, Glyphs.Tick(72, Palette.Card), Palette.SuccessIcon, MasterTexts.Get("result_success_count", ""));
+        var fail = Count(summary, "Fail", 270, Glyphs.Cross(72, Palette.Card), Palette.Danger, MasterTexts.Get("result_failure_count", ""));
         var summaryParts = summary.AddComponent(new ResultSummaryParts { successCntText = success, failCntText = fail, comment = comment });
 
         ShareTarget.Mark(design);
@@ -102,7 +102,7 @@ public static class ResultTemplate
 
     private static Button Pill(Node parent, string name, string textId, bool primary, float x, float width)
     {
-        var pill = UiKit.PillButton(parent, name, TransitionTemplates.MasterText(textId, ""), primary, width);
+        var pill = UiKit.PillButton(parent, name, MasterTexts.Get(textId, ""), primary, width);
         pill.Node.Place(new Vector2(0.5f, 0), new Vector2(x, 0), pill.Node.SizeDelta, new Vector2(0.5f, 0));
         pill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         return pill.Button;

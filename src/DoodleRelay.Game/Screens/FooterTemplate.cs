@@ -2,9 +2,9 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Audio;
-using DoodleRelay.Game.Screens.Art;
-using DoodleRelay.Game.Screens.Transitions;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens;
@@ -26,7 +26,7 @@ public static class FooterTemplate
         var row = footer.CreateChild("Row").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.FooterHeight));
 
         normal = row.CreateChild("NormalButtons").Stretch();
-        var okPill = UiKit.PillButton(normal, "OkButton", TransitionTemplates.MasterText("ok", "OK"), primary: true, width: 560);
+        var okPill = UiKit.PillButton(normal, "OkButton", MasterTexts.Get("ok", "OK"), primary: true, width: 560);
         okPill.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, okPill.Node.SizeDelta);
         okPill.Caption.MinFontSize = GameLayout.MinTextSize;
         okPill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
@@ -34,7 +34,7 @@ public static class FooterTemplate
         okPill.Node.SetActive(false);
 
         cheer = row.CreateChild("CheerButtons").Stretch();
-        var cheerPill = UiKit.PillButton(cheer, "CheerButton", TransitionTemplates.MasterText("cheer", ""), primary: false, width: 560);
+        var cheerPill = UiKit.PillButton(cheer, "CheerButton", MasterTexts.Get("cheer", ""), primary: false, width: 560);
         cheerPill.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cheerPill.Node.SizeDelta);
         cheerPill.Caption.MinFontSize = GameLayout.MinTextSize;
         cheerPill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });

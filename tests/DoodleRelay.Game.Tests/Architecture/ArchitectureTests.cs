@@ -15,7 +15,6 @@ public class ArchitectureTests
     private static readonly string[] StillMutual =
     [
         "Ads <-> Dialogs",
-        "Chat <-> Screens",
         "Drawing <-> GameFlow",
         "Drawing <-> Online",
         "Drawing <-> Screens",

@@ -4,7 +4,7 @@ using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.GameFlow.States;
-using DoodleRelay.Game.Screens.Art;
+using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Screens.Header;
 using DoodleRelay.Game.Screens.Transitions;
 

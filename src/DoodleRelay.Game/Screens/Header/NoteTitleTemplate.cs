@@ -2,7 +2,7 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Screens.Art;
+using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Header;

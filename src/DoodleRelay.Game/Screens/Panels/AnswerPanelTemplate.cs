@@ -2,9 +2,9 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Art;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.Screens.Art;
-using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Panels;
@@ -37,7 +37,7 @@ public static class AnswerPanelTemplate
 
         var topicPage = TopicPageTemplate.Create(design, areaTop, out _, out _);
         topicPage.type = TopicPanelType.Image;
-        topicPage.panelTitleTxt.Text = TransitionTemplates.MasterText("guess_it", "");
+        topicPage.panelTitleTxt.Text = MasterTexts.Get("guess_it", "");
         var cat = topicPage.topicImage.Node.Parent!.CreateChild("TutorialCat");
         cat.Place(new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(880, 880), new Vector2(0.5f, 0));
         var tutorialCat = cat.AddComponent(new Image { Texture = TutorialCat.Image, PreserveAspect = true, RaycastTarget = false });

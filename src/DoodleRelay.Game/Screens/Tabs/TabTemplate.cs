@@ -4,7 +4,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
-using DoodleRelay.Game.Screens.Art;
+using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Tabs;

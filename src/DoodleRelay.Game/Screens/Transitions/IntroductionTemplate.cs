@@ -2,7 +2,8 @@ using System.Numerics;
 using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Screens.Art;
+using DoodleRelay.Game.Art;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Screens.Header;
 using DoodleRelay.Game.SplashScreen;
 using DoodleRelay.Game.Widgets;
@@ -31,7 +32,7 @@ public static class IntroductionTemplate
         UiKit.Paper(backdrop);
         var card = UiKit.Card(root, "Card");
         card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 1500));
-        var title = UiKit.Text(card, "Title", TransitionTemplates.MasterText("matching_preparing", ""), 72, Palette.Primary, bold: true);
+        var title = UiKit.Text(card, "Title", MasterTexts.Get("matching_preparing", ""), 72, Palette.Primary, bold: true);
         title.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(1040, 200), new Vector2(0.5f, 0));
         var faces = card.CreateChild("Faces").Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 100), new Vector2(0.5f, 1));
         faces.AddComponent(new HorizontalLayoutGroup { Spacing = 20, ChildAlignment = new Vector2(0.5f, 0.5f), ControlChildWidth = false, ControlChildHeight = false });

@@ -119,7 +119,7 @@ public static class TransitionTemplates
         content.LineSpacing = 1.15f;
         var row = card.CreateChild("Buttons");
         row.AddComponent(new LayoutElement { PreferredHeight = UiKit.ButtonHeight + UiKit.ButtonEdge });
-        var close = UiKit.PillButton(row, "Close", MasterText("ok", "OK"), primary: true, width: 520);
+        var close = UiKit.PillButton(row, "Close", MasterTexts.Get("ok", "OK"), primary: true, width: 520);
         close.Node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, close.Node.SizeDelta);
         close.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         root.SetActive(false);
@@ -133,9 +133,6 @@ public static class TransitionTemplates
             canvasGroup = group,
         });
     }
-
-    internal static string MasterText(string id, string fallback) =>
-        MasterManager.HasInstance ? MasterManager.Instance!.GetText(id) : fallback;
 
     // Up past full size and back: the numbers pop.
     private static Vector3 PopScale(float t)

@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens.Art;
+namespace DoodleRelay.Game.Art;
 
 /// <summary>The game screen's own glyphs and pictures, drawn from distance functions.</summary>
 public static class GameArt

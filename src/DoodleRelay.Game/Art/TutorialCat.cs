@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens.Art;
+namespace DoodleRelay.Game.Art;
 
 /// <summary>
 /// The tutorial's drawing to guess: a sitting cat in the players' own pen (ink strokes on a white

@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens.Art;
+namespace DoodleRelay.Game.Art;
 
 /// <summary>
 /// Twelve player icons, one per player index: each a different silhouette in its own player
