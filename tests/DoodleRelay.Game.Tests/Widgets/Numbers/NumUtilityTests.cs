@@ -1,7 +1,7 @@
 using System.Numerics;
 using static DoodleRelay.Game.Widgets.Numbers.NumUtility;
 
-namespace DoodleRelay.Game.Tests.Numbers;
+namespace DoodleRelay.Game.Tests.Widgets.Numbers;
 
 public class NumUtilityTests
 {

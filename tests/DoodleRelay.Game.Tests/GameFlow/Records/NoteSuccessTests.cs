@@ -3,7 +3,7 @@ using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Tests.Content;
 using DoodleRelay.TestSupport;
 
-namespace DoodleRelay.Game.Tests.Records;
+namespace DoodleRelay.Game.Tests.GameFlow.Records;
 
 public class NoteSuccessTests
 {

@@ -6,7 +6,7 @@ using DoodleRelay.Game.Widgets;
 using DoodleRelay.Game.Widgets.Numbers;
 using DoodleRelay.TestSupport;
 
-namespace DoodleRelay.Game.Tests.Numbers;
+namespace DoodleRelay.Game.Tests.Widgets.Numbers;
 
 public class NumImageTests
 {

@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Widgets.Numbers;
 using DoodleRelay.TestSupport;
 
-namespace DoodleRelay.Game.Tests.Numbers;
+namespace DoodleRelay.Game.Tests.Widgets.Numbers;
 
 public class NumComponentTests
 {

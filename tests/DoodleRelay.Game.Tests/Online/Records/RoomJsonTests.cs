@@ -2,7 +2,7 @@ using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online.Records;
 using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 
-namespace DoodleRelay.Game.Tests.Records;
+namespace DoodleRelay.Game.Tests.Online.Records;
 
 public class RoomJsonTests
 {

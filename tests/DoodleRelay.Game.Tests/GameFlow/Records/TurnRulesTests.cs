@@ -2,7 +2,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.GameFlow.Records;
 using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 
-namespace DoodleRelay.Game.Tests.Records;
+namespace DoodleRelay.Game.Tests.GameFlow.Records;
 
 public class TurnRulesTests
 {

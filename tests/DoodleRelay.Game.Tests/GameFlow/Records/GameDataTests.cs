@@ -1,6 +1,6 @@
 using DoodleRelay.Game.GameFlow.Records;
 
-namespace DoodleRelay.Game.Tests.Records;
+namespace DoodleRelay.Game.Tests.GameFlow.Records;
 
 public class GameDataTests
 {

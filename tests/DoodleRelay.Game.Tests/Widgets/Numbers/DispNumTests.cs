@@ -4,7 +4,7 @@ using DoodleRelay.Game.Widgets.Numbers;
 using DoodleRelay.TestSupport;
 using static DoodleRelay.Game.Widgets.Numbers.NumUtility;
 
-namespace DoodleRelay.Game.Tests.Numbers;
+namespace DoodleRelay.Game.Tests.Widgets.Numbers;
 
 public class DispNumTests
 {
