@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using DoodleRelay.Engine;
-using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using Microsoft.Extensions.Time.Testing;
 
 namespace DoodleRelay.Benchmarks;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using DoodleRelay.Engine;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;

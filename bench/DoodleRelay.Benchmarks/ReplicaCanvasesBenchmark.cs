@@ -1,8 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using DoodleRelay.Engine;
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Input;
-using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Protocol.Values;

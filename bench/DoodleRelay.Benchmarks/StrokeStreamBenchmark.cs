@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using DoodleRelay.Engine;
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Online.Network;

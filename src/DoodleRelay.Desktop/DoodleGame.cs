@@ -2,11 +2,10 @@ using System.Diagnostics;
 using DoodleRelay.Desktop.E2E;
 using DoodleRelay.Desktop.Platform;
 using DoodleRelay.Desktop.Rendering;
-using DoodleRelay.Engine;
 using DoodleRelay.Engine.Core;
-using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Services;
+using DoodleRelay.Game.Startup;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
@@ -17,10 +16,10 @@ namespace DoodleRelay.Desktop;
 
 /// <summary>
 /// The window: reads input, ticks the game loop at 60 frames a second, draws the laid-out tree.
-/// Everything the game needs from the machine is plugged in here. Every way out (the game's own
-/// quit, a signal, the window's close button) ends in the same shutdown.
+/// What the game needs from the machine comes from <see cref="DesktopServices"/>. Every way out
+/// (the game's own quit, a signal, the window's close button) ends in the same shutdown.
 /// </summary>
-internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRenderer, IAppLifetime
+internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, IAppLifetime
 {
     /// <summary>How long the background writers have to put the last records on disk.</summary>
     public static readonly TimeSpan FlushBound = TimeSpan.FromMilliseconds(500);
@@ -32,14 +31,10 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     private readonly InputScript? script;
     private readonly Stopwatch sinceStart;
     private GameLoop loop = null!;
-    private FontLibrary fonts = null!;
-    private NodeRenderer renderer = null!;
+    private DesktopServices? services;
     private DesktopInputReader input = null!;
-    private DesktopAudioBackend? audio;
-    private LocalRoomService? roomService;
-    private readonly List<string> pendingShots = [];
+    private ScriptDriver? driver;
     private bool firstFrameLogged;
-    private bool quitAfterDraw;
     private int sweepCounter;
     private int quitAsked;
     private volatile string? quitReason;
@@ -71,7 +66,7 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     public GameLoop Loop => loop;
 
     /// <summary>What the process reports when the window closes; non-zero when a script failed.</summary>
-    public int ExitCode { get; private set; }
+    public int ExitCode => driver?.ExitCode ?? 0;
 
     public void RequestQuit(string reason) => TryRequestQuit(reason);
 
@@ -107,120 +102,18 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
 
     protected override void LoadContent()
     {
-        var dataFolder = DataFolder.Resolve(settings.DataFolder);
-        // Off the main thread; online play finds it once it answers, and asks again when it cannot reach it.
-        roomService = new LocalRoomService(settings.Configuration, dataFolder, loggerFactory);
-        roomService.EnsureRunning();
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        fonts = new FontLibrary(Path.Combine(assets, "fonts"), loggerFactory.CreateLogger("Fonts"));
-        renderer = new NodeRenderer(GraphicsDevice, fonts);
+        var composed = DesktopServices.Compose(settings, loggerFactory, GraphicsDevice, this, () => loop);
+        services = composed;
         input = new DesktopInputReader(this, loggerFactory.CreateLogger("Input"));
         SdlWindowIcon.Set(Window.Handle, Doodles.AppIcon(64), log);
-        var stores = OpenStores(dataFolder);
-        IAudioBackend audioBackend = new SilentAudioBackend();
-        if (settings.AudioEnabled && DesktopAudioBackend.TryOpenDevice(log))
+        loop = new GameLoop(TimeProvider.System, loggerFactory, composed.Platform);
+        if (script != null)
         {
-            audio = new DesktopAudioBackend(Path.Combine(assets, "audio"), loggerFactory.CreateLogger("Audio"));
-            audioBackend = audio;
+            driver = new ScriptDriver(script, loop, composed, ResizeWindow, log);
         }
-        var platform = new PlatformServices
-        {
-            Audio = audioBackend,
-            SaveStore = stores.Save,
-            Preferences = stores.Preferences,
-            Device = new DesktopDeviceInfo(() => new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), settings.Language, log),
-            Clipboard = new SdlClipboard(loggerFactory.CreateLogger("Clipboard")),
-            UrlOpener = new SystemOpener(loggerFactory.CreateLogger("Opener")),
-            AppLifetime = this,
-            LocalServices = roomService,
-            TextMeasurer = fonts,
-            SubtreeRenderer = this,
-            Settings = new ConfigurationSettings(settings.Configuration),
-            DataFolder = dataFolder,
-        };
-        loop = new GameLoop(TimeProvider.System, loggerFactory, platform);
         OnResize();
-        GameScenes.Boot(loop, loggerFactory, settings.StartScene, assets);
-        log.LogInformation("Data folder {Folder}", dataFolder);
-    }
-
-    private (ISaveStore Save, IPreferenceStore Preferences) OpenStores(string folder)
-    {
-        var storeLog = loggerFactory.CreateLogger("Storage");
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The stores still answer from memory; each write reports that it could not be kept.
-            storeLog.LogError("Data folder {Folder} cannot be created ({Message}); nothing will be kept after this run", folder, e.Message);
-        }
-        return (new FileSaveStore(Path.Combine(folder, "save"), storeLog), new FilePreferenceStore(Path.Combine(folder, "preferences.json"), storeLog));
-    }
-
-    /// <summary>A shown node of the active scene, else of the layers over every scene (the dialogs).</summary>
-    private System.Numerics.Vector2? LocateNode(string path)
-    {
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        var node = (loop.Scenes.ActiveScene is { } scene ? FindShown(scene.Root, parts, 0) : null) ?? FindShown(loop.Scenes.Persistent.Root, parts, 0);
-        return node?.LocalToCanvas(node.Rect.Center);
-    }
-
-    /// <summary>Of nodes of the same name (the dialogs of a stack), the topmost shown one along the path.</summary>
-    private static Engine.Nodes.Node? FindShown(Engine.Nodes.Node from, string[] parts, int at)
-    {
-        if (at == parts.Length)
-        {
-            return from.ActiveInHierarchy ? from : null;
-        }
-        for (var i = from.Children.Count - 1; i >= 0; i--)
-        {
-            if (from.Children[i].Name == parts[at] && FindShown(from.Children[i], parts, at + 1) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
-
-    private void RenderNode(string path, string file)
-    {
-        var node = loop.Scenes.ActiveScene?.Root.Find(path);
-        if (node is null)
-        {
-            log.LogError("No node {Path} in the active scene to render", path);
-            return;
-        }
-        try
-        {
-            var image = Render(node, Math.Max(1, (int)(node.CanvasBounds.Width / 2)));
-            AtomicFile.WriteAllBytes(file, image.EncodePng());
-            log.LogInformation("Rendered {Path} to {File}", path, file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            log.LogError("Rendering {Path} failed: {Message}", path, e.Message);
-        }
-    }
-
-    private void ReportMemory(string label)
-    {
-        var gc = GC.GetGCMemoryInfo();
-        using var process = Process.GetCurrentProcess();
-        log.LogInformation(
-            "Memory {Label}: working set {Rss:F1} MB; GC heap {Heap:F1} MB, {Committed:F1} MB committed at the last collection; {Textures} textures {TextureMb:F1} MB; {Atlases} glyph atlases {AtlasMb:F1} MB; audio {DecodedMb:F1} MB decoded, {Streamed} clips streamed ({StreamedKb:F0} KB held)",
-            label.Length == 0 ? "now" : label,
-            process.WorkingSet64 / 1048576.0,
-            GC.GetTotalMemory(false) / 1048576.0,
-            gc.TotalCommittedBytes / 1048576.0,
-            renderer.Textures.Count,
-            renderer.Textures.Bytes / 1048576.0,
-            fonts.Atlases.Count,
-            fonts.Atlases.Bytes / 1048576.0,
-            (audio?.DecodedBytes ?? 0) / 1048576.0,
-            audio?.StreamedClips ?? 0,
-            (audio?.StreamedBytes ?? 0) / 1024.0);
+        GameScenes.Boot(loop, loggerFactory, settings.StartScene, composed.Assets);
+        log.LogInformation("Data folder {Folder}", composed.DataFolder);
     }
 
     private void ResizeWindow(int width, int height)
@@ -270,31 +163,17 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             Exit();
             return;
         }
-        var canvas = loop.Canvas;
         var frame = input.Read();
-        if (script != null)
+        if (driver?.Next() is { } scripted)
         {
-            try
-            {
-                var scripted = script.Next(canvas.CanvasToScreen, new ScriptActions(pendingShots.Add, loop.Platform.Clipboard.SetText, () => quitAfterDraw = true, ResizeWindow, RenderNode, LocateNode, line => log.LogInformation("{Line}", line), ReportMemory, () => pendingShots.Count > 0));
-                if (scripted != null)
-                {
-                    // The window's own input is dropped while the script drives.
-                    input.Discard();
-                    frame = scripted;
-                }
-            }
-            catch (InvalidOperationException e)
-            {
-                log.LogError("Input script stopped: {Message}", e.Message);
-                ExitCode = 3;
-                quitAfterDraw = true;
-            }
+            // The window's own input is dropped while the script drives.
+            input.Discard();
+            frame = scripted;
         }
         loop.Tick(frame, gameTime.ElapsedGameTime.TotalSeconds);
         if (++sweepCounter % 600 == 0)
         {
-            renderer.Textures.Sweep();
+            services!.Renderer.Textures.Sweep();
         }
         base.Update(gameTime);
     }
@@ -302,21 +181,17 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Xna(Palette.Paper));
+        GraphicsDevice.Clear(OffscreenRenderer.Xna(Palette.Paper));
         var scale = 1f / loop.Canvas.Factor;
-        renderer.Draw(loop.DrawList, Matrix3x2.CreateScale(scale), GraphicsDevice.Viewport.Bounds);
-        foreach (var path in pendingShots)
-        {
-            SaveScreenshot(path);
-        }
-        pendingShots.Clear();
+        services!.Renderer.Draw(loop.DrawList, Matrix3x2.CreateScale(scale), GraphicsDevice.Viewport.Bounds);
+        driver?.AfterDraw();
         base.Draw(gameTime);
         if (!firstFrameLogged)
         {
             firstFrameLogged = true;
             log.LogInformation("First frame drawn {Ms} ms after start", sinceStart.ElapsedMilliseconds);
         }
-        if (quitAfterDraw && !exiting)
+        if (driver?.QuitAfterDraw == true && !exiting)
         {
             BeginExit("the input script ended");
             Exit();
@@ -341,83 +216,6 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
         log.LogInformation("Quitting: {Reason}", reason);
     }
 
-    private void SaveScreenshot(string path)
-    {
-        try
-        {
-            var image = ReadBackBuffer();
-            AtomicFile.WriteAllBytes(path, image.EncodePng());
-            log.LogInformation("Screenshot saved to {Path}", path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            log.LogError("Screenshot {Path} failed: {Message}", path, e.Message);
-        }
-    }
-
-    private RgbaImage ReadBackBuffer()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        var data = new byte[pp.BackBufferWidth * pp.BackBufferHeight * 4];
-        GraphicsDevice.GetBackBufferData(data);
-        Unpremultiply(data);
-        return new RgbaImage(pp.BackBufferWidth, pp.BackBufferHeight, data);
-    }
-
-    public RgbaImage CaptureScreen()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        return RenderList(loop.DrawList, pp.BackBufferWidth, pp.BackBufferHeight, Matrix3x2.CreateScale(1f / loop.Canvas.Factor), Palette.Paper);
-    }
-
-    public RgbaImage Render(Engine.Nodes.Node node, int pixelWidth, int layer = 0)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        var bounds = node.CanvasBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0 || pixelWidth <= 0)
-        {
-            throw new ArgumentException($"Node {node.Name} has no area to render");
-        }
-        var pixelHeight = Math.Max(1, (int)Math.Round(pixelWidth * bounds.Height / bounds.Width));
-        var queue = new Engine.Ui.RenderQueue();
-        queue.Collect(node, layer);
-        var list = new List<Engine.Nodes.Node>();
-        queue.Flush(list);
-        var transform = Matrix3x2.CreateTranslation(-bounds.X, -bounds.Y) * Matrix3x2.CreateScale(pixelWidth / bounds.Width);
-        return RenderList(list, pixelWidth, pixelHeight, transform, null);
-    }
-
-    private RgbaImage RenderList(IReadOnlyList<Engine.Nodes.Node> list, int width, int height, Matrix3x2 transform, Engine.Core.Color? background)
-    {
-        using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
-        var previous = GraphicsDevice.GetRenderTargets();
-        GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(background is { } bg ? Xna(bg) : Microsoft.Xna.Framework.Color.Transparent);
-        renderer.Draw(list, transform, new Rectangle(0, 0, width, height));
-        GraphicsDevice.SetRenderTargets(previous);
-        var data = new byte[width * height * 4];
-        target.GetData(data);
-        Unpremultiply(data);
-        return new RgbaImage(width, height, data);
-    }
-
-    private static void Unpremultiply(byte[] data)
-    {
-        for (var i = 0; i < data.Length; i += 4)
-        {
-            var a = data[i + 3];
-            if (a is 0 or 255)
-            {
-                continue;
-            }
-            data[i] = (byte)Math.Min(255, data[i] * 255 / a);
-            data[i + 1] = (byte)Math.Min(255, data[i + 1] * 255 / a);
-            data[i + 2] = (byte)Math.Min(255, data[i + 2] * 255 / a);
-        }
-    }
-
-    private static Microsoft.Xna.Framework.Color Xna(Engine.Core.Color c) => new(c.R, c.G, c.B, c.A);
-
     protected override void UnloadContent()
     {
         sinceQuit.Start();
@@ -432,15 +230,15 @@ internal sealed class DoodleGame : Microsoft.Xna.Framework.Game, ISubtreeRendere
             loop.Dispose();
         }
         input?.Dispose();
-        renderer?.Dispose();
-        fonts?.Dispose();
-        audio?.Dispose();
+        services?.Renderer.Dispose();
+        services?.Fonts.Dispose();
+        services?.Audio?.Dispose();
         if (!flushed.Wait(FlushBound))
         {
             log.LogWarning("The analytics and attribution logs were not written within {Ms} ms", FlushBound.TotalMilliseconds);
         }
         // The room service is the machine's, not this window's: it plays on for the others.
-        roomService?.Dispose();
+        services?.RoomService.Dispose();
         log.LogInformation("Closed cleanly {Ms} ms after quitting", sinceQuit.ElapsedMilliseconds);
         base.UnloadContent();
     }

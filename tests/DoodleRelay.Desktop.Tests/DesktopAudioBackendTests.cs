@@ -1,10 +1,9 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using DoodleRelay.Desktop.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Audio;
 
 namespace DoodleRelay.Desktop.Tests;
 

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using DoodleRelay.Desktop.Rendering;
 using DoodleRelay.Engine.Fonts;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace DoodleRelay.Desktop.Tests;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using DoodleRelay.Desktop.Rendering;
 using DoodleRelay.Engine.Fonts;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 

@@ -1,7 +1,8 @@
 using DoodleRelay.Desktop.Rendering;
 using DoodleRelay.Engine.Fonts;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Save;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace DoodleRelay.Desktop.Tests;

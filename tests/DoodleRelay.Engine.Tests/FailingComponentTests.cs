@@ -1,3 +1,4 @@
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.TestSupport;
 

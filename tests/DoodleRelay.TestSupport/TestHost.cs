@@ -1,5 +1,4 @@
 using System.Numerics;
-using DoodleRelay.Engine;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using R3;
 
-namespace DoodleRelay.Engine;
+namespace DoodleRelay.Engine.Core;
 
 /// <summary>
 /// The single-threaded frame loop. Each <see cref="Tick"/> runs: queued callbacks and scene

@@ -19,15 +19,3 @@ public sealed class Sprite(RgbaImage image, RectF? region = null, Thickness bord
 
     public bool IsSliced => Border != default;
 }
-
-public readonly record struct Thickness(float Left, float Top, float Right, float Bottom)
-{
-    public Thickness(float all)
-        : this(all, all, all, all)
-    {
-    }
-
-    public float Horizontal => Left + Right;
-
-    public float Vertical => Top + Bottom;
-}

@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace DoodleRelay.Engine.Input;
 
-/// <summary>Keys the game reacts to; the host maps its own key codes onto these.</summary>
-public enum Key
-{
-    None,
-    Enter,
-    Escape,
-    Backspace,
-    Delete,
-    Tab,
-    Left,
-    Right,
-    Up,
-    Down,
-    Home,
-    End,
-    V,
-    C,
-    LeftControl,
-    RightControl,
-    Space,
-}
-
 /// <summary>What the host read from its devices for one frame.</summary>
 public sealed class InputFrame
 {

@@ -1,3 +1,4 @@
+using DoodleRelay.Engine.Core;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Engine.Nodes;

@@ -6,12 +6,3 @@ public interface IClipboard
 
     void SetText(string text);
 }
-
-public sealed class MemoryClipboard : IClipboard
-{
-    public string? Text { get; set; }
-
-    public string? GetText() => Text;
-
-    public void SetText(string text) => Text = text;
-}

@@ -5,10 +5,3 @@ public interface ISettings
 {
     string? Get(string key);
 }
-
-public sealed class MemorySettings : ISettings
-{
-    public Dictionary<string, string?> Values { get; } = new(StringComparer.OrdinalIgnoreCase);
-
-    public string? Get(string key) => Values.TryGetValue(key, out var v) ? v : null;
-}

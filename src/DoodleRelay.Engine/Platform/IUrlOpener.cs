@@ -6,14 +6,3 @@ public interface IUrlOpener
     /// <returns>false when the address was refused or the opener could not start</returns>
     bool Open(string address);
 }
-
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = [];
-
-    public bool Open(string address)
-    {
-        Opened.Add(address);
-        return true;
-    }
-}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 
 namespace DoodleRelay.Engine.Scenes;

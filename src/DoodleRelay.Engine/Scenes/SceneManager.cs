@@ -1,3 +1,4 @@
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using Microsoft.Extensions.Logging;
 using R3;

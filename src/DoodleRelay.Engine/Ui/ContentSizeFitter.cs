@@ -4,12 +4,6 @@ using DoodleRelay.Engine.Nodes;
 
 namespace DoodleRelay.Engine.Ui;
 
-public enum FitMode
-{
-    Unconstrained,
-    PreferredSize,
-}
-
 /// <summary>Sizes its node to what the node's text or layout group prefers.</summary>
 public sealed class ContentSizeFitter : Component
 {

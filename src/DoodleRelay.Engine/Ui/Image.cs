@@ -2,18 +2,6 @@ using DoodleRelay.Engine.Images;
 
 namespace DoodleRelay.Engine.Ui;
 
-public enum FillMethod
-{
-    Horizontal,
-    Vertical,
-}
-
-public enum FillOrigin
-{
-    Start,
-    End,
-}
-
 /// <summary>A sprite (or a plain colour when none) stretched over the rectangle, optionally filled in part.</summary>
 public sealed class Image : Graphic
 {

@@ -4,20 +4,6 @@ using DoodleRelay.Engine.Fonts;
 
 namespace DoodleRelay.Engine.Ui;
 
-public enum HorizontalAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
-public enum VerticalAlign
-{
-    Top,
-    Middle,
-    Bottom,
-}
-
 /// <summary>Text inside the rectangle: font, size, colour, alignment, wrapping, an optional outline.</summary>
 public sealed class Label : Graphic, ILayoutElement
 {

@@ -141,19 +141,3 @@ public abstract class LayoutGroup : Component, ILayoutElement
         child.AnchoredPosition = topLeft + (size * child.Pivot);
     }
 }
-
-public sealed class VerticalLayoutGroup : LayoutGroup
-{
-    protected override bool Vertical => true;
-
-    protected internal override Component CopyLook() => CopySettings(new VerticalLayoutGroup());
-}
-
-public sealed class HorizontalLayoutGroup : LayoutGroup
-{
-    public HorizontalLayoutGroup() => ChildAlignment = new Vector2(0f, 0.5f);
-
-    protected override bool Vertical => false;
-
-    protected internal override Component CopyLook() => CopySettings(new HorizontalLayoutGroup());
-}

@@ -2,7 +2,8 @@ using System.Numerics;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Dialogs;
 using Microsoft.Extensions.Logging;
 using R3;
 

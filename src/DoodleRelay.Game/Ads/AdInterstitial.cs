@@ -1,6 +1,8 @@
 using System.Globalization;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.Save;
 using Microsoft.Extensions.Logging;
 using R3;
 

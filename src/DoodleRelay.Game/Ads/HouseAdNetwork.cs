@@ -1,5 +1,5 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
 using Microsoft.Extensions.Logging;
 using R3;
 

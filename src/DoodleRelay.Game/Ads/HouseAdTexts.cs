@@ -1,5 +1,5 @@
 using DoodleRelay.Engine.Fonts;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 
 namespace DoodleRelay.Game.Ads;
 

@@ -1,5 +1,5 @@
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
 
 namespace DoodleRelay.Game.Chat;
 

@@ -3,8 +3,9 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Chat;
@@ -149,5 +150,5 @@ public static class ChatPanelTemplate
         node.AnchoredPosition = new Vector2(0, (top - bottom) / 2);
     }
 
-    private static string Text(string id, string fallback) => TransitionTemplates.MasterText(id, fallback);
+    private static string Text(string id, string fallback) => MasterTexts.Get(id, fallback);
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using DoodleRelay.Engine;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;

@@ -1,10 +1,15 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using R3;
 

@@ -2,9 +2,12 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Scenes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Debug;

@@ -6,6 +6,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Scenes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Widgets;
 using R3;
 
@@ -97,7 +98,7 @@ public static class ShowcaseScene
         var confetti = confettiNode.AddComponent(new Confetti { Colors = Palette.Players });
 
         var taps = 0;
-        pill.Node.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = nameof(App.Se.se_ok) });
+        pill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         pill.Button.OnClickAsObservable.Subscribe(_ =>
         {
             taps++;

@@ -2,8 +2,10 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Screens.Panels;
 using DoodleRelay.Game.Widgets;
 using R3;
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Widgets;
+using DoodleRelay.Game.GameFlow.Records;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Drawing;

@@ -2,6 +2,7 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;

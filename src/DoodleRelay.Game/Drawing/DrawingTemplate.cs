@@ -1,5 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.Drawing;

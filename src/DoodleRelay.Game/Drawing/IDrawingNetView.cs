@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Drawing.Painting;
 
 namespace DoodleRelay.Game.Drawing;
 

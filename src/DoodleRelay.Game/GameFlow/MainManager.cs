@@ -1,17 +1,31 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using DoodleRelay.Engine;
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.GameFlow.Calls;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Review;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Transitions;
+using DoodleRelay.Game.Startup;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;
-using PlayerInfo = DoodleRelay.Game.Online.GameRoomInfo.PlayerInfo;
+using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 
 namespace DoodleRelay.Game.GameFlow;
 
@@ -425,52 +439,60 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     }
 
     /// <summary>A remote call to this controller on the chosen clients; with no room this client is all of them.</summary>
-    public void InvokeRpc(string methodName, RpcTarget target, params object?[] parameters)
+    public void Send(GameCall call, RpcTarget target)
     {
+        ArgumentNullException.ThrowIfNull(call);
         if (room is null)
         {
-            onRpc(new GameRpc(methodName, parameters));
+            onCall(call);
             return;
         }
-        room.InvokeRpc(methodName, target, parameters);
+        room.InvokeRpc(call.Method, target, call.Arguments());
     }
 
-    private void onRpc(GameRpc call)
+    private void onRpc(GameRpc rpc)
     {
-        var p = call.Parameters;
-        switch (call.MethodName)
+        if (GameCall.Read(rpc.MethodName, rpc.Parameters) is { } call)
         {
-            case TurnSync.NotifiedDraw when p.Count >= 4:
-                notifiedDraw(Int(p[0]), Int(p[1]), p[2] as string ?? "", p[3] as string ?? "");
+            onCall(call);
+            return;
+        }
+        Logger.LogError("Unknown remote call {Method} with {Count} arguments", rpc.MethodName, rpc.Parameters.Count);
+    }
+
+    private void onCall(GameCall call)
+    {
+        switch (call)
+        {
+            case NotifiedDrawCall c:
+                notifiedDraw(c.SendPlayerId, c.TargetTurn, c.TopicId, c.Topic);
                 nudgeTurns();
                 break;
-            case TurnSync.NotifiedAnswer when p.Count >= 3:
-                notifiedAnswer(Int(p[0]), Int(p[1]), p[2] as string ?? "");
+            case NotifiedAnswerCall c:
+                notifiedAnswer(c.SendPlayerId, c.TargetTurn, c.Answer);
                 nudgeTurns();
                 break;
-            case TurnSync.NotifiedTurnEnd when p.Count >= 2:
-                notifiedTurnEnd(Int(p[0]), Int(p[1]));
+            case NotifiedTurnEndCall c:
+                notifiedTurnEnd(c.SendPlayerId, c.TargetTurn);
                 nudgeTurns();
                 break;
-            case TurnSync.Cheered when p.Count >= 1:
-                UiManager.Instance?.cheered(Int(p[0]));
+            case CheeredCall c:
+                UiManager.Instance?.cheered(c.SendPlayerId);
                 break;
-            case SeatRestore.AskRestore when p.Count >= 1:
-                SeatRestore.Answer(this, Int(p[0]));
+            case AskRestoreCall c:
+                SeatRestore.Answer(this, c.AskerId);
                 break;
-            case SeatRestore.RestoredNote:
-                restore?.OnNote(p);
+            case RestoredNoteCall c:
+                restore?.OnNote(c);
                 break;
-            case SeatRestore.RestoredTurn:
-                restore?.OnTurn(p);
+            case RestoredTurnCall c:
+                restore?.OnTurn(c);
                 break;
             default:
-                Logger.LogError("Unknown remote call {Method} with {Count} arguments", call.MethodName, p.Count);
+                Logger.LogError("No handler for remote call {Method}", call.Method);
                 break;
         }
     }
-
-    private static int Int(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
 
     // --- online turn synchronisation ---
 
@@ -736,7 +758,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
                 return;
             }
             stateData.isResuming = true;
-            stateData.resumeTurnStart = elapsed is { } run ? Widgets.DateUtility.Now - run : null;
+            stateData.resumeTurnStart = elapsed is { } run ? DateUtility.Now - run : null;
             ChangeState(IsDrawTurn(now) ? GameState.TurnDraw : GameState.TurnAnswer);
             return;
         }
@@ -758,7 +780,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         }
         if (elapsed is { } ran && stateData.timedTurn == now)
         {
-            stateData.nowTurnStartTime = Widgets.DateUtility.Now - ran;
+            stateData.nowTurnStartTime = DateUtility.Now - ran;
         }
     }
 

@@ -3,7 +3,11 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Scenes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Lobby.Matching;
+using DoodleRelay.Game.Lobby.Modes;
+using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Lobby;

@@ -1,3 +1,4 @@
+using DoodleRelay.Game.Online.Records;
 using R3;
 
 namespace DoodleRelay.Game.Online;

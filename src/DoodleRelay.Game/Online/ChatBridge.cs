@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Online.Service;
 using Microsoft.Extensions.Logging;
 using R3;

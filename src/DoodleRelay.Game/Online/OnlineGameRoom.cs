@@ -1,9 +1,12 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;

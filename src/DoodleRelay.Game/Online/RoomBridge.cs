@@ -1,9 +1,11 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Online.Service;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
 using DoodleRelay.Protocol.Values;
@@ -47,6 +49,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private IDisposable? streamTicker;
     private RoomServiceClient? client;
     private bool receiving;
+    private bool roomRecordDirty;
     private bool settingsApplied;
     private int graceSeconds = OnlineSettings.DefaultRejoinGraceSeconds;
     private IDisposable? seatDeadline;
@@ -108,6 +111,20 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     }
 
     protected override void Start() => ApplySettings();
+
+    /// <summary>A burst of property and settings updates reads the room record once, after the frame's callbacks.</summary>
+    protected override void Update()
+    {
+        if (!roomRecordDirty)
+        {
+            return;
+        }
+        roomRecordDirty = false;
+        if (receiving && client?.Room is not null)
+        {
+            roomPropsChange.OnNext(GetRoomInfo());
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -976,21 +993,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         roomPropsChange.OnNext(GetRoomInfo());
     }
 
-    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, string?> changed)
-    {
-        if (receiving)
-        {
-            roomPropsChange.OnNext(GetRoomInfo());
-        }
-    }
+    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, string?> changed) => roomRecordDirty |= receiving;
 
-    public void OnRoomSettingsUpdate()
-    {
-        if (receiving)
-        {
-            roomPropsChange.OnNext(GetRoomInfo());
-        }
-    }
+    public void OnRoomSettingsUpdate() => roomRecordDirty |= receiving;
 
     public void OnPlayerPropertiesUpdate(ClientPlayer player, IReadOnlyDictionary<string, string?> changed)
     {

@@ -1,4 +1,5 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using Microsoft.Extensions.Logging;
 using R3;
 

@@ -1,4 +1,4 @@
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 
 namespace DoodleRelay.Game.Results;
 

@@ -2,7 +2,8 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Widgets;
 using R3;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Header;
 
 namespace DoodleRelay.Game.Results;
 

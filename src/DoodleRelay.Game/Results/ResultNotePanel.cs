@@ -1,7 +1,8 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Results.Sharing;
+using DoodleRelay.Game.Screens.Header;
 using DoodleRelay.Game.Widgets;
 using R3;
 

@@ -2,7 +2,11 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Header;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Results;
@@ -34,7 +38,7 @@ public static class ResultNoteTemplate
         card.Place(anchor, Vector2.Zero, new Vector2(ListCardWidth, ListRowHeight - 24), anchor);
         var face = card.Find("Face")!;
         var open = face.AddComponent<Button>();
-        card.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = nameof(App.Se.se_ok) });
+        card.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         var title = NoteTitleTemplate.Create(card, "Owner", new Vector2(ListCardWidth - 56, 84), 40);
         title.Node.Place(Vector2.Zero, new Vector2(28, 28), new Vector2(ListCardWidth - 56, 84), Vector2.Zero);
         var topic = UiKit.Text(card, "Topic", "", 48, Palette.Ink, bold: true);
@@ -181,10 +185,10 @@ public static class ResultNoteTemplate
         // Over the card's foot but beside it in the tree, so that a shared picture leaves them out.
         var buttons = root.CreateChild("Buttons").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
         var foot = buttons.CreateChild("Foot").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
-        var ok = UiKit.PillButton(foot, "OkButton", TransitionTemplates.MasterText("ok", "OK"), true, 520);
+        var ok = UiKit.PillButton(foot, "OkButton", MasterTexts.Get("ok", "OK"), true, 520);
         ok.Node.Place(new Vector2(0.5f, 1), new Vector2(0, -48), ok.Node.SizeDelta, new Vector2(0.5f, 1));
-        ok.Node.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = nameof(App.Se.se_ok) });
-        var share = UiKit.IconButton(foot, "ShareButton", Glyphs.Share(64, Palette.Ink), App.ServiceSounds.Shared, Palette.Highlight);
+        ok.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
+        var share = UiKit.IconButton(foot, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         share.Node.Place(Vector2.One, new Vector2(-60, -52), new Vector2(120, 120), Vector2.One);
         root.SetActive(false);
         return root.AddComponent(new ResultNotePanel
@@ -213,9 +217,9 @@ public static class ResultNoteTemplate
         card.AddComponent(new Image { Sprite = Shapes.RoundedRect(24, Palette.Card, Palette.Ink, UiKit.Outline), RaycastTarget = false });
         var drawingNode = card.CreateChild("Drawing").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.AreaSize, GameLayout.AreaSize));
         var image = drawingNode.AddComponent(new Image { RaycastTarget = false });
-        var close = UiKit.IconButton(card, "CloseButton", Glyphs.Cross(64, Palette.Ink), App.ServiceSounds.Shared);
+        var close = UiKit.IconButton(card, "CloseButton", Glyphs.Cross(64, Palette.Ink), ServiceSounds.Shared);
         close.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
-        var share = UiKit.IconButton(card, "ShareButton", Glyphs.Share(64, Palette.Ink), App.ServiceSounds.Shared, Palette.Highlight);
+        var share = UiKit.IconButton(card, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         share.Node.Place(Vector2.Zero, new Vector2(0, -24), new Vector2(120, 120), new Vector2(0, 1));
         root.SetActive(false);
         return root.AddComponent(new ResultDrawingPanel { drawingImg = image, card = card, closeOnlyBtn = close, shareBtn = share });

@@ -1,12 +1,20 @@
 using System.Globalization;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Calls;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Results.Sharing;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 using DoodleRelay.Protocol;
-using Microsoft.Extensions.Logging;
 using R3;
 
 namespace DoodleRelay.Game.Results;
@@ -166,7 +174,7 @@ public sealed class ResultPanel : Panel
     private void cheer()
     {
         var main = MainManager.Instance!;
-        main.InvokeRpc(TurnSync.Cheered, RpcTarget.All, main.myRoomPlayer.playerId);
+        main.Send(new CheeredCall(main.myRoomPlayer.playerId), RpcTarget.All);
         cheerCount++;
     }
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Art;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Widgets;
 
@@ -29,8 +33,8 @@ public static class ResultTemplate
 
         var summary = UiKit.Card(design, "Summary");
         summary.Place(new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(1100, 210), new Vector2(0.5f, 0));
-        var success = Count(summary, "Success", -270, Glyphs.Tick(72, Palette.Card), Palette.SuccessIcon, TransitionTemplates.MasterText("result_success_count", ""));
-        var fail = Count(summary, "Fail", 270, Glyphs.Cross(72, Palette.Card), Palette.Danger, TransitionTemplates.MasterText("result_failure_count", ""));
+        var success = Count(summary, "Success", -270, Glyphs.Tick(72, Palette.Card), Palette.SuccessIcon, MasterTexts.Get("result_success_count", ""));
+        var fail = Count(summary, "Fail", 270, Glyphs.Cross(72, Palette.Card), Palette.Danger, MasterTexts.Get("result_failure_count", ""));
         var summaryParts = summary.AddComponent(new ResultSummaryParts { successCntText = success, failCntText = fail, comment = comment });
 
         ShareTarget.Mark(design);
@@ -46,14 +50,14 @@ public static class ResultTemplate
         var buttons = root.CreateChild("Buttons").Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1160, UiKit.ButtonHeight + UiKit.ButtonEdge), new Vector2(0.5f, 1));
         var top = Pill(buttons, "TopButton", "to_top", false, -290, 520);
         var again = Pill(buttons, "AgainButton", "play_again_button", true, 290, 520);
-        var chat = UiKit.IconButton(buttons, "ChatButton", GameArt.ChatBubble(64, Palette.Ink), App.ServiceSounds.Shared);
+        var chat = UiKit.IconButton(buttons, "ChatButton", GameArt.ChatBubble(64, Palette.Ink), ServiceSounds.Shared);
         chat.Node.Place(Vector2.Zero, new Vector2(0, -24), new Vector2(120, 120), new Vector2(0, 1));
         var notice = chat.Node.CreateChild("ChatNotice").Place(Vector2.Zero, new Vector2(84, -6), new Vector2(44, 44), Vector2.Zero);
         notice.AddComponent(new Image { Sprite = Shapes.Circle(44, Palette.Highlight, Palette.Ink, 5), RaycastTarget = false });
-        var cheer = UiKit.IconButton(buttons, "CheerButton", GameArt.Cheer(64, Palette.Ink), App.ServiceSounds.Shared, Palette.Highlight);
+        var cheer = UiKit.IconButton(buttons, "CheerButton", GameArt.Cheer(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         cheer.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
         // Where the cheer button sits online: the two are never shown together.
-        var share = UiKit.IconButton(buttons, "ShareButton", Glyphs.Share(64, Palette.Ink), App.ServiceSounds.Shared, Palette.Highlight);
+        var share = UiKit.IconButton(buttons, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         share.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
 
         // Over everything else on the screen: a note opened from the list, and a drawing over that.
@@ -98,9 +102,9 @@ public static class ResultTemplate
 
     private static Button Pill(Node parent, string name, string textId, bool primary, float x, float width)
     {
-        var pill = UiKit.PillButton(parent, name, TransitionTemplates.MasterText(textId, ""), primary, width);
+        var pill = UiKit.PillButton(parent, name, MasterTexts.Get(textId, ""), primary, width);
         pill.Node.Place(new Vector2(0.5f, 0), new Vector2(x, 0), pill.Node.SizeDelta, new Vector2(0.5f, 0));
-        pill.Node.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = nameof(App.Se.se_ok) });
+        pill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         return pill.Button;
     }
 }

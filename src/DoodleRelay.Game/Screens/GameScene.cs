@@ -4,6 +4,12 @@ using DoodleRelay.Engine.Scenes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Results.Sharing;
+using DoodleRelay.Game.Screens.Header;
+using DoodleRelay.Game.Screens.Panels;
+using DoodleRelay.Game.Screens.Tabs;
+using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens;
@@ -55,7 +61,7 @@ public static class GameScene
         var message = TransitionTemplates.CreateMessage(overlays);
 
         // Shared pictures are taken off screen, over the whole canvas.
-        var shareCanvas = Results.ShareCanvas.Create(root);
+        var shareCanvas = ShareCanvas.Create(root);
         if (resultPanel is Results.ResultPanel result)
         {
             result.SetShareCanvas(shareCanvas);

@@ -5,8 +5,15 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.SceneFlow;
+using DoodleRelay.Game.Screens.Header;
+using DoodleRelay.Game.Screens.Tabs;
 using DoodleRelay.Game.Widgets;
 using R3;
 

@@ -3,12 +3,6 @@ using DoodleRelay.Engine.Nodes;
 
 namespace DoodleRelay.Game.Widgets;
 
-public enum PositionType
-{
-    Top = 0,
-    Buttom = 1,
-}
-
 /// <summary>Keeps a header or footer clear of notches and system bars, once at start.</summary>
 public sealed class SafeAreaAdjuster : Component
 {

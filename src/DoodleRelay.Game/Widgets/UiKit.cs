@@ -5,6 +5,7 @@ using DoodleRelay.Engine.Fonts;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Audio;
 
 namespace DoodleRelay.Game.Widgets;
 
@@ -99,7 +100,7 @@ public static class UiKit
         var icon = node.CreateChild("Glyph").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.54f, size * 0.54f));
         icon.AddComponent(new Image { Texture = glyph, RaycastTarget = false });
         var button = node.AddComponent<Button>();
-        node.AddComponent(new BtnAnim(sounds) { audioName = nameof(App.Se.se_ok) });
+        node.AddComponent(new BtnAnim(sounds) { audioName = nameof(Se.se_ok) });
         return button;
     }
 

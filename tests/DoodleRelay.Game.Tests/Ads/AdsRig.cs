@@ -3,7 +3,9 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.Services;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Ads;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 using Microsoft.Extensions.Logging;
 using R3;
 

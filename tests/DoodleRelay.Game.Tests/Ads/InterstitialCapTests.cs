@@ -1,5 +1,6 @@
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.Save;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Tests.Ads;

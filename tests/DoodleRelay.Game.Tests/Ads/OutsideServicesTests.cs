@@ -1,5 +1,5 @@
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Services;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Tests.Ads;

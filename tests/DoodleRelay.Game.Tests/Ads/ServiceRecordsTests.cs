@@ -1,5 +1,6 @@
 using System.Text.Json;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Services;
 
 namespace DoodleRelay.Game.Tests.Ads;
 

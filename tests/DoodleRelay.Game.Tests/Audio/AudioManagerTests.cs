@@ -1,5 +1,7 @@
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Tests.Save;
 using DoodleRelay.TestSupport;
 using Microsoft.Extensions.Logging;

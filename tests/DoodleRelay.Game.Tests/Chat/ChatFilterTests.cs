@@ -1,5 +1,5 @@
 using DoodleRelay.Game.Chat;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 
 namespace DoodleRelay.Game.Tests.Chat;
 

@@ -1,6 +1,5 @@
 using DoodleRelay.Game.Chat;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Results;
 using DoodleRelay.Game.Tests.GameScene;
 

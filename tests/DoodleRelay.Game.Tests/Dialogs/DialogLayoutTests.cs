@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Fonts;
-using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 
 namespace DoodleRelay.Game.Tests.Dialogs;
 

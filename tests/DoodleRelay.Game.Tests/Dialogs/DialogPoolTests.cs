@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Scenes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 
 namespace DoodleRelay.Game.Tests.Dialogs;
 

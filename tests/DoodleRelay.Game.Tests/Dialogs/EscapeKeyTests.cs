@@ -1,8 +1,11 @@
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Tests.GameScene;
 
 namespace DoodleRelay.Game.Tests.Dialogs;

@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Scenes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 
 namespace DoodleRelay.Game.Tests.Dialogs;
 

@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Tests.Dialogs;

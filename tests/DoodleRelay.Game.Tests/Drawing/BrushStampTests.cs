@@ -1,4 +1,4 @@
-using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 

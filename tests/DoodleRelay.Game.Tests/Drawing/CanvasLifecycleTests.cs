@@ -1,9 +1,8 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.TestSupport;
 using Microsoft.Extensions.Logging;
 

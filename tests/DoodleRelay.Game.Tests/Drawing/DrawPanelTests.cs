@@ -1,8 +1,7 @@
 using System.Numerics;
 using DoodleRelay.Engine.Input;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.Tests.Drawing;

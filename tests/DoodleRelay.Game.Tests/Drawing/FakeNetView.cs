@@ -1,6 +1,7 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.TestSupport;
 using R3;
 

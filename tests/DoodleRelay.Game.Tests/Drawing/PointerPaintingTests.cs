@@ -2,7 +2,7 @@ using System.Numerics;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.TestSupport;
 using R3;
 using static DoodleRelay.Game.Tests.Drawing.PadHarness;

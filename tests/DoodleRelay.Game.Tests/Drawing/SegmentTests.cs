@@ -1,5 +1,5 @@
 using System.Numerics;
-using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Tests.Drawing;

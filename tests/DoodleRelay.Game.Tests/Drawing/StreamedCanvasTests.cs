@@ -2,7 +2,8 @@ using System.Numerics;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.GameFlow.Records;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Tests.Drawing;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Game.Tests.Online;
-using Net = DoodleRelay.Game.Tests.Online.Online;
 using DoodleRelay.Protocol.Messages;
 using DoodleRelay.Protocol.Values;
+using Net = DoodleRelay.Game.Tests.Online.Online;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 
@@ -14,24 +15,17 @@ namespace DoodleRelay.Game.Tests.Drawing;
 /// </summary>
 public sealed class StrokeStreamTests : IAsyncLifetime
 {
-    private OnlineService service = null!;
+    private OnlineTable table = null!;
     private OnlinePlayer alice = null!;
     private OnlinePlayer bob = null!;
 
     public async Task InitializeAsync()
     {
-        service = await OnlineService.StartAsync();
-        alice = OnlinePlayer.Start("alice", service);
-        bob = OnlinePlayer.Start("bob", service);
-        Net.MeetInPrivateRoom(alice, bob, "INK01");
+        table = await OnlineTable.StartAsync();
+        (alice, bob) = table.AliceAndBob("INK01");
     }
 
-    public async Task DisposeAsync()
-    {
-        alice.Dispose();
-        bob.Dispose();
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
     /// <summary>Alice's canvas and bob's copy of it, once the copy has had its first tick.</summary>
     private (DrawingNetView Owner, DrawingNetView Replica) Canvases()

@@ -1,4 +1,4 @@
-using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Panels;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 

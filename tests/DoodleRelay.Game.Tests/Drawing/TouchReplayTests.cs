@@ -1,7 +1,7 @@
 using System.Numerics;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
 using static DoodleRelay.Game.Tests.Drawing.PadHarness;
 
 namespace DoodleRelay.Game.Tests.Drawing;

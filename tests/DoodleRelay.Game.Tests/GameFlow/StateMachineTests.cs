@@ -1,4 +1,4 @@
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.GameFlow;

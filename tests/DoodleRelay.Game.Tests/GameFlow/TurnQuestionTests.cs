@@ -1,10 +1,13 @@
 using System.Numerics;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Tests.GameScene;
-using DoodleRelay.Game.Widgets;
 using R3;
 
 namespace DoodleRelay.Game.Tests.GameFlow;
@@ -203,9 +206,7 @@ public sealed class TurnQuestionTests
     public void Online_a_question_left_open_by_the_timer_never_ends_the_next_turn_or_starts_a_second_wait()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(2);
-        var (room, _) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, _) = game.OpenOnline(2);
         reach(game, 1);
         var dialog = ask(game);
         var yes = centre(dialog.btnYes);
@@ -236,9 +237,7 @@ public sealed class TurnQuestionTests
         using var game = new GameFixture();
         var host = game.Host;
         host.FrameTime = Frame;
-        var data = GameFixture.OnlineGame(2);
-        game.AddRoom(data);
-        game.Open(data);
+        var (data, _, _) = game.OpenOnline(2);
         reach(game, 1);
         var waits = 0;
         using var counting = game.Main.OnStateChange.Where(s => s == GameState.Wait).Subscribe(_ => waits++);

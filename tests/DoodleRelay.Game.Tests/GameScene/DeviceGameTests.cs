@@ -1,5 +1,6 @@
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Tests.GameScene;

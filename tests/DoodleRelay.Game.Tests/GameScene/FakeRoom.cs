@@ -1,9 +1,10 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Tests.Drawing;
 using DoodleRelay.Protocol;
 using R3;

@@ -4,10 +4,15 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Startup;
 using DoodleRelay.TestSupport;
 using R3;
 
@@ -106,6 +111,15 @@ internal sealed class GameFixture : IDisposable
         var chat = node.AddComponent<FakeChat>();
         room.Seat(data);
         return (room, chat);
+    }
+
+    /// <summary>An online game of that many players (this one seated at <paramref name="me"/>) in a fake room and chat, opened to its first state.</summary>
+    public (SceneData Data, FakeRoom Room, FakeChat Chat) OpenOnline(int players, int me = 1)
+    {
+        var data = OnlineGame(players, me);
+        var (room, chat) = AddRoom(data);
+        Open(data);
+        return (data, room, chat);
     }
 
     /// <summary>Opens the game scene behind the curtain and runs until the first state has begun.</summary>

@@ -1,6 +1,13 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Protocol;
 
 namespace DoodleRelay.Game.Tests.GameScene;
@@ -26,7 +33,7 @@ public sealed class OnlineGameTests
         var slots = intro.partsPlayer4.Slots();
         Assert.Equal([true, true, true, false], slots.Select(s => s.Node.ActiveSelf));
         Assert.Equal(["P1's note", "P2's note", "P3's note"], slots.Take(3).Select(s => s.noteText.Text));
-        Assert.Equal([false, true, false], slots.Take(3).Select(s => s.noteText.Color == Screens.NoteTitleParts.StrongColor));
+        Assert.Equal([false, true, false], slots.Take(3).Select(s => s.noteText.Color == Screens.Header.NoteTitleParts.StrongColor));
         Assert.True(game.Ui.chatBtn.Node.ActiveSelf);
         Assert.False(game.Ui.topBackBtn.Node.ActiveSelf);
 
@@ -79,9 +86,7 @@ public sealed class OnlineGameTests
     {
         using var game = new GameFixture();
         game.FastTimers();
-        var data = GameFixture.OnlineGame(2);
-        var (room, _) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, _) = game.OpenOnline(2);
         game.RunUntil(() => game.State == GameState.Wait, 12);
         var mine = data.gameData.noteList[0];
         var theirs = data.gameData.noteList[1];
@@ -118,9 +123,7 @@ public sealed class OnlineGameTests
     public void Repeated_and_misaddressed_calls_change_no_note()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(4);
-        game.AddRoom(data);
-        game.Open(data);
+        var (data, _, _) = game.OpenOnline(4);
         var main = game.Main;
         foreach (var note in data.gameData.noteList)
         {
@@ -148,9 +151,7 @@ public sealed class OnlineGameTests
     public void At_turn_three_of_four_a_drawing_lands_in_the_note_the_sender_holds()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(4);
-        game.AddRoom(data);
-        game.Open(data);
+        var (data, _, _) = game.OpenOnline(4);
         foreach (var note in data.gameData.noteList)
         {
             note.imageList.Add(MainManager.BlankDrawing());
@@ -169,9 +170,7 @@ public sealed class OnlineGameTests
     {
         using var game = new GameFixture();
         game.FastTimers();
-        var data = GameFixture.OnlineGame(3);
-        var (room, _) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, _) = game.OpenOnline(3);
         game.RunUntil(() => game.State == GameState.TurnDraw, 12);
 
         room.Drop(3);
@@ -198,9 +197,7 @@ public sealed class OnlineGameTests
         using var game = new GameFixture();
         game.FastTimers();
         GameConst.Instance!.TimeoutTurn = 3;
-        var data = GameFixture.OnlineGame(2);
-        var (room, _) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, _) = game.OpenOnline(2);
         // Turn 1 closes normally.
         game.RunUntil(() => game.State == GameState.Wait, 12);
         room.Deliver(TurnSync.NotifiedDraw, 2, 1, "", "x");
@@ -228,9 +225,7 @@ public sealed class OnlineGameTests
     {
         using var game = new GameFixture();
         game.FastTimers();
-        var data = GameFixture.OnlineGame(2);
-        var (room, _) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, _) = game.OpenOnline(2);
         game.RunUntil(() => game.State == GameState.Wait, 12);
         if (at == GameState.Result)
         {
@@ -296,9 +291,7 @@ public sealed class OnlineGameTests
     public void Playing_again_gives_up_when_a_player_has_left()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(3);
-        var (room, _) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, _) = game.OpenOnline(3);
         game.Main.ChangeState(GameState.Result);
         room.Drop(3);
 
@@ -313,9 +306,7 @@ public sealed class OnlineGameTests
     public void A_cheer_throws_confetti_on_the_result_screen_only_and_one_burst_at_a_time()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(2);
-        var (room, _) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, _) = game.OpenOnline(2);
         int Cheers() => game.Effects.Count(e => e == nameof(Se.se_cheer));
 
         room.Deliver(TurnSync.Cheered, 2);
@@ -335,9 +326,7 @@ public sealed class OnlineGameTests
     public void The_chat_mark_shows_for_other_players_messages_while_the_chat_is_closed()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(2);
-        var (_, chat) = game.AddRoom(data);
-        game.Open(data);
+        var (data, _, chat) = game.OpenOnline(2);
         var notice = game.Ui.chatNotice.Node;
 
         chat.Post("ROOM1", 1, "mine");

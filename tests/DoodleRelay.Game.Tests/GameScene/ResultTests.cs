@@ -1,7 +1,12 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Review;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Results;
-using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 
 namespace DoodleRelay.Game.Tests.GameScene;
 

@@ -1,7 +1,12 @@
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Widgets;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Art;
+using DoodleRelay.Game.Screens.Header;
+using DoodleRelay.Game.Screens.Transitions;
 
 namespace DoodleRelay.Game.Tests.GameScene;
 
@@ -62,12 +67,12 @@ public sealed class TransitionPanelTests
         game.Main.ShowMessagePanel("tutorial_game_title", "tutorial_game_start", () => closed++);
 
         Assert.DoesNotContain(' ', panel.contentText.Text);
-        Assert.Equal(App.MasterManager.Instance!.GetText("tutorial_game_start").Split('\n').Length, panel.contentText.Text.Split('\n').Length);
+        Assert.Equal(MasterManager.Instance!.GetText("tutorial_game_start").Split('\n').Length, panel.contentText.Text.Split('\n').Length);
         Assert.Equal(0, panel.canvasGroup.Alpha);
         game.Host.Step(2);
         Assert.Equal(1, panel.canvasGroup.Alpha);
         Assert.Equal(panel.contentText.Text.Split('\n').Length, panel.contentText.Lines.Count);
-        Assert.Contains(nameof(App.Se.se_popupwindow), game.Effects);
+        Assert.Contains(nameof(Se.se_popupwindow), game.Effects);
         panel.Hide();
         panel.Hide();
         Assert.Equal(1, closed);
@@ -117,7 +122,7 @@ public sealed class TransitionPanelTests
         Assert.Equal("Now Drawing..", seen[60]);
         Assert.Equal("Now Drawing...", seen[119]);
         Assert.Equal("Now Drawing", seen[120]);
-        Assert.Equal(StateWait.WaitingMessage, App.LoadingManager.Instance!.Parts.noScreenText.Text);
+        Assert.Equal(StateWait.WaitingMessage, LoadingManager.Instance!.Parts.noScreenText.Text);
         Assert.False(game.Ui.normalBtnTrans.ActiveSelf || game.Ui.cheerBtnTrans.ActiveSelf);
     }
 
@@ -144,7 +149,7 @@ public sealed class TransitionPanelTests
     {
         var cat = TutorialCat.Image;
 
-        Assert.Equal((Game.Drawing.PenSettings.CanvasWidth, Game.Drawing.PenSettings.CanvasHeight), (cat.Width, cat.Height));
+        Assert.Equal((Game.Drawing.Painting.PenSettings.CanvasWidth, Game.Drawing.Painting.PenSettings.CanvasHeight), (cat.Width, cat.Height));
         Assert.Equal((255, 255, 255, 255), ((int)cat.GetPixel(5, 5).R, (int)cat.GetPixel(5, 5).G, (int)cat.GetPixel(5, 5).B, (int)cat.GetPixel(5, 5).A));
         var ink = 0;
         for (var y = 0; y < cat.Height; y++)

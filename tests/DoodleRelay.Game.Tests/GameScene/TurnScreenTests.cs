@@ -1,9 +1,15 @@
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Header;
+using DoodleRelay.Game.Screens.Panels;
+using DoodleRelay.Game.Screens.Tabs;
 
 namespace DoodleRelay.Game.Tests.GameScene;
 
@@ -112,9 +118,7 @@ public sealed class TurnScreenTests
     public void Four_players_at_turn_two_show_five_tabs_with_the_two_live_ones_either_side_of_the_middle()
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(4);
-        game.AddRoom(data);
-        game.Open(data);
+        var (data, _, _) = game.OpenOnline(4);
         game.Main.roomInfo.nowTurn = 2;
         var tabs = game.Ui.tabControl;
 
@@ -205,9 +209,7 @@ public sealed class TurnScreenTests
     public void The_tab_strip_shows_whole_tabs_only_and_dots_at_an_end_with_more(int players, int turn)
     {
         using var game = new GameFixture();
-        var data = GameFixture.OnlineGame(players);
-        game.AddRoom(data);
-        game.Open(data);
+        var (data, _, _) = game.OpenOnline(players);
         game.Main.roomInfo.nowTurn = turn;
         var tabs = game.Ui.tabControl;
 

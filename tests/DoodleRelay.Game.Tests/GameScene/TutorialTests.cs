@@ -1,5 +1,9 @@
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 using R3;
 
 namespace DoodleRelay.Game.Tests.GameScene;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Lobby;
 
 namespace DoodleRelay.Game.Tests.GameScene;

@@ -4,8 +4,10 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Fonts;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Lobby.Modes;
+using DoodleRelay.Game.SceneFlow;
+using DoodleRelay.Game.Startup;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Lobby;

@@ -1,9 +1,12 @@
 using System.Numerics;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Ads;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 
 namespace DoodleRelay.Game.Tests.Lobby;
 

@@ -1,7 +1,11 @@
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Lobby.Matching;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 
 namespace DoodleRelay.Game.Tests.Lobby;
 

@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Save;
 
 namespace DoodleRelay.Game.Tests.Lobby;
 

@@ -1,5 +1,6 @@
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.Services;
 
 namespace DoodleRelay.Game.Tests.Lobby;
 

@@ -1,5 +1,5 @@
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Lobby.Panels;
 
 namespace DoodleRelay.Game.Tests.Lobby;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.Tests.Matching;

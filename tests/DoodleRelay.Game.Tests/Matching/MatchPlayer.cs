@@ -1,10 +1,15 @@
 using System.Globalization;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
+using DoodleRelay.Game.Startup;
 using DoodleRelay.Game.Tests.Online;
 using DoodleRelay.TestSupport;
 using R3;

@@ -1,7 +1,9 @@
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Tests.Online;
 using R3;
 
@@ -10,30 +12,17 @@ namespace DoodleRelay.Game.Tests.Matching;
 /// <summary>Matching from the lobby to the game scene, whole apps against the real room and chat service.</summary>
 public sealed class MatchingTests : IAsyncLifetime
 {
-    private OnlineService service = null!;
-    private readonly List<MatchPlayer> players = [];
+    private MatchTable table = null!;
 
-    public async Task InitializeAsync() => service = await OnlineService.StartAsync();
+    public async Task InitializeAsync() => table = await MatchTable.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        foreach (var p in players)
-        {
-            p.Dispose();
-        }
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
-    private MatchPlayer Player(string name, string? chatAddress = null)
-    {
-        var p = new MatchPlayer(name, service, chatAddress);
-        players.Add(p);
-        return p;
-    }
+    private MatchPlayer Player(string name, string? chatAddress = null) => table.Player(name, chatAddress);
 
     private static int[] Ids(IEnumerable<GameRoomPlayer> list) => [.. list.Select(p => p.playerId)];
 
-    private string CreateRoom(MatchPlayer host, int playerNum) => Matchmaking.CreateRoom(host, playerNum, [.. players]);
+    private string CreateRoom(MatchPlayer host, int playerNum) => Matchmaking.CreateRoom(host, playerNum, [.. table.Players]);
 
     [Fact]
     public void Four_random_players_wait_for_the_fourth_then_all_open_the_same_game()

@@ -83,4 +83,15 @@ internal static class Matchmaking
         Until(() => host.InRoom && host.Panel.privateMatchingTrans!.ActiveSelf, host.Name + " has a room", players);
         return host.Panel.roomIdText!.Text;
     }
+
+    /// <summary>The first of them makes a private room for all of them; the others join it by name, in order. Gives the room's name.</summary>
+    public static string JoinPrivateRoom(MatchPlayer[] all)
+    {
+        var room = CreateRoom(all[0], all.Length, all);
+        foreach (var p in all.Skip(1))
+        {
+            p.Do(() => p.Matching.JoinPrivateMatching(room, null, null));
+        }
+        return room;
+    }
 }

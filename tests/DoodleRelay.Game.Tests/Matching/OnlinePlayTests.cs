@@ -1,6 +1,8 @@
 using System.Numerics;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Tests.Online;
 using static DoodleRelay.Game.Tests.Matching.GamePlay;
@@ -13,30 +15,20 @@ namespace DoodleRelay.Game.Tests.Matching;
 /// </summary>
 public sealed class OnlinePlayTests : IAsyncLifetime
 {
-    private OnlineService service = null!;
-    private readonly List<MatchPlayer> players = [];
+    private MatchTable table = null!;
 
-    // The apps' fake clocks run far faster than real time, and their calls with them.
-    public async Task InitializeAsync() => service = await OnlineService.StartAsync(new() { CallsPerSecond = 100_000, CallBurst = 100_000 });
+    public async Task InitializeAsync() => table = await MatchTable.StartAsync(MatchTable.FastCalls);
 
-    public async Task DisposeAsync()
-    {
-        foreach (var p in players)
-        {
-            p.Dispose();
-        }
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
     private MatchPlayer[] Match(params string[] names)
     {
-        players.AddRange(names.Select(n => new MatchPlayer(n, service)));
-        var all = players.ToArray();
-        var room = Matchmaking.CreateRoom(all[0], all.Length, all);
-        foreach (var p in all.Skip(1))
+        foreach (var name in names)
         {
-            p.Do(() => p.Matching.JoinPrivateMatching(room, null, null));
+            table.Player(name);
         }
+        var all = table.Players.ToArray();
+        var room = Matchmaking.JoinPrivateRoom(all);
         Matchmaking.Until(() => all.All(IsReady), "everybody in the game", all);
         return all;
     }

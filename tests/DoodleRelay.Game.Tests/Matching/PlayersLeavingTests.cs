@@ -1,5 +1,6 @@
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Tests.Online;
 using Xunit.Abstractions;
@@ -16,36 +17,18 @@ public sealed class PlayersLeavingTests(ITestOutputHelper output) : IAsyncLifeti
     // Nothing listens on port 9: a chat that never connects holds the start up until its player leaves.
     private const string DeadChat = "http://127.0.0.1:9/chat";
 
-    private OnlineService service = null!;
-    private readonly List<MatchPlayer> players = [];
+    private MatchTable table = null!;
 
-    // The apps' fake clocks run far faster than real time, and their calls with them.
-    public async Task InitializeAsync() => service = await OnlineService.StartAsync(new() { CallsPerSecond = 100_000, CallBurst = 100_000 });
+    public async Task InitializeAsync() => table = await MatchTable.StartAsync(MatchTable.FastCalls);
 
-    public async Task DisposeAsync()
-    {
-        foreach (var p in players)
-        {
-            p.Dispose();
-        }
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
-    private MatchPlayer Player(string name, string? chatAddress = null)
-    {
-        var p = new MatchPlayer(name, service, chatAddress);
-        players.Add(p);
-        return p;
-    }
+    private MatchPlayer Player(string name, string? chatAddress = null) => table.Player(name, chatAddress);
 
     /// <summary>The host makes a private room for everybody given; the others join it by name, in order.</summary>
     private static void JoinAll(MatchPlayer[] all)
     {
-        var room = Matchmaking.CreateRoom(all[0], all.Length, all);
-        foreach (var p in all.Skip(1))
-        {
-            p.Do(() => p.Matching.JoinPrivateMatching(room, null, null));
-        }
+        var room = Matchmaking.JoinPrivateRoom(all);
         Matchmaking.Until(() => all.All(p => p.Matching.IsMatching || p.InGame), "the room is full", all);
     }
 
@@ -163,8 +146,7 @@ public sealed class PlayersLeavingTests(ITestOutputHelper output) : IAsyncLifeti
                 }
                 else
                 {
-                    players.Remove(ann);
-                    ann.Dispose();
+                    table.Close(ann);
                 }
                 break;
         }

@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Tests.Online;
@@ -25,65 +27,22 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     private static readonly Vector2[] FirstStroke = [new(-300, -150), new(300, -150)];
     private static readonly Vector2[] SecondStroke = [new(-300, 150), new(300, 150)];
 
-    private OnlineService service = null!;
-    private readonly List<MatchPlayer> players = [];
-    private readonly List<IDisposable> links = [];
-    private readonly List<string> folders = [];
+    private MatchTable table = null!;
 
-    // The apps' fake clocks run far faster than real time, and their calls with them.
-    public async Task InitializeAsync() => service = await OnlineService.StartAsync(Limits(), new FakeTimeProvider(DateTimeOffset.UtcNow));
+    public async Task InitializeAsync() => table = await MatchTable.StartAsync(Limits(), new FakeTimeProvider(DateTimeOffset.UtcNow));
 
-    public async Task DisposeAsync()
-    {
-        foreach (var p in players)
-        {
-            p.Dispose();
-        }
-        foreach (var link in links)
-        {
-            link.Dispose();
-        }
-        await service.DisposeAsync();
-        foreach (var folder in folders)
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
     private static DoodleRelay.Protocol.ServiceLimits Limits() => new() { CallsPerSecond = 100_000, CallBurst = 1_000_000 };
 
-    private MatchPlayer Player(string name, CuttableLink? link = null, string? folder = null, DateTimeOffset? start = null)
-    {
-        var p = new MatchPlayer(name, service, link: link, dataFolder: folder, start: start);
-        players.Add(p);
-        return p;
-    }
-
-    private CuttableLink Link()
-    {
-        var link = new CuttableLink(service.Host.BaseAddress);
-        links.Add(link);
-        return link;
-    }
-
-    private string Folder()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "doodle-rejoin-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        folders.Add(folder);
-        return folder;
-    }
+    private MatchPlayer Player(string name, CuttableLink? link = null, string? folder = null, DateTimeOffset? start = null) => table.Player(name, link: link, folder: folder, start: start);
 
     private static string TicketOf(string folder) => Path.Combine(folder, RejoinTicketFile.FileName);
 
     /// <summary>Ann makes the room and is master; the others join in order; all reach the first drawing turn.</summary>
     private static string StartGame(MatchPlayer[] all)
     {
-        var room = Matchmaking.CreateRoom(all[0], all.Length, all);
-        foreach (var p in all.Skip(1))
-        {
-            p.Do(() => p.Matching.JoinPrivateMatching(room, null, null));
-        }
+        var room = Matchmaking.JoinPrivateRoom(all);
         Matchmaking.Until(() => all.All(IsReady), "everybody in the game", all);
         SetTopics(all);
         Matchmaking.Until(() => all.All(p => State(p) == GameState.TurnDraw && p.Get(() => UiManager.Instance!.IsOkVisible())), "the first drawing turn", all);
@@ -114,8 +73,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         var ticket = TicketOf(folder);
         var left = File.ReadAllBytes(ticket);
         link.Cut();
-        players.Remove(p);
-        p.Dispose();
+        table.Close(p);
         File.WriteAllBytes(ticket, left);
         if (!OperatingSystem.IsWindows())
         {
@@ -164,7 +122,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void A_guest_killed_mid_drawing_is_reconnecting_meanwhile_and_started_again_he_takes_his_seat_back_with_his_drawing()
     {
-        var (link, folder) = (Link(), Folder());
+        var (link, folder) = (table.Link(), table.Folder());
         var ann = Player("Ann");
         var ben = Player("Ben");
         var cy = Player("Cy", link, folder);
@@ -239,7 +197,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void When_only_the_connection_drops_the_running_game_takes_its_seat_back_without_a_question()
     {
-        var link = Link();
+        var link = table.Link();
         var ann = Player("Ann");
         var ben = Player("Ben");
         var cy = Player("Cy", link);
@@ -279,7 +237,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void A_drawing_turn_that_closes_while_he_is_away_keeps_the_copy_the_others_had_and_he_comes_back_into_the_next_turn()
     {
-        var (link, folder) = (Link(), Folder());
+        var (link, folder) = (table.Link(), table.Folder());
         var ann = Player("Ann");
         var ben = Player("Ben");
         var cy = Player("Cy", link, folder);
@@ -323,7 +281,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void When_the_grace_runs_out_he_is_offline_and_a_restart_is_told_the_seat_is_gone()
     {
-        var (link, folder) = (Link(), Folder());
+        var (link, folder) = (table.Link(), table.Folder());
         var ann = Player("Ann");
         var ben = Player("Ben");
         var cy = Player("Cy", link, folder);
@@ -333,7 +291,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Kill(cy, link, folder);
         Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting", stay);
 
-        service.Clock!.Advance(TimeSpan.FromSeconds(OnlineSettings.DefaultRejoinGraceSeconds + 1));
+        table.Service.Clock!.Advance(TimeSpan.FromSeconds(OnlineSettings.DefaultRejoinGraceSeconds + 1));
 
         Matchmaking.Until(() => stay.All(p => ListedOffline(p, cyId) && !SeenReconnecting(p, cyId, "Cy") && !p.Get(() => Controller(p).IsReconnecting(cyId))), "Cy offline", stay);
         link.Restore();
@@ -355,7 +313,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void A_ticket_older_than_the_grace_is_deleted_without_a_question()
     {
-        var folder = Folder();
+        var folder = table.Folder();
         var aliveAt = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
         new RejoinTicketFile(folder, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).Save(new RejoinTicket
         {
@@ -376,7 +334,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void Without_the_secret_the_service_gave_him_nobody_takes_his_seat_neither_by_name_nor_by_his_public_id()
     {
-        var (link, folder) = (Link(), Folder());
+        var (link, folder) = (table.Link(), table.Folder());
         var ann = Player("Ann");
         var ben = Player("Ben");
         var cy = Player("Cy", link, folder);
@@ -388,7 +346,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Kill(cy, link, folder);
         Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting", stay);
 
-        var forgedFolder = Folder();
+        var forgedFolder = table.Folder();
         var real = JsonSerializer.Deserialize<RejoinTicket>(File.ReadAllText(TicketOf(folder)), new JsonSerializerOptions { IncludeFields = true })!;
         Assert.Equal(publicId, real.userId);
         real.token = real.token[..^4] + "abcd";

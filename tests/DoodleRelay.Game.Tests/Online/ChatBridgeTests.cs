@@ -1,29 +1,23 @@
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
 
 namespace DoodleRelay.Game.Tests.Online;
 
 public sealed class ChatBridgeTests : IAsyncLifetime
 {
-    private OnlineService service = null!;
+    private OnlineTable table = null!;
     private OnlinePlayer alice = null!;
     private OnlinePlayer bob = null!;
     private string room = "";
 
     public async Task InitializeAsync()
     {
-        service = await OnlineService.StartAsync();
-        alice = OnlinePlayer.Start("alice", service);
-        bob = OnlinePlayer.Start("bob", service);
+        table = await OnlineTable.StartAsync();
         room = "CHAT1";
-        Online.MeetInPrivateRoom(alice, bob, room);
+        (alice, bob) = table.AliceAndBob(room);
     }
 
-    public async Task DisposeAsync()
-    {
-        alice.Dispose();
-        bob.Dispose();
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
     private static void Connect(OnlinePlayer p)
     {
@@ -159,7 +153,7 @@ public sealed class ChatBridgeTests : IAsyncLifetime
     public async Task After_a_lost_connection_the_chat_reconnects_and_runs_callbacks_asked_for_while_it_was_down()
     {
         Connect(alice);
-        await service.RestartAsync();
+        await table.Service.RestartAsync();
         Online.Until(() => alice.Chat.state == ConnectState.Disconnected || alice.Host.Log.Contains("== Room Chat: OnDisconnected"), "the loss is seen", alice);
         var called = false;
         alice.Host.Loop.MakeCurrent();
@@ -173,7 +167,7 @@ public sealed class ChatBridgeTests : IAsyncLifetime
     public void Against_a_service_that_is_gone_reconnections_are_spaced_and_not_one_a_frame()
     {
         // Nothing listens on port 9: every attempt is refused at once.
-        using var lonely = OnlinePlayer.Start("lonely", service.Host.RoomHubUrl.ToString(), "http://127.0.0.1:9/chat");
+        using var lonely = OnlinePlayer.Start("lonely", table.Service.Host.RoomHubUrl.ToString(), "http://127.0.0.1:9/chat");
         lonely.Host.Loop.MakeCurrent();
         lonely.Chat.Connect(null);
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using R3;
 
@@ -10,28 +10,17 @@ namespace DoodleRelay.Game.Tests.Online;
 
 public sealed class NetworkObjectBridgeTests : IAsyncLifetime
 {
-    private OnlineService service = null!;
+    private OnlineTable table = null!;
     private OnlinePlayer alice = null!;
     private OnlinePlayer bob = null!;
 
     public async Task InitializeAsync()
     {
-        service = await OnlineService.StartAsync();
-        alice = OnlinePlayer.Start("alice", service);
-        bob = OnlinePlayer.Start("bob", service);
-        foreach (var p in new[] { alice, bob })
-        {
-            p.Do(r => r.RegisterNetworkTemplate("Probe", CounterProbe.Build));
-        }
-        Online.MeetInPrivateRoom(alice, bob, "NETS1");
+        table = await OnlineTable.StartAsync();
+        (alice, bob) = table.AliceAndBob("NETS1", p => p.Do(r => r.RegisterNetworkTemplate("Probe", CounterProbe.Build)));
     }
 
-    public async Task DisposeAsync()
-    {
-        alice.Dispose();
-        bob.Dispose();
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
     private static NetworkView SceneController(OnlinePlayer p)
     {

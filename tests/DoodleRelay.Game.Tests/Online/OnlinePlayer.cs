@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online;
 using DoodleRelay.TestSupport;
 

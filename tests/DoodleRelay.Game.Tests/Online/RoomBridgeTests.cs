@@ -1,31 +1,19 @@
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
 using R3;
 
 namespace DoodleRelay.Game.Tests.Online;
 
 public sealed class RoomBridgeTests : IAsyncLifetime
 {
-    private OnlineService service = null!;
-    private readonly List<OnlinePlayer> players = [];
+    private OnlineTable table = null!;
 
-    public async Task InitializeAsync() => service = await OnlineService.StartAsync();
+    public async Task InitializeAsync() => table = await OnlineTable.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        foreach (var p in players)
-        {
-            p.Dispose();
-        }
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
-    private OnlinePlayer Player(string name)
-    {
-        var p = OnlinePlayer.Start(name, service);
-        players.Add(p);
-        return p;
-    }
+    private OnlinePlayer Player(string name) => table.Player(name);
 
     /// <summary>Runs a create or join to its end and returns the failure, or null on success.</summary>
     private static RoomErrorCode? Await(OnlinePlayer p, Action<RoomBridge, Action, Action<RoomErrorCode>> request, params OnlinePlayer[] others)
@@ -118,7 +106,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
         if (situation == "closed")
         {
             owner.Do(r => r.CloseCurrentRoom());
-            Online.Until(() => !service.Host.State.Rooms.Find("K7QX2")!.Listing.IsOpen, "the service has closed the room", owner);
+            Online.Until(() => !table.Service.Host.State.Rooms.Find("K7QX2")!.Listing.IsOpen, "the service has closed the room", owner);
         }
 
         RoomErrorCode? failure = situation switch
@@ -166,7 +154,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
 
         // The master's forced write of the same record goes through to everyone.
         alice.Do(r => r.SetPlayerGameProperty(carolsRecord, true));
-        Online.Until(() => players.All(p => p.Do(r => r.GetRoomPlayer()).Single(x => x.playerId == 3).isPrepareOk), "everyone sees carol ready", alice, bob, carol);
+        Online.Until(() => new[] { alice, bob, carol }.All(p => p.Do(r => r.GetRoomPlayer()).Single(x => x.playerId == 3).isPrepareOk), "everyone sees carol ready", alice, bob, carol);
     }
 
     [Fact]
@@ -192,6 +180,38 @@ public sealed class RoomBridgeTests : IAsyncLifetime
         Assert.Contains(infos, i => i is { playerNum: 4 });
         Assert.True(bob.Host.Log.Contains("Room Callback ## OnMasterClientSwitched: MasterPlaerId 2"));
         Assert.Equal([3, 2], bob.Do(r => r.GetRoomPlayer()).Select(p => p.playerId));
+    }
+
+    [Fact]
+    public void A_burst_of_room_updates_reads_the_room_record_once_after_the_frames_callbacks()
+    {
+        var alice = Player("alice");
+        var bob = Player("bob");
+        Online.MeetInPrivateRoom(alice, bob, "BURST");
+        var reads = new List<GameRoomInfo?>();
+        bob.Do(r => r.OnRoomPropsChange.Subscribe(reads.Add));
+        // Whatever the meeting still had on its way has landed once a few frames pass without a read.
+        var quietFrames = 0;
+        Online.Until(() =>
+        {
+            quietFrames = reads.Count == 0 ? quietFrames + 1 : 0;
+            reads.Clear();
+            return quietFrames > 20;
+        }, "bob's room record settles", alice, bob);
+
+        // As the service's callbacks come off the loop's queue: several in one frame.
+        bob.Do(r =>
+        {
+            r.OnRoomPropertiesUpdate(new Dictionary<string, string?> { [RoomConst.KeyRoomInfo] = null });
+            r.OnRoomSettingsUpdate();
+            r.OnRoomPropertiesUpdate(new Dictionary<string, string?> { [RoomConst.KeyLang] = "En" });
+        });
+        Assert.Empty(reads);
+        bob.Frames(1);
+
+        Assert.Equal("BURST", Assert.Single(reads)!.roomName);
+        bob.Frames(3);
+        Assert.Single(reads);
     }
 
     [Fact]
@@ -224,7 +244,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
         var left = 0;
         bob.Do(r => r.OnLeftNowRoom.Subscribe(_ => left++));
 
-        await service.RestartAsync();
+        await table.Service.RestartAsync();
         Online.Until(() => left == 1 && alice.Room.IsConected() && bob.Room.IsConected(), "both are back", alice, bob);
 
         RandomJoin(alice, bob);
@@ -260,7 +280,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
         RandomJoin(alice);
 
         alice.Do(r => r.Disable());
-        await service.StopAsync();
+        await table.Service.StopAsync();
         Online.Until(() => alice.Host.Log.Contains("Room Callback ## OnDisconnected"), "the loss is seen", alice);
         alice.Frames(20);
 
@@ -270,8 +290,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
     [Fact]
     public void With_no_service_answering_a_create_ends_in_a_timeout_after_thirty_seconds()
     {
-        var lonely = OnlinePlayer.Start("lonely", "http://127.0.0.1:9/room", "http://127.0.0.1:9/chat");
-        players.Add(lonely);
+        var lonely = table.Player("lonely", "http://127.0.0.1:9/room", "http://127.0.0.1:9/chat");
         RoomDebug.ClearErr();
         RoomErrorCode? failure = null;
 
@@ -290,8 +309,7 @@ public sealed class RoomBridgeTests : IAsyncLifetime
     [Fact]
     public void In_offline_mode_a_random_join_makes_a_room_of_one_where_calls_come_back_to_the_sender()
     {
-        var solo = OnlinePlayer.Start("solo", "", "");
-        players.Add(solo);
+        var solo = table.Player("solo", "", "");
         solo.Room.Client.OfflineMode = true;
         var view = new Engine.Nodes.Node("Controller").AddComponent<Game.Online.Network.NetworkView>();
         view.SceneViewId = 1;

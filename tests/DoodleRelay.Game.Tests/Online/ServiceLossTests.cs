@@ -1,5 +1,10 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol.Messages;
 using Microsoft.Extensions.Logging.Abstractions;
 using R3;
@@ -13,30 +18,21 @@ namespace DoodleRelay.Game.Tests.Online;
 /// </summary>
 public sealed class ServiceLossTests : IAsyncLifetime
 {
-    private OnlineService service = null!;
+    private OnlineTable table = null!;
     private CuttableProxy proxy = null!;
-    private readonly List<OnlinePlayer> players = [];
 
     public async Task InitializeAsync()
     {
-        service = await OnlineService.StartAsync();
-        proxy = new CuttableProxy(service.Host.Port);
+        table = await OnlineTable.StartAsync();
+        proxy = table.Own(new CuttableProxy(table.Service.Host.Port));
     }
 
-    public async Task DisposeAsync()
-    {
-        foreach (var p in players)
-        {
-            p.Dispose();
-        }
-        proxy.Dispose();
-        await service.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await table.DisposeAsync();
 
     /// <summary>A player whose connections go through the proxy, with the dialogs over his screen.</summary>
     private OnlinePlayer Player(string name)
     {
-        var p = OnlinePlayer.Start(name, proxy.Room, proxy.Chat);
+        var p = table.Player(name, proxy.Room, proxy.Chat);
         p.Do(_ =>
         {
             MasterManager.Instance!.Configure(MasterTables.Load(AssetFolder.Resolve(), NullLogger.Instance), MasterTables.LangFonts());
@@ -46,7 +42,6 @@ public sealed class ServiceLossTests : IAsyncLifetime
             services.AddComponent<AudioManager>();
             services.AddComponent<DialogManager>();
         });
-        players.Add(p);
         return p;
     }
 
@@ -71,12 +66,12 @@ public sealed class ServiceLossTests : IAsyncLifetime
         {
             // Killed rather than stopped: nobody hears a goodbye, and a fresh service comes up on the port.
             proxy.Refuse();
-            await service.RestartAsync();
+            await table.Service.RestartAsync();
             proxy.Resume();
         }
         else
         {
-            await service.StopAsync();
+            await table.Service.StopAsync();
         }
         Online.Until(() => left == 2, "both have left", alice, bob);
 
@@ -115,8 +110,7 @@ public sealed class ServiceLossTests : IAsyncLifetime
     {
         var alice = Player("alice");
         // Bob is on the service directly: only alice's connection is cut.
-        var bob = OnlinePlayer.Start("bob", service);
-        players.Add(bob);
+        var bob = table.Player("bob");
         alice.Do(r => r.connectFirst());
         Online.Until(() => alice.Room.IsConected(), "alice connects", alice);
         alice.Do(r => r.Client.CreateRoom("BACK1", new RoomOptions

@@ -1,8 +1,11 @@
 using System.Numerics;
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Results;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Tests.GameScene;
 using DoodleRelay.Protocol;
 
@@ -40,9 +43,7 @@ public sealed class ResultScreenTests
     internal static (GameFixture Game, FakeRoom Room, FakeChat Chat) OnlineAtResult(int players, int right, int me = 1)
     {
         var game = new GameFixture();
-        var data = GameFixture.OnlineGame(players, me);
-        var (room, chat) = game.AddRoom(data);
-        game.Open(data);
+        var (data, room, chat) = game.OpenOnline(players, me);
         FillNotes(game, right);
         game.Main.ChangeState(GameState.Result);
         game.RunUntil(() => game.Parts.resultPanel.IsActive(), 3);

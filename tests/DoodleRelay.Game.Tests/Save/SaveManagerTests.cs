@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Save;
 
 namespace DoodleRelay.Game.Tests.Save;
 

@@ -1,6 +1,7 @@
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Save;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Save;

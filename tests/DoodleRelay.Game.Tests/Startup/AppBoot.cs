@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Startup;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Startup;

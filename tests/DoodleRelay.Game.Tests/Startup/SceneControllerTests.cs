@@ -1,5 +1,5 @@
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.SceneFlow;
 
 namespace DoodleRelay.Game.Tests.Startup;
 
@@ -14,7 +14,7 @@ public sealed class SceneControllerTests
         host.Step(2);
         var scenes = SceneController.Instance!;
         var seenIn = new List<string>();
-        DoodleRelay.Game.GameFlow.MainManager.sceneData = DoodleRelay.Game.GameFlow.GameDataFactory.MakeTutorialData();
+        DoodleRelay.Game.GameFlow.MainManager.sceneData = DoodleRelay.Game.GameFlow.Setup.GameDataFactory.MakeTutorialData();
 
         scenes.ChangeSceneWithAnime(Scenes.Game, () => seenIn.Add(host.Loop.Scenes.ActiveScene!.Name));
         host.RunSeconds(0.2);

@@ -1,6 +1,11 @@
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
+using DoodleRelay.Game.Services;
+using DoodleRelay.Game.Startup;
 
 namespace DoodleRelay.Game.Tests.Startup;
 

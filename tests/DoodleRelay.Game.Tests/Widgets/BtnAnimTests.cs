@@ -2,7 +2,8 @@ using System.Numerics;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Widgets;
 using DoodleRelay.TestSupport;
 

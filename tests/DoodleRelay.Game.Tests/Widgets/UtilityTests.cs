@@ -1,7 +1,8 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Widgets;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Startup;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Widgets;

@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Records;
 
 /// <summary>
 /// One sketchbook: its topic, then drawings (odd turns) and guesses (even turns) in turn order.

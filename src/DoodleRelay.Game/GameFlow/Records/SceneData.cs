@@ -1,6 +1,6 @@
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Records;
 
 /// <summary>
 /// A prepared game handed from the lobby (or a replay) to the game scene. The records are

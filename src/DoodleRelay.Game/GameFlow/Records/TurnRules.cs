@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Images;
-using PlayerInfo = DoodleRelay.Game.Online.GameRoomInfo.PlayerInfo;
+using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Records;
 
 /// <summary>
 /// Who holds which note at which turn, and which entry of a note a turn made. Online, private

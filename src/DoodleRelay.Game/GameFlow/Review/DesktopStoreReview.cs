@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Core;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Review;
 
 /// <summary>
 /// The review flow on the desktop: there is no in-app prompt, so the flow needs a store page

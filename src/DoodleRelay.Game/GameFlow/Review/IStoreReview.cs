@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Review;
 
 /// <summary>The store's review flow: asked for, then launched; each step reports an error text or nothing.</summary>
 public interface IStoreReview

@@ -1,9 +1,10 @@
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using R3;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Room;
 
 /// <summary>
 /// What a game asks of the room it is played in: the room's three events, the remote calls

@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Room;
 
 /// <summary>
 /// The game as the master holds it, for a returning player: the turn, how long the master's turn

@@ -1,6 +1,7 @@
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Online.Records;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Room;
 
 /// <summary>
 /// A room's shared records kept as the service keeps them, as text: the room info and one record

@@ -1,8 +1,9 @@
-using System.Globalization;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.GameFlow.Calls;
 using DoodleRelay.Protocol;
 using R3;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Room;
 
 /// <summary>
 /// A player taking his seat back in a running game. He asks the master for the game as it
@@ -12,9 +13,9 @@ namespace DoodleRelay.Game.GameFlow;
 /// </summary>
 public sealed class SeatRestore : IDisposable
 {
-    public const string AskRestore = "askRestore";
-    public const string RestoredNote = "restoredNote";
-    public const string RestoredTurn = "restoredTurn";
+    public const string AskRestore = AskRestoreCall.Name;
+    public const string RestoredNote = RestoredNoteCall.Name;
+    public const string RestoredTurn = RestoredTurnCall.Name;
 
     /// <summary>How long the returning player asks before he goes on with what he has.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
@@ -58,34 +59,35 @@ public sealed class SeatRestore : IDisposable
             finish(null);
             return;
         }
-        main.InvokeRpc(AskRestore, RpcTarget.MasterClient, main.myRoomPlayer.playerId);
+        main.Send(new AskRestoreCall(main.myRoomPlayer.playerId), RpcTarget.MasterClient);
     }
 
     /// <summary>A note's texts from the master, for this client or another one.</summary>
-    public void OnNote(IReadOnlyList<object?> p)
+    public void OnNote(RestoredNoteCall call)
     {
-        if (done || p.Count < 6 || Int(p[1]) != main.myRoomPlayer.playerId)
+        ArgumentNullException.ThrowIfNull(call);
+        if (done || call.AskerId != main.myRoomPlayer.playerId)
         {
             return;
         }
-        var answers = p.Skip(6).Select(a => a as string ?? "").ToList();
-        notes[Int(p[2])] = new RestoredNoteTexts(p[3] as string ?? "", p[4] as string ?? "", Int(p[5]), answers);
+        notes[call.OwnerId] = new RestoredNoteTexts(call.TopicId, call.Topic, call.Drawings, [.. call.Answers]);
     }
 
     /// <summary>The master's turn; complete once every note has come before it.</summary>
-    public void OnTurn(IReadOnlyList<object?> p)
+    public void OnTurn(RestoredTurnCall call)
     {
-        if (done || p.Count < 6 || Int(p[1]) != main.myRoomPlayer.playerId)
+        ArgumentNullException.ThrowIfNull(call);
+        if (done || call.AskerId != main.myRoomPlayer.playerId)
         {
             return;
         }
-        if (notes.Count < Int(p[5]))
+        if (notes.Count < call.NoteCount)
         {
             // Some note of this answer was lost on the way: the next answer brings them all again.
             notes.Clear();
             return;
         }
-        finish(new RestoreAnswer(Int(p[2]), Int(p[3]), p[4] is true, new Dictionary<int, RestoredNoteTexts>(notes)));
+        finish(new RestoreAnswer(call.NowTurn, call.ElapsedMs, call.PartIsIn, new Dictionary<int, RestoredNoteTexts>(notes)));
     }
 
     /// <summary>The master answers a returning player with the game as it holds it.</summary>
@@ -99,16 +101,14 @@ public sealed class SeatRestore : IDisposable
         var me = main.myRoomPlayer.playerId;
         foreach (var note in main.gameData.noteList)
         {
-            var args = new List<object?> { me, askerId, note.playerId, note.topicId, note.topic, note.imageList.Count };
-            args.AddRange(note.answerList);
-            main.InvokeRpc(RestoredNote, RpcTarget.All, [.. args]);
+            main.Send(new RestoredNoteCall(me, askerId, note.playerId, note.topicId, note.topic, note.imageList.Count, [.. note.answerList]), RpcTarget.All);
         }
         var room = main.roomInfo;
         var data = main.StateData;
         var elapsed = data.timedTurn == room.nowTurn && data.nowTurnStartTime != default
-            ? (int)Math.Clamp((Widgets.DateUtility.Now - data.nowTurnStartTime).TotalMilliseconds, 0, int.MaxValue)
+            ? (int)Math.Clamp((DateUtility.Now - data.nowTurnStartTime).TotalMilliseconds, 0, int.MaxValue)
             : -1;
-        main.InvokeRpc(RestoredTurn, RpcTarget.All, me, askerId, room.nowTurn, elapsed, partIsIn(main, askerId), main.gameData.noteList.Count);
+        main.Send(new RestoredTurnCall(me, askerId, room.nowTurn, elapsed, partIsIn(main, askerId), main.gameData.noteList.Count), RpcTarget.All);
     }
 
     /// <summary>Whether the note that player holds now already has his entry of this turn.</summary>
@@ -133,8 +133,6 @@ public sealed class SeatRestore : IDisposable
         loops.Dispose();
         onDone(answer);
     }
-
-    private static int Int(object? value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

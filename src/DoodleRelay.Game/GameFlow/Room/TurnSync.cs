@@ -1,8 +1,11 @@
+using DoodleRelay.Game.GameFlow.Calls;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Room;
 
 /// <summary>
 /// The online turn protocol of one wait: the player loop reports the local result and
@@ -22,10 +25,10 @@ namespace DoodleRelay.Game.GameFlow;
 /// </remarks>
 public sealed class TurnSync : IDisposable
 {
-    public const string NotifiedDraw = "notifiedDraw";
-    public const string NotifiedAnswer = "notifiedAnswer";
-    public const string NotifiedTurnEnd = "notifiedTurnEnd";
-    public const string Cheered = "cheered";
+    public const string NotifiedDraw = NotifiedDrawCall.Name;
+    public const string NotifiedAnswer = NotifiedAnswerCall.Name;
+    public const string NotifiedTurnEnd = NotifiedTurnEndCall.Name;
+    public const string Cheered = CheeredCall.Name;
 
     public static readonly TimeSpan Step = TimeSpan.FromSeconds(0.3);
 
@@ -126,18 +129,18 @@ public sealed class TurnSync : IDisposable
             if (main.IsDrawTurn(turn))
             {
                 var mine = main.GetMyNote();
-                main.InvokeRpc(NotifiedDraw, RpcTarget.All, me, turn, mine?.topicId ?? "", mine?.topic ?? "");
+                main.Send(new NotifiedDrawCall(me, turn, mine?.topicId ?? "", mine?.topic ?? ""), RpcTarget.All);
             }
             else
             {
-                main.InvokeRpc(NotifiedAnswer, RpcTarget.All, me, turn, main.GetState<StateTurnAnswer>(GameState.TurnAnswer).GetAnswer());
+                main.Send(new NotifiedAnswerCall(me, turn, main.GetState<StateTurnAnswer>(GameState.TurnAnswer).GetAnswer()), RpcTarget.All);
             }
         }
         var master = main.room?.MasterNumber ?? -1;
         if (main.gameData.noteList.TrueForAll(n => n.answerList.Count + n.imageList.Count == turn) && (step || turnEndSentTo != master))
         {
             turnEndSentTo = master;
-            main.InvokeRpc(NotifiedTurnEnd, RpcTarget.MasterClient, me, turn);
+            main.Send(new NotifiedTurnEndCall(me, turn), RpcTarget.MasterClient);
         }
         if (room.nowTurn >= turn + 1)
         {
@@ -203,13 +206,13 @@ public sealed class TurnSync : IDisposable
             var note = TurnRules.GetNowNote(main.roomInfo.playerList, main.gameData.noteList, main.roomInfo.playMode, info.playerId, turn);
             if (main.IsDrawTurn(turn))
             {
-                main.InvokeRpc(NotifiedDraw, RpcTarget.All, info.playerId, turn, note.topicId, note.topic);
+                main.Send(new NotifiedDrawCall(info.playerId, turn, note.topicId, note.topic), RpcTarget.All);
             }
             else
             {
-                main.InvokeRpc(NotifiedAnswer, RpcTarget.All, info.playerId, turn, "");
+                main.Send(new NotifiedAnswerCall(info.playerId, turn, ""), RpcTarget.All);
             }
-            main.InvokeRpc(NotifiedTurnEnd, RpcTarget.MasterClient, info.playerId, turn);
+            main.Send(new NotifiedTurnEndCall(info.playerId, turn), RpcTarget.MasterClient);
             if (main.GetRoomPlayer(info.playerId) is { } player)
             {
                 player.endedTurn = turn;

@@ -1,8 +1,10 @@
 using System.Globalization;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.Setup;
 
 /// <summary>Games prepared on this device: the tutorial and pass-and-play.</summary>
 public static class GameDataFactory

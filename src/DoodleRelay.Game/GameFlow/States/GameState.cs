@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 public enum GameState
 {

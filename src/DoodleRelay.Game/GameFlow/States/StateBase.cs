@@ -1,9 +1,11 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Widgets;
+using DoodleRelay.Game.Screens.Panels;
 using R3;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>
 /// Base of the game states: the shared data and panels, the phase timer, and delays and dialogs

@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>One state of a state machine: entered, updated each frame, left.</summary>
 public abstract class StateBehaviour

@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>What all states of one game share: when the running timed phase began.</summary>
 public sealed class StateData

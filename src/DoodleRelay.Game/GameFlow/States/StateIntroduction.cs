@@ -1,6 +1,6 @@
 using DoodleRelay.Game.Screens;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>Online and private play open with the room's players, then the panel fades to the topic phase.</summary>
 public sealed class StateIntroduction(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)

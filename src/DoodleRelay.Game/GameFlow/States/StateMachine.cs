@@ -1,7 +1,7 @@
-using DoodleRelay.Engine;
+using DoodleRelay.Engine.Core;
 using Microsoft.Extensions.Logging;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>
 /// States keyed by an enumeration. Changing state completes the old state and starts the new

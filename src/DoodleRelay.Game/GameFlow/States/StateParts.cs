@@ -1,9 +1,10 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Panels;
+using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>The panels the game states show and hide, set when the game screen is built.</summary>
 public sealed class StateParts : Component

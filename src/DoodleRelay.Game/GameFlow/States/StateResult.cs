@@ -1,7 +1,9 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>The game is over: "FINISH!", then the result screen with its jingle.</summary>
 public sealed class StateResult(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)

@@ -1,8 +1,11 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Widgets;
+using DoodleRelay.Game.Screens.Panels;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>
 /// Before turn 1 each player fixes the topic of his own note (in pass-and-play the first player

@@ -1,8 +1,10 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>
 /// A guessing turn: the holder sees the last drawing and types what it shows, until he confirms

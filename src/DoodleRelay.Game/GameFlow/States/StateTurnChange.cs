@@ -1,7 +1,7 @@
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Screens;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>Between turns: "t/N" plays, every canvas is wiped, and the next turn's kind follows from t.</summary>
 public sealed class StateTurnChange(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)

@@ -1,8 +1,8 @@
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Common;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Screens;
-using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.GameFlow;
+namespace DoodleRelay.Game.GameFlow.States;
 
 /// <summary>The local player is done: online he waits for the others; in pass-and-play this lasts no time.</summary>
 public sealed class StateWait(StateData stateData, StateParts stateParts, MainManager main, UiManager ui) : StateBase(stateData, stateParts, main, ui)

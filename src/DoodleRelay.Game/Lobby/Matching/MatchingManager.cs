@@ -1,12 +1,17 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 using Microsoft.Extensions.Logging;
 using R3;
-using PlayerInfo = DoodleRelay.Game.Online.GameRoomInfo.PlayerInfo;
+using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Matching;
 
 /// <summary>
 /// Takes the player from the lobby into a started online game: random rooms, creating and joining
@@ -149,23 +154,16 @@ public sealed class MatchingManager : Singleton<MatchingManager>
     private SceneData? makeRejoinData(RejoinTicket ticket)
     {
         var bridge = Bridge;
-        if (bridge.GetRoomInfo() is not { isPrepareOk: true } info || bridge.GetMyRoomPlayer() is not { } me
-            || info.playerList.Find(p => p.playerId == me.playerId) is null)
+        var info = bridge.GetRoomInfo();
+        var me = bridge.GetMyRoomPlayer();
+        if (MatchedGameBuilder.RejoinedPlayers(info, me, bridge.GetRoomPlayer()) is not { } players)
         {
             return null;
         }
-        var present = bridge.GetRoomPlayer();
-        var players = info.playerList.Select(p => p.playerId == me.playerId ? me
-            : present.Find(r => r.playerId == p.playerId) ?? new GameRoomPlayer(p.nickname) { playerId = p.playerId }).ToList();
-        roomInfo = info;
+        roomInfo = info!;
         roomPlayerList = players;
         makeGameData();
-        if (ticket.topic.Length > 0 && gameData.noteList.Find(n => n.playerId == me.playerId) is { } mine)
-        {
-            mine.topicId = ticket.topicId;
-            mine.topic = ticket.topic;
-        }
-        return new SceneData(info, players, me, gameData) { isRejoin = true };
+        return MatchedGameBuilder.Rejoined(roomInfo, players, me!, gameData, ticket);
     }
 
     /// <summary>Ends the attempt wherever it is and leaves the room.</summary>
@@ -444,7 +442,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         }
         isStarted = true;
         makeGameData();
-        var data = new SceneData(roomInfo, roomPlayerList, roomPlayerList.Find(p => p.playerId == myRoomPlayer.playerId) ?? myRoomPlayer, gameData);
+        var data = MatchedGameBuilder.Started(roomInfo, roomPlayerList, myRoomPlayer, gameData);
         cleanMatching(closeRoom: true);
         gotoGame(data);
     }
@@ -517,22 +515,8 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         Bridge.SetPlayerGameProperty(otherRoomPlayer, true);
     }
 
-    private void makeGameData()
-    {
-        gameData = new GameData();
-        var topics = roomInfo.playMode is PlayMode.Online or PlayMode.Private ? MasterManager.Instance!.GetAllTopic() : [];
-        foreach (var p in roomPlayerList)
-        {
-            var note = new GameNote { playerId = p.playerId };
-            if (topics.Count > 0)
-            {
-                var topic = topics[Random.Next(topics.Count)];
-                note.topicId = topic.id;
-                note.topic = MasterManager.Instance!.GetTextTopic(topic, false);
-            }
-            gameData.noteList.Add(note);
-        }
-    }
+    private void makeGameData() =>
+        gameData = MatchedGameBuilder.Notes(roomInfo, roomPlayerList, MasterManager.Instance, Random);
 
     private void gotoGame(SceneData data)
     {

@@ -2,10 +2,12 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Matching;
 
 /// <summary>
 /// The matching overlay's look: title and mode, hopping faces, the waiting line, a row with the

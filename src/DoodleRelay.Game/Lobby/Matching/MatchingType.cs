@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Matching;
 
 /// <summary>Which rules and extras the matching panel shows.</summary>
 public enum MatchingType

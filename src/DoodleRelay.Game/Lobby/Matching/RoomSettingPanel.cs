@@ -1,10 +1,12 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Lobby.Modes;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Matching;
 
 /// <summary>The private room set-up: create a room for the chosen number of players, or join one by its name.</summary>
 public sealed class RoomSettingPanel : Panel
@@ -45,7 +47,7 @@ public sealed class RoomSettingPanel : Panel
     protected override void _show()
     {
         playerNumSelect?.setPlayerNum(defaultNum());
-        App.AudioManager.Instance?.PlaySe(App.Se.se_popupwindow);
+        AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         if (Node.Find("Card") is { } card)
         {
             UiKit.PopIn(card);

@@ -2,10 +2,14 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Lobby.Modes;
+using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Matching;
 
 /// <summary>The private room set-up's look: count choices and Create on top, a divider, then the name field and Join.</summary>
 public static class RoomSettingPanelTemplate
@@ -41,7 +45,7 @@ public static class RoomSettingPanelTemplate
             .AddComponent(new Image { Sprite = Shapes.RoundedRect(4, Palette.PaperDot), RaycastTarget = false });
 
         Caption(card, "JoinCaption", master.GetText("room_name"));
-        var field = UiKit.TextField(card, "RoomName", master.GetText("room_name_hint"), master.GetFont(), GameFlow.GameConst.Instance?.RoomNameLength ?? 5);
+        var field = UiKit.TextField(card, "RoomName", master.GetText("room_name_hint"), master.GetFont(), GameConst.Instance?.RoomNameLength ?? 5);
         field.Node.AddComponent(new LayoutElement { PreferredWidth = 860, PreferredHeight = 120 });
         if (field.TextLabel != null)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Matching;
 
 /// <summary>The faces in the children's slots hop one after another, so a waiting screen never looks frozen.</summary>
 public sealed class WaitingFaces : Component

@@ -3,10 +3,12 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>The pass-and-play set-up: round count choices in rows of five, OK and a close cross.</summary>
 public static class DevicePanelTemplate

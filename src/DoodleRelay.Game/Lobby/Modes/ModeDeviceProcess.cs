@@ -1,8 +1,13 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.Lobby.Panels;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>The lobby's way into pass-and-play: the rules once, then a game for the player count chosen in the set-up panel.</summary>
 public sealed class ModeDeviceProcess : Component

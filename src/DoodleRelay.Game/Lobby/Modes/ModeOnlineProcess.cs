@@ -1,8 +1,11 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Lobby.Matching;
+using DoodleRelay.Game.Lobby.Panels;
+using DoodleRelay.Game.Save;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>The lobby's way into random online play: the network check, the rules once, then matching.</summary>
 public sealed class ModeOnlineProcess : Component

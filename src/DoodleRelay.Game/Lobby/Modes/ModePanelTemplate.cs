@@ -2,10 +2,12 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>The mode panel's look: a card of three mode rows, each with its icon, name, one-line caption and rules button.</summary>
 public static class ModePanelTemplate

@@ -1,7 +1,10 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.Lobby.Matching;
+using DoodleRelay.Game.Lobby.Panels;
+using DoodleRelay.Game.Save;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>The lobby's way into private rooms: the network check, the rules once, then the room set-up.</summary>
 public sealed class ModePrivateProcess : Component

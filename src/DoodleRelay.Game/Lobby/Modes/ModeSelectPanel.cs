@@ -1,11 +1,18 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.Lobby.Panels;
+using DoodleRelay.Game.Save;
+using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>The mode panel: choose online, private or device play, read each one's rules, or start the tutorial.</summary>
 public sealed class ModeSelectPanel : Panel

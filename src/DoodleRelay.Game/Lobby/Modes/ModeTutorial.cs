@@ -1,6 +1,7 @@
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Lobby.Panels;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>A mode's first-start rules: shown until dismissed with the tick, then skipped.</summary>
 internal static class ModeTutorial

@@ -1,11 +1,12 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using R3;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>
 /// Pass-and-play set-up: pick the player count and confirm it. OK keeps the count (also for the

@@ -1,10 +1,11 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>A second mode panel that opens each mode's own set-up panel instead of remembering a choice.</summary>
 public sealed class PlayModeSelect : Panel

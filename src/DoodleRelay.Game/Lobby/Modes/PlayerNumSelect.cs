@@ -1,10 +1,10 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Modes;
 
 /// <summary>Choosing how many play: one choice per count, close, and OK with the chosen count.</summary>
 public sealed class PlayerNumSelect : Panel

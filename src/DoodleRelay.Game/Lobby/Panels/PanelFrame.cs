@@ -2,9 +2,10 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Panels;
 
 /// <summary>The lobby panels' common frame: the ink veil and a centred card that grows with its content.</summary>
 internal static class PanelFrame
@@ -27,14 +28,14 @@ internal static class PanelFrame
         var pill = UiKit.PillButton(card, name, text, primary, width);
         var height = (primary ? UiKit.ButtonHeight : UiKit.SecondaryButtonHeight) + UiKit.ButtonEdge;
         pill.Node.AddComponent(new LayoutElement { PreferredWidth = width, PreferredHeight = height });
-        pill.Node.AddComponent(new BtnAnim(App.ServiceSounds.Shared) { audioName = sound });
+        pill.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = sound });
         return pill;
     }
 
     /// <summary>The round cross that sits on the card's top-right corner, outside its layout.</summary>
     public static Button CloseCross(Node card)
     {
-        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink), App.ServiceSounds.Shared);
+        var close = UiKit.IconButton(card, "Close", Glyphs.Cross(96, Palette.Ink), ServiceSounds.Shared);
         close.Node.AddComponent(new LayoutElement { IgnoreLayout = true });
         close.Node.Place(new Vector2(1, 0), new Vector2(30, -30), new Vector2(120, 120), new Vector2(1, 0));
         return close;

@@ -1,10 +1,11 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Panels;
 
 /// <summary>A mode's rules: a title and a text by id, a close button, and an optional action on closing.</summary>
 public class RulePanel : Panel

@@ -2,10 +2,11 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Panels;
 
 /// <summary>The rule and first-start panels: a card over the ink veil that grows with its text.</summary>
 public static class RulePanelTemplate

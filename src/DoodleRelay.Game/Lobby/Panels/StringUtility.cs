@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Panels;
 
 public static class StringUtility
 {

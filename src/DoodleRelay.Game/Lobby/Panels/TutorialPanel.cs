@@ -1,11 +1,11 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Lobby;
+namespace DoodleRelay.Game.Lobby.Panels;
 
 /// <summary>The rules of a mode on its first start, with a "don't show again" tick and an OK that goes on.</summary>
 public sealed class TutorialPanel : RulePanel

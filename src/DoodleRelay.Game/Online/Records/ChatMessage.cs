@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace DoodleRelay.Game.Online;
+namespace DoodleRelay.Game.Online.Records;
 
 /// <summary>One chat line: the sender's player number and the text.</summary>
 public sealed class ChatMessage

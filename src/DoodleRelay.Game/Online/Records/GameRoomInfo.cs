@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 
-namespace DoodleRelay.Game.Online;
+namespace DoodleRelay.Game.Online.Records;
 
 /// <summary>
 /// The shared state of a room, kept as the room property "roomInfo". Only the master client

@@ -1,10 +1,11 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Header;
 
 /// <summary>
 /// The top of the game screen: the note being worked on flies in ("NoteMove") and settles as a

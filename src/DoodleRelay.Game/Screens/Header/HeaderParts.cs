@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Header;
 
 /// <summary>The header's pieces: the note thumbnail with its drawing or answer, and the owner and turn-kind info.</summary>
 public sealed class HeaderParts

@@ -1,9 +1,9 @@
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Header;
 
 /// <summary>Whose note it is: the owner's icon and "{0}'s note", green for the local player's own.</summary>
 public sealed class NoteTitleParts : Engine.Nodes.Component

@@ -2,8 +2,9 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Panels;
 
 /// <summary>The guessing turn's panel: the topic page shows the drawing to guess, the main page takes the guess.</summary>
 public sealed class AnswerPanel : TurnBasePanel

@@ -1,12 +1,12 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
-using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Panels;
 
 /// <summary>
 /// A topic page: shows a topic or a drawing, or takes a typed topic or answer. In the deciding

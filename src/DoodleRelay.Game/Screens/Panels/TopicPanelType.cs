@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Panels;
 
 /// <summary>What a topic page offers: choosing a topic, showing a text, typing an answer, or showing a drawing.</summary>
 public enum TopicPanelType

@@ -1,6 +1,6 @@
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Panels;
 
 /// <summary>
 /// A turn panel with two pages: the topic page the player works from and the main page where he

@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Panels;
 
 /// <summary>The parts every turn panel has: the work page, a hint over it, and the topic page.</summary>
 public sealed class TurnPanelParts

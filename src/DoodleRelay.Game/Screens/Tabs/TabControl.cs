@@ -1,11 +1,11 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Tabs;
 
 /// <summary>
 /// The tab strip of the note on screen: the topic, then one tab per turn naming who held the

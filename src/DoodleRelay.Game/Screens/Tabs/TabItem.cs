@@ -5,7 +5,7 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Tabs;
 
 /// <summary>One tab of a note: its topic, or a turn with who held the note then.</summary>
 public sealed class TabItem : Component

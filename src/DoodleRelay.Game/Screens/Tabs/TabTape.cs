@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Tabs;
 
 /// <summary>How a tab strip is meant to be laid out; kept for the scene, the code does not read it.</summary>
 public enum TabTape

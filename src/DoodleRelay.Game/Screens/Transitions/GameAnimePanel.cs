@@ -2,7 +2,7 @@ using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Transitions;
 
 /// <summary>A big caption that drops in, holds and flies away: "START!" and "FINISH!".</summary>
 public sealed class GameAnimePanel : Panel

@@ -1,6 +1,7 @@
 using DoodleRelay.Engine.Nodes;
+using DoodleRelay.Game.Screens.Header;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Transitions;
 
 /// <summary>One layout of the introduction: the container of its player title slots.</summary>
 public sealed class IntroductionItemParts

@@ -1,11 +1,11 @@
 using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.App;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.SplashScreen;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Transitions;
 
 /// <summary>
 /// Presents the players of a room before the game, then fades away. There is one layout per even

@@ -1,10 +1,10 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Transitions;
 
 /// <summary>A title and a message, closed by the player; the tutorial talks through it.</summary>
 public sealed class MessagePanel : Panel

@@ -1,9 +1,10 @@
 using System.Globalization;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.GameFlow;
+using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Transitions;
 
 /// <summary>Between turns: the sketchbook slides in with "t/N", the numbers pop, and it slides away.</summary>
 public sealed class TurnChangePanel(ISoundPlayer? sounds) : Panel

@@ -1,8 +1,9 @@
 using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Screens.Header;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Screens.Transitions;
 
 /// <summary>The turn change's pieces: its animation, the event relay and the "t/N" text.</summary>
 public sealed class TurnChangeParts

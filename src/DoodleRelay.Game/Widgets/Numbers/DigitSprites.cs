@@ -2,7 +2,7 @@ using System.Numerics;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>
 /// The digit images for <see cref="NumImage"/>, drawn by code: each digit is a few thick round

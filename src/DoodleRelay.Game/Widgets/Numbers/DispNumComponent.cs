@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>A number display that shows its value as text, in the chosen number form.</summary>
 public abstract class DispNumComponent : NumComponent

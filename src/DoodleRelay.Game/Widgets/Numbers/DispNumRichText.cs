@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>A number shown on the rich-text label of the same node, between a prefix and a postfix (an item icon tag, a unit).</summary>
 public sealed class DispNumRichText : DispNumComponent

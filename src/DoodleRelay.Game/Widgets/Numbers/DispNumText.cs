@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Ui;
 using Microsoft.Extensions.Logging;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>A number shown on the plain label of the same node.</summary>
 public sealed class DispNumText : DispNumComponent

@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Nodes;
 using Microsoft.Extensions.Logging;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>
 /// Base of the number displays. The number is kept as an arbitrary-precision integer so that

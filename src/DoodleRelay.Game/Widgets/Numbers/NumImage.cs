@@ -5,7 +5,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using Microsoft.Extensions.Logging;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>
 /// A number shown as a row of digit images, one child image per character. The digits default

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>
 /// Number texts for counters: thousands grouping and a compact form with one unit letter per

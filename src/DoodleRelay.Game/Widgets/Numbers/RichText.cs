@@ -2,12 +2,11 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Fonts;
-using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using Microsoft.Extensions.Logging;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>
 /// One row of text with inline sprites: "&lt;sprite name=\"coin\"&gt; x 12" shows the coin icon

@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>One piece of a rich-text row: either plain text or the name of an inline sprite.</summary>
 public readonly record struct RichTextRun(string? Text, string? SpriteName)

@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Images;
 
-namespace DoodleRelay.Game.Widgets;
+namespace DoodleRelay.Game.Widgets.Numbers;
 
 /// <summary>
 /// The sprites that rich text can put inline by name ("&lt;sprite name=\"coin\"&gt;"). Screens

@@ -1,0 +1,7 @@
+namespace DoodleRelay.Engine.Ui;
+
+public enum FillOrigin
+{
+    Start,
+    End,
+}

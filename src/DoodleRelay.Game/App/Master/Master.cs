@@ -1,6 +1,0 @@
-namespace DoodleRelay.Game.App;
-
-/// <summary>Base of every read-only master table.</summary>
-public abstract class Master
-{
-}

@@ -1,7 +1,0 @@
-namespace DoodleRelay.Game.App;
-
-/// <summary>A master table: its records in authoring order.</summary>
-public abstract class MasterSO<T> : Master
-{
-    public List<T> items = [];
-}

@@ -1,6 +1,0 @@
-namespace DoodleRelay.Game.App;
-
-/// <summary>The whole topic catalogue, all languages in one record per topic.</summary>
-public sealed class TopicSO : MasterSO<TopicMaster>
-{
-}

@@ -1,8 +1,0 @@
-namespace DoodleRelay.Game.App;
-
-/// <summary>Whole saved records; each value's name is the name of its save file.</summary>
-public enum SaveType
-{
-    User = 0,
-    TopicCategory = 1,
-}

@@ -1,8 +1,0 @@
-namespace DoodleRelay.Game.App;
-
-/// <summary>One topic category the player owns, saved in the "TopicCategory" map.</summary>
-public sealed class TopicCategoryData
-{
-    /// <summary>Id of the category in the master data.</summary>
-    public string categoryId = "";
-}

@@ -1,8 +1,0 @@
-namespace DoodleRelay.Game.App;
-
-/// <summary>The player's own record, saved as "User".</summary>
-public sealed class UserData
-{
-    /// <summary>Display name, kept exactly as typed.</summary>
-    public string name = "";
-}

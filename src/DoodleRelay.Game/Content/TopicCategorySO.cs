@@ -1,0 +1,6 @@
+namespace DoodleRelay.Game.Content;
+
+/// <summary>All topic categories.</summary>
+public sealed class TopicCategorySO : MasterSO<TopicCategoryMaster>
+{
+}

@@ -1,0 +1,8 @@
+namespace DoodleRelay.Game.Save;
+
+/// <summary>The player's own record, saved as "User".</summary>
+public sealed class UserData
+{
+    /// <summary>Display name, kept exactly as typed.</summary>
+    public string name = "";
+}
