@@ -46,6 +46,9 @@ public sealed class DrawPanel : TurnBasePanel
     public Node drawCard = null!;
     public Node drawCardInside = null!;
 
+    /// <summary>Colours, sizes, eraser, fill, undo and redo, under the card.</summary>
+    public DrawToolBar toolBar = null!;
+
     private Brushpad? wiredPaint;
     private IDisposable? clearQuestion;
 
