@@ -53,6 +53,48 @@ public sealed class FloodFillTests
         Assert.Equal(expected, Show(pixels, width));
     }
 
+    [Theory]
+    [InlineData(1, Fill)]
+    [InlineData(2, Fill)]
+    [InlineData(3, 0xFFF8F8F8)]
+    public void On_a_scribbled_picture_it_fills_what_a_pixel_by_pixel_search_finds(int seed, uint colour)
+    {
+        // Blobs of ink, grey, near-paper and the fill colour itself on paper.
+        var random = new Random(seed);
+        const int width = 61, height = 47;
+        var palette = new[] { Colours['#'], Colours['g'], Colours['w'], Fill, Colours['w'] };
+        var pixels = Enumerable.Repeat(Paper, width * height).ToArray();
+        for (var i = 0; i < 400; i++)
+        {
+            pixels[random.Next(pixels.Length)] = palette[random.Next(palette.Length)];
+        }
+        var expected = (uint[])pixels.Clone();
+        var reached = new HashSet<int>();
+        var queue = new Queue<int>([(20 * width) + 30]);
+        var start = pixels[(20 * width) + 30];
+        while (queue.TryDequeue(out var i))
+        {
+            if (!reached.Add(i))
+            {
+                continue;
+            }
+            expected[i] = colour;
+            var (x, y) = (i % width, i / width);
+            foreach (var (nx, ny) in new[] { (x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1) })
+            {
+                if (nx >= 0 && ny >= 0 && nx < width && ny < height && FloodFill.IsClose(pixels[(ny * width) + nx], start, ToolPalette.FillTolerance))
+                {
+                    queue.Enqueue((ny * width) + nx);
+                }
+            }
+        }
+
+        var filled = new FloodFill().Fill(pixels, width, height, 30, 20, colour, ToolPalette.FillTolerance);
+
+        Assert.Equal(reached.Count, filled);
+        Assert.Equal(expected, pixels);
+    }
+
     [Fact]
     public void A_fill_in_the_colour_of_its_region_ends_and_one_off_the_picture_does_nothing()
     {
