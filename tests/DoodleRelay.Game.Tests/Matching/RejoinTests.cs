@@ -252,14 +252,18 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         MatchPlayer[] stay = [ann, ben];
         var cyId = Number(cy);
         // A big blue stroke, the paper round it filled yellow, a band wiped out with the eraser.
+        // Each step reaches the others before the next, so the fill travels in a message of its own, without a touch.
+        void Copied(string what) => Matchmaking.Until(() => stay.All(p => Same(CanvasOf(p, cyId), CanvasOf(cy, cyId)) == 1), what, [.. stay, cy]);
         Tool(cy, ToolAction.Colour(6));
         Tool(cy, ToolAction.Size(3));
         Stroke(cy, FirstStroke);
+        Copied("the blue stroke on the others' copies");
         Tool(cy, ToolAction.Colour(3));
         Tool(cy, ToolAction.Fill(2, 2));
+        Copied("the fill on the others' copies");
         Tool(cy, ToolAction.Tool(PenTool.Eraser));
         Stroke(cy, SecondStroke);
-        Matchmaking.Until(() => stay.All(p => Same(CanvasOf(p, cyId), CanvasOf(cy, cyId)) == 1), "Cy's picture on the others' copies", [.. stay, cy]);
+        Copied("the eraser's band on the others' copies");
         var picture = CanvasOf(cy, cyId);
         Kill(cy, link, folder);
         Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting", stay);
