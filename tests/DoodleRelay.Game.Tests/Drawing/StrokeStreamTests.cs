@@ -196,6 +196,32 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         Assert.Equal(2 * PenSettings.BrushRadius, column);
     }
 
+    [Fact]
+    public void A_drawing_started_afresh_carries_the_pen_and_a_rebuild_from_strokes_alone_starts_from_the_first_pen()
+    {
+        var (owner, replica) = Canvases();
+        Use(owner, ToolAction.Colour(5));
+        Use(owner, ToolAction.Size(2));
+        Use(owner, ToolAction.Tool(PenTool.Eraser));
+        Net.Until(() =>
+        {
+            alice.Host.Step(3);
+            return (replica.paint.colourIndex, replica.paint.sizeIndex, replica.paint.tool) == (5, 2, PenTool.Eraser);
+        }, "the copy takes the pen", alice, bob);
+
+        // The next turn's drawing: the clear takes the pen along, for a copy that gets only this drawing's strokes.
+        alice.Do(_ => owner.ClearDrawing());
+        alice.Frames(1);
+        var first = owner.syncSendList[^1];
+        Assert.True(first.isDelete);
+        Assert.Equal([ToolAction.Colour(5), ToolAction.Size(2), ToolAction.Tool(PenTool.Eraser)], first.tools);
+
+        // Strokes that say nothing of the pen were drawn with the first one.
+        bob.Do(_ => replica.ReplayTicks([]));
+        Assert.Equal((ToolPalette.InkIndex, 0, PenTool.Pen), (replica.paint.colourIndex, replica.paint.sizeIndex, replica.paint.tool));
+        Assert.Equal((PenSettings.Ink, PenSettings.BrushRadius), (replica.paint.paintColor, replica.paint.brushSize));
+    }
+
     private static byte[] Snapshot(DrawingNetView v) => v.GetTexture().Pixels.ToArray();
 
     private static HashSet<Color32> Colours(DrawingNetView v)
