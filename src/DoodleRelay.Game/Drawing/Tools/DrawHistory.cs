@@ -24,6 +24,7 @@ public sealed class DrawHistory
     private readonly int tilesY;
     private readonly uint[] committed;
     private readonly bool[] changed;
+    private readonly uint[] scratch = new uint[TileSize];
 
     public DrawHistory(int width, int height)
     {
@@ -140,11 +141,40 @@ public sealed class DrawHistory
         for (var i = 0; i < step.Count; i++)
         {
             var (tile, data) = step[i];
+            if (data.Length > 1 && !IsUniform(pixels, tile))
+            {
+                // Both sides drawn on: trade the pixels through one tile of scratch, allocating nothing.
+                var (x0, y0, w, h) = Bounds(tile);
+                for (var y = 0; y < h; y++)
+                {
+                    var row = pixels.Slice(((y0 + y) * width) + x0, w);
+                    var kept = data.AsSpan(y * w, w);
+                    row.CopyTo(scratch);
+                    kept.CopyTo(row);
+                    kept.CopyTo(committed.AsSpan(((y0 + y) * width) + x0, w));
+                    scratch.AsSpan(0, w).CopyTo(kept);
+                }
+                continue;
+            }
             step[i] = (tile, Read(pixels, tile));
             Write(pixels, tile, data);
             Write(committed, tile, data);
         }
         to.Add(step);
+        return true;
+    }
+
+    private bool IsUniform(ReadOnlySpan<uint> source, int tile)
+    {
+        var (x0, y0, w, h) = Bounds(tile);
+        var first = source[(y0 * width) + x0];
+        for (var y = y0; y < y0 + h; y++)
+        {
+            if (source.Slice((y * width) + x0, w).ContainsAnyExcept(first))
+            {
+                return false;
+            }
+        }
         return true;
     }
 
