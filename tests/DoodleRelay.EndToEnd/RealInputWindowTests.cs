@@ -128,6 +128,54 @@ public sealed class RealInputWindowTests(TestDisplay display, ITestOutputHelper 
     }
 
     [Fact]
+    public async Task Real_clicks_on_the_tool_bar_pick_a_colour_and_a_size_and_undo_takes_the_stroke_back()
+    {
+        if (!CanRun())
+        {
+            return;
+        }
+        const string bar = "DrawDemo/DrawPanel/Design/Content/ToolBar";
+        using var game = GameProcess.StartScript(display.Display!, data, "tools", [
+            $"until {Inside}", "wait 40", $"locate {Inside}", $"locate {bar}/Colour6", $"locate {bar}/Size3", $"locate {bar}/Undo",
+            $"live {Flag("drawn")}", "wait 5", $"shot {Shot("3-tools")}",
+            $"live {Flag("undone")}", "wait 5", $"shot {Shot("4-undone")}", "quit",
+        ], "--StartScene=DrawDemo", "--Online:StartLocalService=false");
+        var x = await XDoTool.ForProcessAsync(display.Display!, game, Patience);
+        var centre = await XDoTool.LocatedAsync(game, Inside, Patience);
+        var blue = await XDoTool.LocatedAsync(game, $"{bar}/Colour6", Patience);
+        var largest = await XDoTool.LocatedAsync(game, $"{bar}/Size3", Patience);
+        var undo = await XDoTool.LocatedAsync(game, $"{bar}/Undo", Patience);
+        await game.WaitForLineAsync("Live input until", Patience);
+
+        x.Click(blue);
+        Thread.Sleep(200);
+        x.Click(largest);
+        Thread.Sleep(200);
+        x.Drag(centre + new Vector2(-160, 0), centre + new Vector2(160, 0));
+        Thread.Sleep(300);
+        File.WriteAllText(Flag("drawn"), "");
+        await game.WaitForLineAsync("Screenshot saved to .*3-tools", Patience);
+        x.Click(undo);
+        Thread.Sleep(300);
+        File.WriteAllText(Flag("undone"), "");
+        await FinishAsync(game);
+
+        var drawn = RgbaImage.DecodePng(File.ReadAllBytes(Shot("3-tools")));
+        var undone = RgbaImage.DecodePng(File.ReadAllBytes(Shot("4-undone")));
+        (int, int, int) At(RgbaImage image, Vector2 p)
+        {
+            var (r, g, b, _) = image.GetPixel((int)p.X, (int)p.Y);
+            return (r, g, b);
+        }
+        // The largest brush is 48 canvas pixels across: blue well above and below the line's middle.
+        foreach (var offset in new[] { Vector2.Zero, new Vector2(0, -18), new Vector2(40, 18) })
+        {
+            Assert.True(Pictures.Near(At(drawn, centre + offset), "#3DA5FF"), $"blue at {offset}: {At(drawn, centre + offset)}");
+            Assert.True(Pictures.Near(At(undone, centre + offset), "#FFFFFF"), $"undone at {offset}: {At(undone, centre + offset)}");
+        }
+    }
+
+    [Fact]
     public async Task A_name_typed_on_the_keyboard_is_saved()
     {
         if (!CanRun())

@@ -24,8 +24,8 @@ public static class DrawDemoScene
     public const string Name = "DrawDemo";
     public const string SampleTopicId = "cat";
 
-    /// <summary>The card sits lower than in the game, with its pill and clear button above it: there is no header.</summary>
-    public const float AreaTop = 400;
+    /// <summary>The card sits lower than in the game, with its pill and clear button above it (there is no header), high enough that the tool bar and the page pills stay clear of the banner.</summary>
+    public const float AreaTop = 330;
 
     public static void Build(Scene scene)
     {
@@ -38,7 +38,7 @@ public static class DrawDemoScene
         drawing.game = new SceneDataGame(SampleGame(master));
 
         var design = root.CreateChild("Design").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
-        var tabs = design.CreateChild("Tabs").Place(new Vector2(0.5f, 0), new Vector2(0, AreaTop + DrawPanelTemplate.CardSize + 80), new Vector2(1200, UiKit.ButtonHeight + UiKit.ButtonEdge), new Vector2(0.5f, 0));
+        var tabs = design.CreateChild("Tabs").Place(new Vector2(0.5f, 0), new Vector2(0, AreaTop + DrawPanelTemplate.CardSize + DrawToolBarTemplate.Height + 16), new Vector2(1200, UiKit.ButtonHeight + UiKit.ButtonEdge), new Vector2(0.5f, 0));
         var topicTab = Pill(tabs, "TopicTab", master?.GetText("set_secret") ?? "", primary: false, x: -310);
         var drawTab = Pill(tabs, "DrawTab", master?.GetText("draw_it") ?? "", primary: true, x: 310);
 

@@ -48,6 +48,9 @@ public sealed class DrawPanel : TurnBasePanel
     public Node drawCard = null!;
     public Node drawCardInside = null!;
 
+    /// <summary>Colours, sizes, eraser, fill, undo and redo, under the card.</summary>
+    public DrawToolBar toolBar = null!;
+
     private Brushpad? wiredPaint;
     private IDisposable? clearQuestion;
 
@@ -198,7 +201,8 @@ public sealed class DrawPanel : TurnBasePanel
     {
         var text = MasterManager.Instance?.GetText(ConfirmClearTextId) ?? ConfirmClearTextId;
         clearQuestion?.Dispose();
-        clearQuestion = DialogManager.Instance?.ShowConfirm(text, ClearDraw, null, false).DismissOnDispose();
+        // The clear button's clear is a step the player can undo, unlike the clear a new turn starts with.
+        clearQuestion = DialogManager.Instance?.ShowConfirm(text, () => Manager?.GetMyPaint()?.UseTool(ToolAction.Clear), null, false).DismissOnDispose();
     }
 
     // The local canvas is chosen when the drawing manager initialises, which may come after this panel first woke.

@@ -85,6 +85,8 @@ public static class DrawPanelTemplate
             : new Vector2((CardSize / 2) - RowGap - (IconSize / 2), areaTop + RowGap + (IconSize / 2));
         delete.Node.Place(new Vector2(0.5f, 0), deleteAt, new Vector2(IconSize, IconSize), new Vector2(0.5f, 0.5f));
 
+        var toolBar = DrawToolBarTemplate.Create(content, areaTop + CardSize);
+
         var penLayer = root.CreateChild("PenLayer").Stretch();
         var pen = penLayer.CreateChild("DrawingPen").Place(Vector2.Zero, Vector2.Zero, new Vector2(PenSize, PenSize), PenTip);
         pen.AddComponent(new Image { Texture = Glyphs.Pencil((int)PenSize, Palette.Primary), RaycastTarget = false });
@@ -104,6 +106,7 @@ public static class DrawPanelTemplate
             showTopicPill = toolsAbove,
             drawCard = card,
             drawCardInside = inside,
+            toolBar = toolBar,
         });
         root.SetActive(false);
         return panel;

@@ -204,9 +204,17 @@ public sealed class DrawingManager : Singleton<DrawingManager>
     {
         foreach (var info in drawingMap.Values)
         {
-            if (rebuild(info.view, turn) is { } picture && !info.view.paint.LoadPicture(picture))
+            if (rebuild(info.view, turn) is { } picture)
             {
-                Logger.LogError("The rebuilt drawing of player {Player} does not fit his canvas here", info.view.OwnerId);
+                if (!info.view.paint.LoadPicture(picture))
+                {
+                    Logger.LogError("The rebuilt drawing of player {Player} does not fit his canvas here", info.view.OwnerId);
+                }
+                else
+                {
+                    // The pen and the undo steps carry on as the copies that got the strokes live have them.
+                    info.view.paint.TakeToolsOf(scratch!.paint);
+                }
             }
             info.view.ForgetKeptBefore(turn);
             info.view.StopKeeping();

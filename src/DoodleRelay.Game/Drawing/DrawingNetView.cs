@@ -7,6 +7,7 @@ using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;
 using Microsoft.Extensions.Logging;
+using R3;
 
 namespace DoodleRelay.Game.Drawing;
 
@@ -35,9 +36,24 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     /// </summary>
     public const int MaxEventsPerMessage = 240;
 
+    /// <summary>
+    /// The most tool actions one message carries: 20 bytes each, so with a full message of frames
+    /// it still stays under the service's limit. More wait for the next tick.
+    /// </summary>
+    public const int MaxToolActionsPerMessage = 16;
+
+    /// <summary>
+    /// Opens the tool actions after the canvas placement. A sender of the older layout stops at
+    /// the placement, and an older reader stops reading there, so both still understand each other.
+    /// </summary>
+    public const int ToolSectionMark = 0x544F4F4C;
+
     public class SyncEvent
     {
         public bool isDelete;
+
+        /// <summary>Tool actions taken before this frame's touches, in order; replayed after the clear and before the touches.</summary>
+        public List<ToolAction>? tools;
     }
 
     public sealed class TouchEvent : SyncEvent
@@ -70,6 +86,7 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     public readonly List<SyncEvent> syncReceiveList = [];
 
     private readonly List<TouchDetail> replayTouches = [];
+    private readonly List<ToolAction> pendingTools = [];
     private readonly List<KeptTick> kept = [];
 
     /// <summary>From entering the room until the game has shown what the room kept, live ticks are kept too: the picture rebuilt then must hold them.</summary>
@@ -101,14 +118,21 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     {
         // Built by the room service from the template, or by hand with the canvas somewhere below.
         paint ??= Node.GetComponentInChildren<Brushpad>() ?? throw new InvalidOperationException("A drawing view needs a canvas on its object");
+        paint.OnToolUsed.Subscribe(pendingTools.Add).AddTo(this);
     }
 
     protected override void Start() => paint.enableTouch = true;
 
+    /// <summary>
+    /// Clears the canvas for a new drawing. The pen goes along with the clear, so that a copy
+    /// rebuilt from this drawing's strokes alone (a player who came back) paints with it too.
+    /// </summary>
     public void ClearDrawing()
     {
         paint.ClearImage();
         isClear = true;
+        pendingTools.Clear();
+        pendingTools.AddRange(paint.ToolState());
     }
 
     public RgbaImage GetTexture() => paint.GetCanvasAsTexture();
@@ -128,7 +152,9 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
 
         if (stream.IsWriting)
         {
-            write(stream);
+            // Frames past the message's share of tool actions go with the next tick.
+            syncSendList.RemoveRange(0, write(stream));
+            return;
         }
         else if (info.FromHistory)
         {
@@ -185,6 +211,8 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     {
         ArgumentNullException.ThrowIfNull(ticks);
         paint.ClearImage();
+        // A drawing whose strokes say nothing of the pen (an older client's) was drawn with the first one.
+        paint.ResetTools();
         foreach (var tick in ticks)
         {
             senderCanvas = tick.Placement ?? senderCanvas;
@@ -204,12 +232,21 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         collecting = true;
     }
 
-    private void write(StateStream stream)
+    /// <summary>Writes the frames recorded since the last tick, or as many of them as carry no more tool actions than a message may; returns how many.</summary>
+    private int write(StateStream stream)
     {
         var touch = paint.enableTouch;
+        var count = 0;
+        var tools = 0;
+        while (count < syncSendList.Count && (count == 0 || tools + (syncSendList[count].tools?.Count ?? 0) <= MaxToolActionsPerMessage))
+        {
+            tools += syncSendList[count].tools?.Count ?? 0;
+            count++;
+        }
+        var sent = syncSendList.GetRange(0, count);
         stream.SendNext(touch);
-        stream.SendNext(syncSendList.Count);
-        foreach (var e in syncSendList)
+        stream.SendNext(count);
+        foreach (var e in sent)
         {
             if (touch && e is TouchEvent t)
             {
@@ -247,14 +284,30 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         var (position, size) = canvasOnScreen();
         stream.SendNext(new Vector3(size, 1));
         stream.SendNext(new Vector3(position, 0));
+        if (tools > 0)
+        {
+            stream.SendNext(ToolSectionMark);
+            stream.SendNext(tools);
+            for (var i = 0; i < sent.Count; i++)
+            {
+                foreach (var action in sent[i].tools ?? [])
+                {
+                    stream.SendNext(i);
+                    stream.SendNext((int)action.Kind);
+                    stream.SendNext(action.A);
+                    stream.SendNext(action.B);
+                }
+            }
+        }
         // Only ticks that change the drawing are worth keeping, under the drawing turn they belong to.
-        if (keptTurn() is > 0 and var turn && syncSendList.Exists(changesDrawing))
+        if (keptTurn() is > 0 and var turn && sent.Exists(changesDrawing))
         {
             stream.Keep(turn);
         }
+        return count;
     }
 
-    private static bool changesDrawing(SyncEvent e) => e.isDelete || e is TouchEvent { touchCount: > 0 } || e is MouseEvent m && (m.isMouseButton || m.isMouseButtonUp);
+    private static bool changesDrawing(SyncEvent e) => e.isDelete || e.tools is { Count: > 0 } || e is TouchEvent { touchCount: > 0 } || e is MouseEvent m && (m.isMouseButton || m.isMouseButtonUp);
 
     /// <summary>The drawing turn a stroke now belongs to: a late one, sent after the room moved on to a guessing turn, still to the drawing turn before.</summary>
     private static int keptTurn()
@@ -301,7 +354,36 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
                 placement = (new Vector2(position.X, position.Y), size);
             }
         }
+        if (stream.HasData)
+        {
+            readTools(stream, events);
+        }
         return (touch, events, placement);
+    }
+
+    // Whether each action can be applied is the canvas's to say; here only the message's shape is checked.
+    private static void readTools(StateStream stream, List<SyncEvent> events)
+    {
+        var mark = stream.ReceiveInt();
+        if (mark != ToolSectionMark)
+        {
+            throw new FormatException($"a stroke message continuing with {mark} after the canvas placement");
+        }
+        var count = stream.ReceiveInt();
+        if (count is < 1 or > MaxToolActionsPerMessage)
+        {
+            throw new FormatException($"a stroke message of {count} tool actions");
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var index = stream.ReceiveInt();
+            if ((uint)index >= (uint)events.Count)
+            {
+                throw new FormatException($"a tool action for frame {index} of {events.Count}");
+            }
+            var action = new ToolAction((ToolActionKind)stream.ReceiveInt(), stream.ReceiveInt(), stream.ReceiveInt());
+            (events[index].tools ??= []).Add(action);
+        }
     }
 
     private static TouchEvent readTouch(StateStream stream)
@@ -354,6 +436,10 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
             if (e.isDelete)
             {
                 paint.ClearImage();
+            }
+            foreach (var action in e.tools ?? [])
+            {
+                paint.ApplyTool(action);
             }
             if (e is MouseEvent m)
             {
@@ -438,11 +524,21 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         }
         e.isDelete = isClear;
         isClear = false;
+        if (pendingTools.Count > 0 && !paint.isManualDrowing)
+        {
+            var take = Math.Min(pendingTools.Count, MaxToolActionsPerMessage);
+            e.tools = pendingTools.GetRange(0, take);
+            pendingTools.RemoveRange(0, take);
+        }
         // Without ticks (a stall, or no room at all) the list would grow without end, and a message
         // too big for the service is refused whole: the oldest frames go, a clear among them stays.
         if (syncSendList.Count >= MaxEventsPerMessage)
         {
             syncSendList[1].isDelete |= syncSendList[0].isDelete;
+            if (syncSendList[0].tools is { } older)
+            {
+                syncSendList[1].tools = [.. older, .. syncSendList[1].tools ?? []];
+            }
             syncSendList.RemoveAt(0);
         }
         syncSendList.Add(e);

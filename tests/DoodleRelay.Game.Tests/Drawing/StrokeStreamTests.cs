@@ -107,6 +107,128 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         Assert.Equal(0, Differing(owner, replica));
     }
 
+    /// <summary>A tool action of alice's, as her tool bar takes it.</summary>
+    private void Use(DrawingNetView owner, ToolAction action) => alice.Do(_ => Assert.True(owner.paint.UseTool(action), action.ToString()));
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1440, 2560)]
+    [InlineData(900, 700)]
+    public void After_every_tool_the_copy_of_a_window_of_any_size_shows_the_owners_picture_pixel_for_pixel(int width, int height)
+    {
+        bob.Host.Loop.Canvas.SetScreenSize(width, height);
+        var (owner, replica) = Canvases();
+
+        // A thick orange box, filled yellow, wiped through with the eraser.
+        Use(owner, ToolAction.Colour(1));
+        Use(owner, ToolAction.Size(3));
+        alice.Host.Drag(new Vector2(250, 500), new Vector2(850, 500));
+        alice.Host.Drag(new Vector2(850, 500), new Vector2(850, 1400));
+        alice.Host.Drag(new Vector2(850, 1400), new Vector2(250, 1400));
+        alice.Host.Drag(new Vector2(250, 1400), new Vector2(250, 500));
+        Use(owner, ToolAction.Colour(3));
+        Use(owner, ToolAction.Fill(200, 200));
+        Use(owner, ToolAction.Tool(PenTool.Eraser));
+        Use(owner, ToolAction.Size(1));
+        alice.Host.Drag(new Vector2(100, 950), new Vector2(1000, 950));
+        var wiped = Snapshot(owner);
+        // Outside filled blue, then undone past that fill and the eraser, and one step redone.
+        Use(owner, ToolAction.Tool(PenTool.Fill));
+        Use(owner, ToolAction.Colour(6));
+        Use(owner, ToolAction.Fill(5, 5));
+        Use(owner, ToolAction.Undo);
+        Use(owner, ToolAction.Undo);
+        Use(owner, ToolAction.Redo);
+        Settle(owner, replica);
+        Assert.Equal(wiped, Snapshot(replica));
+        // Cleared and the clear undone; a last stroke in the smallest grey.
+        Use(owner, ToolAction.Clear);
+        Use(owner, ToolAction.Undo);
+        Use(owner, ToolAction.Tool(PenTool.Pen));
+        Use(owner, ToolAction.Colour(15));
+        Use(owner, ToolAction.Size(0));
+        alice.Host.Drag(new Vector2(300, 1700), new Vector2(900, 300));
+        Settle(owner, replica);
+
+        Assert.Equal(0, Differing(owner, replica));
+        Assert.Equal((owner.paint.colourIndex, owner.paint.sizeIndex, owner.paint.tool), (replica.paint.colourIndex, replica.paint.sizeIndex, replica.paint.tool));
+        Assert.Equal((owner.paint.CanUndo, owner.paint.CanRedo), (replica.paint.CanUndo, replica.paint.CanRedo));
+        var colours = Colours(owner);
+        Assert.Contains(ToolPalette.Colours[1], colours);
+        Assert.Contains(ToolPalette.Colours[3], colours);
+        Assert.Contains(ToolPalette.Colours[15], colours);
+        Assert.DoesNotContain(ToolPalette.Colours[6], colours);
+        Assert.False(bob.Host.Log.Contains("ignored"));
+    }
+
+    [Fact]
+    public void A_message_in_the_older_layout_without_tool_actions_paints_with_the_first_pen()
+    {
+        var (owner, replica) = Canvases();
+        var writer = new PackedWriter();
+        writer.Write(true);
+        writer.Write(3);
+        foreach (var (phase, x) in new[] { (0, 300f), (1, 600f), (1, 900f) })
+        {
+            writer.Write(false);
+            writer.Write(1);
+            writer.Write(0);
+            writer.Write(phase);
+            writer.Write(new Vector3(x, 800, 0));
+            writer.Write(false);
+            writer.Write(false);
+        }
+        writer.Write(new Vector3(1242, 2208, 1));
+        writer.Write(Vector3.Zero);
+
+        bob.Do(r => r.OnStream(new StreamPacket { ViewId = owner.Node.GetComponent<NetworkView>()!.ViewId, Sender = 1, Payload = writer.ToArray() }));
+        bob.Frames(2);
+
+        Assert.Equal([PenSettings.Ink], Colours(replica).Where(c => c != PenSettings.Paper));
+        // The smallest pen: a stroke across at row 800 of 2208 is 2 × 5 pixels tall.
+        var column = Enumerable.Range(0, 400).Count(y => replica.GetTexture().GetPixel(200, y) != (255, 255, 255, 255));
+        Assert.Equal(2 * PenSettings.BrushRadius, column);
+    }
+
+    [Fact]
+    public void A_drawing_started_afresh_carries_the_pen_and_a_rebuild_from_strokes_alone_starts_from_the_first_pen()
+    {
+        var (owner, replica) = Canvases();
+        Use(owner, ToolAction.Colour(5));
+        Use(owner, ToolAction.Size(2));
+        Use(owner, ToolAction.Tool(PenTool.Eraser));
+        Net.Until(() =>
+        {
+            alice.Host.Step(3);
+            return (replica.paint.colourIndex, replica.paint.sizeIndex, replica.paint.tool) == (5, 2, PenTool.Eraser);
+        }, "the copy takes the pen", alice, bob);
+
+        // The next turn's drawing: the clear takes the pen along, for a copy that gets only this drawing's strokes.
+        alice.Do(_ => owner.ClearDrawing());
+        alice.Frames(1);
+        var first = owner.syncSendList[^1];
+        Assert.True(first.isDelete);
+        Assert.Equal([ToolAction.Colour(5), ToolAction.Size(2), ToolAction.Tool(PenTool.Eraser)], first.tools);
+
+        // Strokes that say nothing of the pen were drawn with the first one.
+        bob.Do(_ => replica.ReplayTicks([]));
+        Assert.Equal((ToolPalette.InkIndex, 0, PenTool.Pen), (replica.paint.colourIndex, replica.paint.sizeIndex, replica.paint.tool));
+        Assert.Equal((PenSettings.Ink, PenSettings.BrushRadius), (replica.paint.paintColor, replica.paint.brushSize));
+    }
+
+    private static byte[] Snapshot(DrawingNetView v) => v.GetTexture().Pixels.ToArray();
+
+    private static HashSet<Color32> Colours(DrawingNetView v)
+    {
+        var image = v.GetTexture();
+        var set = new HashSet<Color32>();
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+        {
+            set.Add(new Color32(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]));
+        }
+        return set;
+    }
+
     [Fact]
     public void A_clear_travels_with_the_next_event_and_a_hidden_canvas_sends_no_strokes()
     {
@@ -222,6 +344,12 @@ public sealed class StrokeStreamTests : IAsyncLifetime
             alice.Do(_ => alice.Host.PointerTo(Vector2.Lerp(new Vector2(300, 500), new Vector2(900, 1600), i / 340f)));
             alice.Frames(1);
         }
+        // More tool actions than one message carries: the rest wait for the next ticks, in order.
+        for (var i = 0; i < DrawingNetView.MaxToolActionsPerMessage + 6; i++)
+        {
+            Use(owner, ToolAction.Colour(i % ToolPalette.Colours.Count));
+            alice.Frames(1);
+        }
         alice.Do(_ => alice.Host.PointerUp());
         Assert.Equal(DrawingNetView.MaxEventsPerMessage, owner.syncSendList.Count);
         Net.Until(() =>
@@ -230,8 +358,42 @@ public sealed class StrokeStreamTests : IAsyncLifetime
             return Painted(replica) > 1000;
         }, "the copy replays the newest frames", alice, bob);
 
+        Net.Until(() =>
+        {
+            alice.Host.Step(3);
+            return replica.paint.colourIndex == owner.paint.colourIndex && owner.syncSendList.Count < 10;
+        }, "the copy takes every colour", alice, bob);
+
         Assert.False(bob.Host.Log.Contains("is unreadable"));
         Assert.False(alice.Host.Log.Contains("OnRefused"));
+    }
+
+    [Fact]
+    public void A_tool_action_the_copy_cannot_take_is_logged_and_the_rest_of_the_message_still_applies()
+    {
+        var (owner, replica) = Canvases();
+        alice.Host.Drag(new Vector2(300, 500), new Vector2(900, 1600));
+        Settle(owner, replica);
+        var before = Snapshot(replica);
+        var writer = new PackedWriter();
+        OneEmptyFrame(writer);
+        writer.Write(DrawingNetView.ToolSectionMark);
+        writer.Write(3);
+        foreach (var action in new[] { ToolAction.Colour(99), ToolAction.Redo, ToolAction.Size(2) })
+        {
+            writer.Write(0);
+            writer.Write((int)action.Kind);
+            writer.Write(action.A);
+            writer.Write(action.B);
+        }
+
+        bob.Do(r => r.OnStream(new StreamPacket { ViewId = owner.Node.GetComponent<NetworkView>()!.ViewId, Sender = 1, Payload = writer.ToArray() }));
+        bob.Frames(2);
+
+        Assert.True(bob.Host.Log.Contains("Tool action Colour(99) ignored: no such colour"));
+        Assert.True(bob.Host.Log.Contains("Tool action Redo ignored: nothing to redo"));
+        Assert.Equal(before, Snapshot(replica));
+        Assert.Equal((ToolPalette.InkIndex, 2), (replica.paint.colourIndex, replica.paint.sizeIndex));
     }
 
     public static TheoryData<string, Action<PackedWriter>> Broken => new()
@@ -241,7 +403,24 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         { "an unknown phase", w => { w.Write(true); w.Write(1); w.Write(false); w.Write(1); w.Write(0); w.Write(9); w.Write(new Vector3(5, 5, 0)); w.Write(false); w.Write(false); } },
         { "cut short", w => { w.Write(true); w.Write(2); w.Write(false); w.Write(0); w.Write(false); } },
         { "a number where a flag belongs", w => { w.Write(7); } },
+        { "something else after the placement", w => { OneEmptyFrame(w); w.Write(12345); w.Write(1); } },
+        { "no tool actions in a tool section", w => { OneEmptyFrame(w); w.Write(DrawingNetView.ToolSectionMark); w.Write(0); } },
+        { "too many tool actions", w => { OneEmptyFrame(w); w.Write(DrawingNetView.ToolSectionMark); w.Write(DrawingNetView.MaxToolActionsPerMessage + 1); } },
+        { "a tool action for a frame not in the message", w => { OneEmptyFrame(w); w.Write(DrawingNetView.ToolSectionMark); w.Write(1); w.Write(1); w.Write((int)ToolActionKind.Clear); w.Write(0); w.Write(0); } },
+        { "a tool action cut short", w => { OneEmptyFrame(w); w.Write(DrawingNetView.ToolSectionMark); w.Write(1); w.Write(0); w.Write((int)ToolActionKind.Clear); } },
     };
+
+    /// <summary>A message of one frame without touches and the canvas placement, as far as the tool section.</summary>
+    private static void OneEmptyFrame(PackedWriter w)
+    {
+        w.Write(true);
+        w.Write(1);
+        w.Write(false);
+        w.Write(0);
+        w.Write(false);
+        w.Write(new Vector3(1242, 2208, 1));
+        w.Write(Vector3.Zero);
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

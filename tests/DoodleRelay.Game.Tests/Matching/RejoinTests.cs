@@ -194,6 +194,53 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.All(all, p => Assert.Empty(p.Host.Log.Errors));
     }
 
+    private static void Tool(MatchPlayer p, ToolAction action) => p.Do(() => Assert.True(DrawingManager.Instance!.GetMyPaint()!.UseTool(action), action.ToString()));
+
+    private static (int Colour, int Size, PenTool Tool) PenOf(MatchPlayer p) =>
+        p.Get(() => DrawingManager.Instance!.GetMyPaint() is { } pad ? (pad.colourIndex, pad.sizeIndex, pad.tool) : (-1, -1, PenTool.Pen));
+
+    [Fact]
+    public void Killed_after_drawing_with_the_tools_he_comes_back_to_the_same_picture_and_pen_and_his_undo_reaches_every_copy()
+    {
+        var (link, folder) = (Link(), Folder());
+        var ann = Player("Ann");
+        var ben = Player("Ben");
+        var cy = Player("Cy", link, folder);
+        StartGame([ann, ben, cy]);
+        MatchPlayer[] stay = [ann, ben];
+        var cyId = Number(cy);
+        // A big blue stroke, the paper round it filled yellow, a band wiped out with the eraser.
+        // Each step reaches the others before the next, so the fill travels in a message of its own, without a touch.
+        void Copied(string what) => Matchmaking.Until(() => stay.All(p => Same(CanvasOf(p, cyId), CanvasOf(cy, cyId)) == 1), what, [.. stay, cy]);
+        Tool(cy, ToolAction.Colour(6));
+        Tool(cy, ToolAction.Size(3));
+        Stroke(cy, FirstStroke);
+        Copied("the blue stroke on the others' copies");
+        Tool(cy, ToolAction.Colour(3));
+        Tool(cy, ToolAction.Fill(2, 2));
+        Copied("the fill on the others' copies");
+        Tool(cy, ToolAction.Tool(PenTool.Eraser));
+        Stroke(cy, SecondStroke);
+        Copied("the eraser's band on the others' copies");
+        var picture = CanvasOf(cy, cyId);
+        Kill(cy, link, folder);
+        Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting", stay);
+
+        link.Restore();
+        var back = Player("Cy", link, folder);
+        AcceptRejoin(back, stay);
+        MatchPlayer[] all = [ann, ben, back];
+        Matchmaking.Until(() => IsReady(back) && State(back) == GameState.TurnDraw && Same(CanvasOf(back, cyId), picture) == 1, "his picture back, pixel for pixel", all);
+        Assert.Equal((3, 3, PenTool.Eraser), PenOf(back));
+
+        // His undo takes the eraser's band back out on his canvas and on every copy alike.
+        Tool(back, ToolAction.Undo);
+        Matchmaking.Until(() => stay.All(p => Same(CanvasOf(p, cyId), CanvasOf(back, cyId)) == 1), "his undo on the others' copies", all);
+        Assert.True(Same(CanvasOf(back, cyId), picture) < 0.99, "the undo changed the picture");
+        Assert.All(all, p => Assert.DoesNotContain(p.Host.Log.Entries, e => e.Message.Contains("ignored", StringComparison.Ordinal)));
+        Assert.All(all, p => Assert.Empty(p.Host.Log.Errors));
+    }
+
     [Fact]
     public void When_only_the_connection_drops_the_running_game_takes_its_seat_back_without_a_question()
     {

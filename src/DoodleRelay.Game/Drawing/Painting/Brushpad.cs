@@ -126,6 +126,20 @@ public class Brushpad : Component
 
     public bool debugMode;
 
+    /// <summary>The tool bar's choice: what a touch does, and the colour and size by their index in <see cref="ToolPalette"/>.</summary>
+    public PenTool tool;
+
+    public int colourIndex = ToolPalette.InkIndex;
+
+    public int sizeIndex;
+
+    private readonly Subject<ToolAction> onToolUsed = new();
+    private readonly FloodFill filler = new();
+    private DrawHistory? history;
+
+    /// <summary>Painted since the last undo step was taken: the next stroke or tool action makes it one.</summary>
+    private bool stepPending;
+
     private readonly Subject<Vector2> onDraw = new();
     private readonly Subject<Unit> onUpdateTexture = new();
     private readonly BrushShape shape = new();
@@ -144,6 +158,18 @@ public class Brushpad : Component
 
     /// <summary>After every upload of the pixels to the shown image.</summary>
     public Observable<Unit> OnUpdateTexture => onUpdateTexture;
+
+    /// <summary>After each tool action taken on this device (not replayed ones): what the copies must repeat.</summary>
+    public Observable<ToolAction> OnToolUsed => onToolUsed;
+
+    /// <summary>The undo steps of the drawing since the last clear that started it afresh.</summary>
+    public DrawHistory? History => history;
+
+    /// <summary>Whether undo has a step to take back, counting the stroke still being drawn.</summary>
+    public bool CanUndo => stepPending || history is { CanUndo: true };
+
+    /// <summary>Whether redo has a step; a stroke drawn since the last undo ends redo.</summary>
+    public bool CanRedo => !stepPending && history is { CanRedo: true };
 
     /// <summary>The shown image; its pixel array is <see cref="pixels"/>.</summary>
     public RgbaImage? drawingTexture { get; private set; }
@@ -184,8 +210,10 @@ public class Brushpad : Component
         drawingTexture = null;
         clearPixels = null;
         undoPixels.Clear();
+        history = null;
         onDraw.Dispose();
         onUpdateTexture.Dispose();
+        onToolUsed.Dispose();
     }
 
     /// <summary>Seconds since the canvas started, on the loop's clock.</summary>
@@ -282,6 +310,8 @@ public class Brushpad : Component
             var phase = (TouchPhase)t.phase;
             if (phase == TouchPhase.Began)
             {
+                // Each stroke is an undo step of its own.
+                CommitStep();
                 wasTouching = true;
                 if (hideUIWhilePainting && isUIVisible)
                 {
@@ -309,10 +339,22 @@ public class Brushpad : Component
                         pixelUVOlds[f] = uv;
                         wentOutsideFinger[f] = false;
                     }
-                    DrawPoint((int)uv.X, (int)uv.Y);
-                    if (local)
+                    if (tool == PenTool.Fill)
                     {
-                        onDraw.OnNext(screen);
+                        // A fill travels as its pixel, not as the touch, so every copy fills from the same one.
+                        if (phase == TouchPhase.Began && local)
+                        {
+                            UseTool(ToolAction.Fill((int)uv.X, (int)uv.Y));
+                            onDraw.OnNext(screen);
+                        }
+                    }
+                    else
+                    {
+                        DrawPoint((int)uv.X, (int)uv.Y);
+                        if (local)
+                        {
+                            onDraw.OnNext(screen);
+                        }
                     }
                 }
             }
@@ -320,7 +362,7 @@ public class Brushpad : Component
             {
                 pixelUVOlds[f] = pixelUVs[f];
             }
-            if (connectBrushStokes && textureNeedsUpdate)
+            if (connectBrushStokes && textureNeedsUpdate && tool != PenTool.Fill)
             {
                 DrawLine(pixelUVOlds[f], pixelUVs[f]);
                 textureNeedsUpdate = true;
@@ -347,6 +389,7 @@ public class Brushpad : Component
         }
         if (pressed)
         {
+            CommitStep();
             if (hideUIWhilePainting && isUIVisible)
             {
                 HideUI();
@@ -370,9 +413,17 @@ public class Brushpad : Component
                 pixelUVOld = pixelUV;
                 wentOutside = false;
             }
-            DrawPoint((int)pixelUV.X, (int)pixelUV.Y);
-            if (local)
+            if (tool != PenTool.Fill)
             {
+                DrawPoint((int)pixelUV.X, (int)pixelUV.Y);
+                if (local)
+                {
+                    onDraw.OnNext(screen);
+                }
+            }
+            else if (pressed && local)
+            {
+                UseTool(ToolAction.Fill((int)pixelUV.X, (int)pixelUV.Y));
                 onDraw.OnNext(screen);
             }
         }
@@ -384,7 +435,7 @@ public class Brushpad : Component
             }
             pixelUVOld = pixelUV;
         }
-        if (connectBrushStokes && textureNeedsUpdate)
+        if (connectBrushStokes && textureNeedsUpdate && tool != PenTool.Fill)
         {
             DrawLine(pixelUVOld, pixelUV);
             textureNeedsUpdate = true;
@@ -453,6 +504,7 @@ public class Brushpad : Component
         {
             return true;
         }
+        stepPending = true;
         if (!shape.Matches(brushSize, brushSizeX1, brushSizeXbrushSize, brushSizeX4))
         {
             shape.Build(brushSize, brushSizeX1, brushSizeXbrushSize, brushSizeX4);
@@ -506,6 +558,9 @@ public class Brushpad : Component
             {
                 MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()).Fill(clearColor.Packed);
             }
+            // A drawing started afresh: nothing before it can be undone.
+            stepPending = false;
+            history?.Reset(MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()));
         }
         UpdateTexture();
     }
@@ -523,6 +578,8 @@ public class Brushpad : Component
             return false;
         }
         picture.Pixels.CopyTo(buffer, 0);
+        stepPending = false;
+        history?.Reset(MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()));
         UpdateTexture();
         return true;
     }
@@ -597,6 +654,175 @@ public class Brushpad : Component
     {
         userInterface?.SetActive(true);
         isUIVisible = true;
+    }
+
+    // ---- Tools -------------------------------------------------------------------------------
+
+    /// <summary>A tool action of the local player: applied here, then told to <see cref="OnToolUsed"/> for the copies.</summary>
+    public bool UseTool(ToolAction action)
+    {
+        if (!ApplyTool(action))
+        {
+            return false;
+        }
+        onToolUsed.OnNext(action);
+        return true;
+    }
+
+    /// <summary>
+    /// Applies a tool action, the local player's or one replayed from another device. One that
+    /// cannot be (an index out of the tables, a pixel off the canvas, nothing to undo) is logged
+    /// and changes nothing.
+    /// </summary>
+    public bool ApplyTool(ToolAction action)
+    {
+        EnsureStarted();
+        var refusal = Apply(action);
+        if (refusal is not null)
+        {
+            Log.LogWarning("Tool action {Action} ignored: {Reason}", action, refusal);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The actions that bring a canvas with the game's first pen to this one's choice.</summary>
+    public ToolAction[] ToolState() => [ToolAction.Colour(colourIndex), ToolAction.Size(sizeIndex), ToolAction.Tool(tool)];
+
+    /// <summary>Back to the pen a game starts with: ink, the smallest size.</summary>
+    public void ResetTools()
+    {
+        tool = PenTool.Pen;
+        drawMode = DrawMode.Default;
+        colourIndex = ToolPalette.InkIndex;
+        sizeIndex = 0;
+        SetPaintColor(ToolPalette.Colours[colourIndex]);
+        SetBrushSize(ToolPalette.Sizes[sizeIndex]);
+    }
+
+    /// <summary>
+    /// Takes another canvas's tool choice and undo steps, after taking its picture
+    /// (<see cref="LoadPicture"/>): a drawing rebuilt elsewhere carries on here as it was.
+    /// </summary>
+    public void TakeToolsOf(Brushpad other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        EnsureStarted();
+        foreach (var action in other.ToolState())
+        {
+            Apply(action);
+        }
+        if (other.history is { } kept && other.texWidth == texWidth && other.texHeight == texHeight)
+        {
+            other.CommitStep();
+            (history, other.history) = (kept, history);
+            stepPending = false;
+        }
+    }
+
+    /// <summary>Makes what was painted since the last step an undo step.</summary>
+    public void CommitStep()
+    {
+        if (stepPending && pixels is { } buffer)
+        {
+            history?.Commit(MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()));
+        }
+        stepPending = false;
+    }
+
+    // Null when done, else why not.
+    private string? Apply(ToolAction action)
+    {
+        switch (action.Kind)
+        {
+            case ToolActionKind.Colour:
+                if (!ToolPalette.IsColour(action.A))
+                {
+                    return "no such colour";
+                }
+                colourIndex = action.A;
+                SetPaintColor(ToolPalette.Colours[action.A]);
+                return null;
+            case ToolActionKind.Size:
+                if (!ToolPalette.IsSize(action.A))
+                {
+                    return "no such size";
+                }
+                sizeIndex = action.A;
+                SetBrushSize(ToolPalette.Sizes[action.A]);
+                return null;
+            case ToolActionKind.Tool:
+                if (!Enum.IsDefined((PenTool)action.A))
+                {
+                    return "no such tool";
+                }
+                tool = (PenTool)action.A;
+                drawMode = tool == PenTool.Eraser ? DrawMode.Eraser : DrawMode.Default;
+                return null;
+            case ToolActionKind.Fill:
+                return Fill(action.A, action.B);
+            case ToolActionKind.Undo:
+            case ToolActionKind.Redo:
+                return Step(action.Kind == ToolActionKind.Undo);
+            case ToolActionKind.Clear:
+                return ClearStep();
+            default:
+                return "unknown action";
+        }
+    }
+
+    private string? Fill(int x, int y)
+    {
+        if (pixels is not { } buffer || (uint)x >= (uint)texWidth || (uint)y >= (uint)texHeight)
+        {
+            return "off the canvas";
+        }
+        CommitStep();
+        var words = MemoryMarshal.Cast<byte, uint>(buffer.AsSpan());
+        if (filler.Fill(words, texWidth, texHeight, x, y, paintColor.Packed, ToolPalette.FillTolerance) > 0)
+        {
+            history?.Commit(words);
+            UpdateTexture();
+        }
+        return null;
+    }
+
+    private string? Step(bool back)
+    {
+        if (pixels is not { } buffer || history is not { } steps)
+        {
+            return "no canvas";
+        }
+        CommitStep();
+        var words = MemoryMarshal.Cast<byte, uint>(buffer.AsSpan());
+        if (!(back ? steps.Undo(words) : steps.Redo(words)))
+        {
+            return back ? "nothing to undo" : "nothing to redo";
+        }
+        UpdateTexture();
+        return null;
+    }
+
+    // The clear button's clear: one undo step, unlike a clear that starts a new drawing.
+    private string? ClearStep()
+    {
+        if (pixels is not { } buffer)
+        {
+            return "no canvas";
+        }
+        CommitStep();
+        var words = MemoryMarshal.Cast<byte, uint>(buffer.AsSpan());
+        if (usingClearingImage && clearPixels != null)
+        {
+            MemoryMarshal.Cast<byte, uint>(clearPixels.AsSpan()).CopyTo(words);
+        }
+        else
+        {
+            words.Fill(clearColor.Packed);
+        }
+        history?.Commit(words);
+        UpdateTexture();
+        return null;
     }
 
     // ---- Undo --------------------------------------------------------------------------------
@@ -677,6 +903,8 @@ public class Brushpad : Component
         texWidth = width;
         texHeight = height;
         drawingTexture = new RgbaImage(width, height);
+        history = new DrawHistory(width, height);
+        stepPending = false;
         display ??= Node.AddComponent(new Image());
         display.Texture = drawingTexture;
         display.Color = Engine.Core.Color.White;

@@ -1,0 +1,9 @@
+namespace DoodleRelay.Game.Drawing;
+
+/// <summary>What a touch on the canvas does: paint, paint the paper back, or fill the touched region.</summary>
+public enum PenTool
+{
+    Pen = 0,
+    Eraser = 1,
+    Fill = 2,
+}
