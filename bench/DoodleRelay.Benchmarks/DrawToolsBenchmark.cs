@@ -2,8 +2,11 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using DoodleRelay.Engine;
+using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Drawing.Tools;
 using Microsoft.Extensions.Time.Testing;
 
 namespace DoodleRelay.Benchmarks;

@@ -5,6 +5,7 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Tools;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.SceneFlow;

@@ -5,6 +5,7 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Drawing.Tools;
 using DoodleRelay.Game.Screens.Panels;
 using DoodleRelay.Game.Widgets;
 using R3;

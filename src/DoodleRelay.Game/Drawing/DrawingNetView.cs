@@ -3,6 +3,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Drawing.Tools;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;

@@ -1,5 +1,7 @@
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Drawing.Tools;
 using Microsoft.Extensions.Logging;
 using R3;
 

@@ -1,4 +1,6 @@
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Drawing.Tools;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Drawing.Tools;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Game.Tests.Online;
 using DoodleRelay.Protocol.Messages;

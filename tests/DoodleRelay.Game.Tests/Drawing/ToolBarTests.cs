@@ -1,6 +1,8 @@
 using System.Numerics;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Drawing.Tools;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Screens;
 

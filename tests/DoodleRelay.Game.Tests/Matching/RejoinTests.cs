@@ -5,6 +5,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Tools;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
@@ -202,7 +203,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void Killed_after_drawing_with_the_tools_he_comes_back_to_the_same_picture_and_pen_and_his_undo_reaches_every_copy()
     {
-        var (link, folder) = (Link(), Folder());
+        var (link, folder) = (table.Link(), table.Folder());
         var ann = Player("Ann");
         var ben = Player("Ben");
         var cy = Player("Cy", link, folder);

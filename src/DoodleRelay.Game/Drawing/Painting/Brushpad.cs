@@ -4,6 +4,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Drawing.Tools;
 using Microsoft.Extensions.Logging;
 using R3;
 

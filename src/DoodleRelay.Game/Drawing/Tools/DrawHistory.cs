@@ -1,4 +1,6 @@
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>
 /// Undo and redo of a canvas by tiles: a step keeps only the 16 × 16 tiles it changed, as they

@@ -5,7 +5,9 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Widgets;
 using R3;
 
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>
 /// The tool bar under the drawing card: a row of colours, and a row with pen, eraser and fill,

@@ -2,10 +2,12 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.App;
+using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>
 /// Builds the tool bar in the strip between the drawing card and the footer (212 units of the

@@ -1,4 +1,6 @@
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>
 /// A 4-connected scanline flood fill: runs of a row are filled at once and only the rows above

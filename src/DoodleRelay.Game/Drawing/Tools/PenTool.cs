@@ -1,4 +1,6 @@
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>What a touch on the canvas does: paint, paint the paper back, or fill the touched region.</summary>
 public enum PenTool

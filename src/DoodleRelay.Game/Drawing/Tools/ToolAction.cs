@@ -1,4 +1,6 @@
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>
 /// One change a player makes with the tool bar, as it travels to every copy of his canvas:

@@ -1,4 +1,6 @@
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>The kinds of tool action; the numbers travel in the stroke stream, so never renumber them.</summary>
 public enum ToolActionKind

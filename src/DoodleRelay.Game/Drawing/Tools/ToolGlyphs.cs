@@ -3,7 +3,9 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>The tool bar's glyphs: eraser, paint bucket, undo and redo arrows, in the round-capped stroke of the other icons.</summary>
 public static class ToolGlyphs

@@ -1,6 +1,8 @@
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Drawing.Painting;
+
+namespace DoodleRelay.Game.Drawing.Tools;
 
 /// <summary>
 /// The colours and brush sizes of the tool bar. Every device holds the same tables, and the
