@@ -104,6 +104,10 @@ public sealed class Room
         {
             return (new RoomAnswer(ServiceCode.NoSuchPlayer, $"no place of yours to take back in room {Name}"), 0);
         }
+        if (own is not null && PropertyRules.CheckMerged(own.Properties, given, limits) is { IsOk: false } grown)
+        {
+            return (grown, 0);
+        }
         RoomMember member;
         if (own is not null)
         {
