@@ -26,7 +26,10 @@ public sealed class ServiceState(RoomServiceOptions options, TimeProvider time, 
     /// <summary>Open room and chat connections, and how long there has been none.</summary>
     public IdleWatch Idle { get; } = new(TimeSpan.FromSeconds(options.IdleExitSeconds), time);
 
-    public RoomDirectory Rooms { get; } = new(options.Limits, time, loggers);
+    public RoomDirectory Rooms { get; } = new(options.Limits, time, loggers, new AddressQuotas(options.Limits, time));
+
+    /// <summary>What each client address holds, rooms and connections.</summary>
+    public AddressQuotas Addresses => Rooms.Addresses;
 
     public ChatDirectory Channels { get; } = new();
 

@@ -35,6 +35,12 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
         return Task.CompletedTask;
     });
 
+    [HubMethodName(CheckedMessagePackProtocol.Heard)]
+    public void Heard() => Sessions.Heard(Context.ConnectionId);
+
+    [HubMethodName(CheckedMessagePackProtocol.UnknownMessage)]
+    public void UnknownMessage() => Sessions.Unknown(Context.ConnectionId);
+
     public Task Connect(ChatConnectRequest? request) => Call(ChatHubMethods.Connect, needsConnect: false, s =>
     {
         if (s.IsConnected)
@@ -53,7 +59,8 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
         }
         if (!string.Equals(request.AppVersion, state.Options.AppVersion, StringComparison.Ordinal))
         {
-            s.Close(ServiceCode.WrongAppVersion, $"this chat service serves version {state.Options.AppVersion}, not {request.AppVersion}");
+            log.LogWarning("Chat connection {Connection} turned away: version {Version}", s.ConnectionId, Clip(request.AppVersion));
+            s.Close(ServiceCode.WrongAppVersion, $"this chat service serves version {state.Options.AppVersion}, not {Clip(request.AppVersion)}");
             return Answer(RoomAnswer.Ok);
         }
         // Without proof of a room identity the client chats under a new one, which no room player has.
@@ -167,5 +174,5 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
     private Task Call(string operation, bool needsConnect, Func<ChatSession, Task<RoomAnswer>> work) =>
         Sessions.Call(Context.ConnectionId, operation, needsConnect, work, static (s, work) => work(s));
 
-    private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
+    private static string Clip(string? text) => ClientText.Clip(text);
 }

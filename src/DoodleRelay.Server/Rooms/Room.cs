@@ -69,6 +69,9 @@ public sealed class Room
 
     public string Name { get; }
 
+    /// <summary>The address it was made from, which it counts against while it lives.</summary>
+    public string CreatorAddress { get; init; } = "";
+
     /// <summary>Order of creation; random matching fills older rooms first.</summary>
     public long Sequence { get; }
 
