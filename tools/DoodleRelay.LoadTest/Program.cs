@@ -28,6 +28,8 @@ var roundTrips = Math.Clamp(int.Parse(Arg("--round-trips", "1000"), CultureInfo.
 var workerCount = Math.Clamp(int.Parse(Arg("--workers", "4"), CultureInfo.InvariantCulture), 0, 8);
 
 var options = new RoomServiceOptions { Address = "127.0.0.1", Port = 0, AppId = Guid.NewGuid().ToString(), AppIdChat = Guid.NewGuid().ToString(), AppVersion = "1", TickRateHz = tick };
+// Every client of a load run comes from this machine's one address.
+options.Limits.MaxConnectionsPerAddress = options.Limits.MaxRoomsPerAddress = options.Limits.RoomCreatesPerMinutePerAddress = int.MaxValue;
 // Only the service's warnings: a refused or closed client during a load run is news.
 using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning));
 // Either a service of our own in this process, or one already running on this machine (--address, loopback only).

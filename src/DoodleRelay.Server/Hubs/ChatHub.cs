@@ -1,6 +1,7 @@
 using System.Text;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Server.Chat;
 using DoodleRelay.Server.Clients;
 using DoodleRelay.Server.Rooms;
 using Microsoft.AspNetCore.SignalR;
@@ -134,23 +135,35 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
         }
         if (s.Channels.Contains(name!))
         {
-            return (true, "");
+            if (state.Channels.Find(name!)?.Contains(s) == true)
+            {
+                return (true, "");
+            }
+            // Put out of it meanwhile (his room went on without him): his list is put right, and he may try again.
+            s.Channels.Remove(name!);
         }
         if (s.Channels.Count >= Limits.MaxChannelsPerConnection)
         {
             return (false, $"at most {Limits.MaxChannelsPerConnection} channels per connection");
         }
-        if (state.Rooms.Find(name!) is { } room && !await room.HasPresentUserAsync(s.UserId).ConfigureAwait(false))
+        var room = state.Rooms.Find(name!);
+        var player = room is not null && await room.HasPresentUserAsync(s.UserId).ConfigureAwait(false);
+        if (room is not null && !player)
         {
             return (false, "the channel of a room is for its players");
         }
         while (true)
         {
             var channel = state.Channels.GetOrCreate(name!);
-            if (channel.TryAdd(s, Limits.MaxSubscribersPerChannel, out var full))
+            if (channel.TryAdd(s, Limits.MaxSubscribersPerChannel, admitAlways: player, out var full, out var replaced))
             {
                 s.Channels.Add(name!);
-                return (true, "");
+                if (replaced is ChatSession older && older != s)
+                {
+                    log.LogInformation("Chat channel {Channel}: {User} moved to a newer connection", name, s.UserId);
+                    _ = RoomChannelKeeper.ForgetAsync(state.Channels, older, name!);
+                }
+                break;
             }
             if (full)
             {
@@ -159,6 +172,14 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
             // It emptied and went while we looked; make it anew.
             state.Channels.Forget(channel);
         }
+        // A room of that name made, or left by him, while he got in: the room's word counts.
+        if (state.Rooms.Find(name!) is { } now && !await now.HasPresentUserAsync(s.UserId).ConfigureAwait(false))
+        {
+            s.Channels.Remove(name!);
+            Drop(s, name!);
+            return (false, "the channel of a room is for its players");
+        }
+        return (true, "");
     }
 
     private void Drop(ChatSession s, string name)

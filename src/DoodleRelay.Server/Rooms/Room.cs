@@ -69,6 +69,9 @@ public sealed class Room
 
     public string Name { get; }
 
+    /// <summary>Told when a player goes for good.</summary>
+    public IRoomEvents? Events { get; init; }
+
     /// <summary>The address it was made from, which it counts against while it lives.</summary>
     public string CreatorAddress { get; init; } = "";
 
@@ -437,6 +440,7 @@ public sealed class Room
             members.Remove(number);
             roster = [.. members.Values];
             DestroyObjectsOf(number);
+            Events?.Gone(Name, member.UserId);
         }
         SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = number, Inactive = inactive });
         if (master == number)
@@ -460,6 +464,7 @@ public sealed class Room
             members.Remove(member.Number);
             roster = [.. members.Values];
             DestroyObjectsOf(member.Number);
+            Events?.Gone(Name, member.UserId);
             // He is gone for good now: the others stop keeping him as one who may come back.
             SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = member.Number, Inactive = false });
             DisposeIfEmpty();

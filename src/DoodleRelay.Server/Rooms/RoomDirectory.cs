@@ -11,7 +11,7 @@ namespace DoodleRelay.Server.Rooms;
 /// Room names and random matching: the only state shared between rooms. A name is taken by one
 /// atomic add, so two creators of the same name cannot both win.
 /// </summary>
-public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILoggerFactory loggers, AddressQuotas addresses)
+public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILoggerFactory loggers, AddressQuotas addresses, IRoomEvents? events = null)
 {
     private const string GeneratedNameChars = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -20,8 +20,6 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
     private long sequence;
 
     public int Count => rooms.Count;
-
-    public AddressQuotas Addresses => addresses;
 
     public Room? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
 
@@ -75,9 +73,10 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
         {
             var name = named ? request.Name! : "R" + RandomNumberGenerator.GetString(GeneratedNameChars, 11);
             var room = new Room(name, Interlocked.Increment(ref sequence), normalised, userId, creator, PropertyRules.Fresh(request.PlayerProperties),
-                limits, time, log, Forget) { CreatorAddress = address };
+                limits, time, log, Forget) { CreatorAddress = address, Events = events };
             if (rooms.TryAdd(name, room))
             {
+                events?.Opened(name, userId);
                 room.Open();
                 return (RoomAnswer.Ok, room);
             }
