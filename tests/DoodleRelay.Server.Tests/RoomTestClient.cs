@@ -70,10 +70,10 @@ internal sealed class RoomTestClient : IAsyncDisposable
     public string UserId => Welcome.UserId;
 
     /// <summary>Opens the connection and, unless told otherwise, says who it is and waits to be ready.</summary>
-    public static async Task<RoomTestClient> ConnectAsync(TestService service, string appId = TestService.AppId, string appVersion = TestService.AppVersion,
-        Welcome? identity = null, bool hello = true, IPAddress? from = null)
+    public static async Task<RoomTestClient> ConnectAsync(TestService? service, string appId = TestService.AppId, string appVersion = TestService.AppVersion,
+        Welcome? identity = null, bool hello = true, IPAddress? from = null, Uri? hub = null)
     {
-        var client = new RoomTestClient(service.Host.RoomHubUrl, from);
+        var client = new RoomTestClient(hub ?? service!.Host.RoomHubUrl, from);
         await client.Connection.StartAsync();
         if (hello)
         {
