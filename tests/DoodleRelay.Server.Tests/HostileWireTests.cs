@@ -69,6 +69,22 @@ public sealed class HostileWireTests
     }
 
     [Fact]
+    public async Task A_connection_that_holds_a_message_that_never_ends_is_closed_after_the_client_timeout()
+    {
+        await using var service = await TestService.StartAsync(s => (s.KeepAliveSeconds, s.ClientTimeoutSeconds) = (1, 2));
+        var (raw, _) = await RawHubSocket.ConnectAsync(service.Host.RoomHubUrl);
+        await using var socket = raw;
+        await raw.InvokeAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = TestService.AppId, AppVersion = TestService.AppVersion });
+
+        // A length of 200,000 bytes (varint), then a tenth of them: everything after it, pings too, is more of that message.
+        var start = new byte[20_003];
+        (start[0], start[1], start[2]) = (0xC0, 0x9A, 0x0C);
+        await raw.SendAsync(start);
+
+        Assert.True(await raw.ClosedByServiceAsync());
+    }
+
+    [Fact]
     public async Task A_client_that_pings_and_does_nothing_else_stays()
     {
         await using var service = await TestService.StartAsync(s => (s.KeepAliveSeconds, s.ClientTimeoutSeconds) = (1, 2));
