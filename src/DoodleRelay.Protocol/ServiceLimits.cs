@@ -62,6 +62,11 @@ public sealed class ServiceLimits
 
     public int RoomCreatesPerMinutePerAddress { get; set; } = 60;
 
+    /// <summary>Hub connections one client address may open a second, sustained; a game window opens two, and again after a loss.</summary>
+    public int ConnectionsPerSecondPerAddress { get; set; } = 10;
+
+    public int ConnectionBurstPerAddress { get; set; } = 40;
+
     /// <summary>Messages waiting for one client; past it the client is too slow and is closed.</summary>
     public int OutboxCapacity { get; set; } = 4096;
 

@@ -111,6 +111,10 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<IHubProtocol, CheckedMessagePackProtocol>();
 
         var app = builder.Build();
+        // On the system's clock, as the connections come in real time whatever clock the rooms run on.
+        var door = new Clients.AddressGate(options.Limits, state.Addresses, TimeProvider.System, state.RoomLog);
+        app.UseWhen(c => c.Request.Path.StartsWithSegments(HubPaths.Room) || c.Request.Path.StartsWithSegments(HubPaths.Chat),
+            b => b.Use(door.InvokeAsync));
         app.UseWebSockets();
         app.MapGet("/health", () => Results.Text(HealthText));
         // WebSockets only, as the game connects: long polling and server-sent events would be more ways in to guard for nobody.

@@ -77,11 +77,11 @@ public sealed class HostileCallTests
             held.Add(await RoomTestClient.ConnectAsync(service));
         }
 
-        await using var fourth = await RoomTestClient.ConnectAsync(service, hello: false);
-        var turnedAway = await fourth.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing);
+        // Turned away at the door, before a connection is made for it.
+        var turnedAway = await Assert.ThrowsAnyAsync<Exception>(() => RoomTestClient.ConnectAsync(service, hello: false));
         await using var newcomer = await RoomTestClient.ConnectAsync(service, from: LocalAddress.Other);
 
-        Assert.Equal(ServiceCode.ServiceFull, turnedAway.Code);
+        Assert.Contains("429", turnedAway.Message, StringComparison.Ordinal);
         Assert.NotEmpty(newcomer.UserId);
         // A slot given back is free again.
         await held[0].DisposeAsync();
@@ -89,6 +89,27 @@ public sealed class HostileCallTests
         await using var again = await RoomTestClient.ConnectAsync(service);
         Assert.NotEmpty(again.UserId);
         foreach (var c in held.Skip(1))
+        {
+            await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task An_address_that_opens_connections_faster_than_it_may_is_turned_away_at_the_door_and_others_are_not()
+    {
+        await using var service = await TestService.StartAsync(s => (s.Limits.ConnectionBurstPerAddress, s.Limits.ConnectionsPerSecondPerAddress) = (3, 1));
+        var opened = new List<RoomTestClient>();
+        for (var i = 0; i < 3; i++)
+        {
+            opened.Add(await RoomTestClient.ConnectAsync(service, hello: false));
+        }
+
+        var turnedAway = await Assert.ThrowsAnyAsync<Exception>(() => RoomTestClient.ConnectAsync(service, hello: false));
+        await using var newcomer = await RoomTestClient.ConnectAsync(service, from: LocalAddress.Other);
+
+        Assert.Contains("429", turnedAway.Message, StringComparison.Ordinal);
+        Assert.NotEmpty(newcomer.UserId);
+        foreach (var c in opened)
         {
             await c.DisposeAsync();
         }
