@@ -15,7 +15,7 @@ namespace DoodleRelay.LoadTest;
 /// kinds, garbage, huge texts and messages that never end; and connections hoarded past the quota.
 /// Every call, message or connection sent counts as one hostile call.
 /// </summary>
-internal sealed class Attack(ServiceProcess service, string appId, string appIdChat, IPAddress from, string honestRoom, HonestPlayer[] honest)
+internal sealed class Attack(Uri roomHub, Uri chatHub, string appId, string appIdChat, IPAddress from, string honestRoom, string[] honest)
 {
     private static readonly MessagePackHubProtocol Wire = new();
 
@@ -36,12 +36,12 @@ internal sealed class Attack(ServiceProcess service, string appId, string appIdC
     {
         while (!cancel.IsCancellationRequested)
         {
-            var connection = FromAddress.Hub(service.RoomHub, from);
+            var connection = FromAddress.Hub(roomHub, from);
             try
             {
                 await connection.StartAsync(cancel).ConfigureAwait(false);
                 // Claims the master's identity without his token: the service gives him a new one.
-                await connection.SendAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = "1", UserId = honest[0].UserId, Token = "forged" }, cancel).ConfigureAwait(false);
+                await connection.SendAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = "1", UserId = honest.FirstOrDefault(), Token = "forged" }, cancel).ConfigureAwait(false);
                 Count("forged identity");
                 using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
                 var perTick = Math.Max(1, callsPerSecond / 10);
@@ -90,11 +90,11 @@ internal sealed class Attack(ServiceProcess service, string appId, string appIdC
     {
         while (!cancel.IsCancellationRequested)
         {
-            var connection = FromAddress.Hub(service.ChatHub, from);
+            var connection = FromAddress.Hub(chatHub, from);
             connection.On<ChatMessages>(ChatClientMethods.Messages, m =>
             {
                 // His own messages come back to him; what counts is the honest players' talk.
-                if (m.Channel == honestRoom && m.Senders.Any(s => Array.Exists(honest, h => h.UserId == s)))
+                if (m.Channel == honestRoom && m.Senders.Any(s => honest.Contains(s)))
                 {
                     Interlocked.Add(ref leaks, m.Messages.Length);
                 }
@@ -102,7 +102,7 @@ internal sealed class Attack(ServiceProcess service, string appId, string appIdC
             try
             {
                 await connection.StartAsync(cancel).ConfigureAwait(false);
-                await connection.SendAsync(ChatHubMethods.Connect, new ChatConnectRequest { AppId = appIdChat, AppVersion = "1", UserId = honest[index % honest.Length].UserId, Token = "forged" }, cancel).ConfigureAwait(false);
+                await connection.SendAsync(ChatHubMethods.Connect, new ChatConnectRequest { AppId = appIdChat, AppVersion = "1", UserId = honest.Length > 0 ? honest[index % honest.Length] : null, Token = "forged" }, cancel).ConfigureAwait(false);
                 Count("forged identity");
                 using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
                 var perTick = Math.Max(1, callsPerSecond / 10);
@@ -142,7 +142,7 @@ internal sealed class Attack(ServiceProcess service, string appId, string appIdC
     /// <summary>Raw sockets, one misdeed each: another protocol, an unknown message kind, garbage, a huge version, a message that never ends.</summary>
     public async Task WireAsync(int index, CancellationToken cancel)
     {
-        var hub = index % 2 == 0 ? service.RoomHub : service.ChatHub;
+        var hub = index % 2 == 0 ? roomHub : chatHub;
         for (var i = index; !cancel.IsCancellationRequested; i++)
         {
             WebSocket? ws = null;
@@ -205,7 +205,7 @@ internal sealed class Attack(ServiceProcess service, string appId, string appIdC
         {
             try
             {
-                var ws = await FromAddress.WebSocketAsync(service.RoomHub, from, cancel).ConfigureAwait(false);
+                var ws = await FromAddress.WebSocketAsync(roomHub, from, cancel).ConfigureAwait(false);
                 await SendText(ws, "{\"protocol\":\"messagepack\",\"version\":1}\u001e", cancel).ConfigureAwait(false);
                 held.Add(ws);
                 Count("hoard a connection");
@@ -215,6 +215,40 @@ internal sealed class Attack(ServiceProcess service, string appId, string appIdC
                 Count("connection refused or cut");
             }
         }
+    }
+
+    /// <summary>The whole attack for that long, at about that many calls a second: room floods, chat, raw sockets, and after a moment the hoard.</summary>
+    public async Task RunAsync(int seconds, int perSecond, CancellationToken cancel)
+    {
+        using var attacking = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        attacking.CancelAfter(TimeSpan.FromSeconds(seconds));
+        const int floods = 24, chats = 8, wires = 8;
+        var tasks = new List<Task>();
+        for (var i = 0; i < floods; i++)
+        {
+            var n = i;
+            tasks.Add(Task.Run(() => FloodAsync(n, perSecond * 3 / 4 / floods, attacking.Token), CancellationToken.None));
+        }
+        for (var i = 0; i < chats; i++)
+        {
+            var n = i;
+            tasks.Add(Task.Run(() => ChatAsync(n, perSecond / 8 / chats, attacking.Token), CancellationToken.None));
+        }
+        for (var i = 0; i < wires; i++)
+        {
+            var n = i;
+            tasks.Add(Task.Run(() => WireAsync(n, attacking.Token), CancellationToken.None));
+        }
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(3), attacking.Token).ConfigureAwait(false);
+            tasks.Add(Task.Run(() => HoardAsync(300, attacking.Token), CancellationToken.None));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await Task.WhenAll(tasks).ConfigureAwait(false);
+        Release();
     }
 
     public void Release()

@@ -33,10 +33,11 @@ internal static class HostileSoak
             players[i] = new HonestPlayer(service, HonestAddress, relay);
             await players[i].ConnectAsync(appId, appIdChat, cancel);
         }
-        var attack = new Attack(service, appId, appIdChat, HostileAddress, room, players);
+        var honestIds = players.Select(p => p.UserId).ToArray();
+        var squat = new Attack(service.RoomHub, service.ChatHub, appId, appIdChat, HostileAddress, room, honestIds);
         // The room's channel, taken before the room exists.
         using var squatting = new CancellationTokenSource();
-        var squatter = Task.Run(() => attack.ChatAsync(0, 1, squatting.Token), cancel);
+        var squatter = Task.Run(() => squat.ChatAsync(0, 1, squatting.Token), cancel);
         await Task.Delay(500, cancel);
 
         await players[0].CreateAsync(room, cancel);
@@ -63,48 +64,34 @@ internal static class HostileSoak
         var logStart = new FileInfo(service.LogFile).Length;
 
         relay.Reset();
-        using var attacking = new CancellationTokenSource(TimeSpan.FromSeconds(attackSeconds));
         var perSecond = (int)Math.Min(int.MaxValue, targetCalls / attackSeconds);
-        const int floods = 24, chats = 8, wires = 8;
-        var tasks = new List<Task>();
-        for (var i = 0; i < floods; i++)
-        {
-            var n = i;
-            tasks.Add(Task.Run(() => attack.FloodAsync(n, perSecond * 3 / 4 / floods, attacking.Token), cancel));
-        }
-        for (var i = 0; i < chats; i++)
-        {
-            var n = i;
-            tasks.Add(Task.Run(() => attack.ChatAsync(n, perSecond / 8 / chats, attacking.Token), cancel));
-        }
-        for (var i = 0; i < wires; i++)
-        {
-            var n = i;
-            tasks.Add(Task.Run(() => attack.WireAsync(n, attacking.Token), cancel));
-        }
-        await Task.Delay(TimeSpan.FromSeconds(3), cancel);
-        tasks.Add(Task.Run(() => attack.HoardAsync(300, attacking.Token), cancel));
+        // The attack runs in a process of its own, so that its clients do not share the honest players' process.
+        var attacker = StartAttacker([AttackFlag, "--room-hub", service.RoomHub.ToString(), "--chat-hub", service.ChatHub.ToString(), "--app-id", appId,
+            "--app-id-chat", appIdChat, "--room", room, "--honest", string.Join(',', honestIds),
+            "--attack-seconds", attackSeconds.ToString(CultureInfo.InvariantCulture), "--per-second", perSecond.ToString(CultureInfo.InvariantCulture)]);
+        var report = attacker.StandardOutput.ReadToEndAsync(cancel);
         // While that address sits at its quota, a newcomer from another gets in and makes a room.
-        await Task.Delay(TimeSpan.FromSeconds(5), cancel);
-        var newcomer = await NewcomerAsync(service, appId, appIdChat, relay, cancel);
+        await Task.Delay(TimeSpan.FromSeconds(8), cancel);
+        var newcomer = await NewcomerAsync(service, appId, appIdChat, cancel);
         var rssPeak = rssStart;
-        while (!attacking.IsCancellationRequested)
+        while (!attacker.HasExited)
         {
             rssPeak = Math.Max(rssPeak, service.ResidentMb());
             await Task.Delay(500, CancellationToken.None);
         }
-        await Task.WhenAll(tasks);
-        attack.Release();
+        var lines = (await report).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var calls = long.Parse(lines.Single(l => l.StartsWith("calls ", StringComparison.Ordinal))[6..], CultureInfo.InvariantCulture);
+        var leaks = squat.Leaks + long.Parse(lines.Single(l => l.StartsWith("leaks ", StringComparison.Ordinal))[6..], CultureInfo.InvariantCulture);
         squatting.Cancel();
         await squatter;
         var attacked = (P50: relay.Percentile(0.5), P99: relay.Percentile(0.99), Max: relay.MaxMs, Count: relay.Count);
         var logAttack = new FileInfo(service.LogFile).Length - logStart;
         var logLines = File.ReadLines(service.LogFile).Count();
 
-        Console.WriteLine($"Attack over: {attack.Calls:N0} hostile calls in {attackSeconds} s; the squatter's and the attackers' chat saw {attack.Leaks} of the room's messages");
-        foreach (var (kind, n) in attack.Kinds.OrderByDescending(k => k.Value))
+        Console.WriteLine($"Attack over: {calls:N0} hostile calls in {attackSeconds} s; the squatter's and the attackers' chat saw {leaks} of the room's messages");
+        foreach (var line in lines.Where(l => l.StartsWith("  ", StringComparison.Ordinal)))
         {
-            Console.WriteLine($"  {n,9:N0}  {kind}");
+            Console.WriteLine(line);
         }
         Console.WriteLine($"Waiting {afterSeconds} s with the honest players still playing...");
         await Task.Delay(TimeSpan.FromSeconds(afterSeconds), cancel);
@@ -126,7 +113,7 @@ internal static class HostileSoak
         Console.WriteLine();
         Console.WriteLine($"honest faults (corruptions, refusals, losses): {faults.Count}{(faults.Count > 0 ? ": " + string.Join("; ", faults.Distinct().Take(5)) : "")}");
         Console.WriteLine($"players whose room properties differ from the master's: {diverged}");
-        Console.WriteLine($"room messages that reached the attacker: {attack.Leaks}");
+        Console.WriteLine($"room messages that reached the attacker: {leaks}");
         Console.WriteLine($"newcomer from another address while the attacker sat at its quota: {newcomer}");
         Console.WriteLine($"relay quiet: p50 {quiet.P50:F2} ms, p99 {quiet.P99:F2} ms, max {quiet.Max:F1} ms ({quiet.Count:N0} ticks)");
         Console.WriteLine($"relay attacked: p50 {attacked.P50:F2} ms, p99 {attacked.P99:F2} ms, max {attacked.Max:F1} ms ({attacked.Count:N0} ticks); p99 {attacked.P99 / Math.Max(0.001, quiet.P99):F2} x quiet");
@@ -137,7 +124,7 @@ internal static class HostileSoak
         {
             await p.DisposeAsync();
         }
-        return faults.Count == 0 && diverged == 0 && attack.Leaks == 0 ? 0 : 1;
+        return faults.Count == 0 && diverged == 0 && leaks == 0 ? 0 : 1;
     }
 
     /// <summary>The honest game: every player streams at 20 ticks a second, the master writes the turn each second, everybody chats every two.</summary>
@@ -172,7 +159,39 @@ internal static class HostileSoak
         }
     }
 
-    private static async Task<string> NewcomerAsync(ServiceProcess service, string appId, string appIdChat, LatencyHistogram relay, CancellationToken cancel)
+    public const string AttackFlag = "--attack-worker";
+
+    /// <summary>The attacker's process: runs the attack and prints what it sent, then "calls N" and "leaks N".</summary>
+    public static async Task<int> AttackAsync(Func<string, string> arg, CancellationToken cancel)
+    {
+        var attack = new Attack(new Uri(arg("--room-hub")), new Uri(arg("--chat-hub")), arg("--app-id"), arg("--app-id-chat"), HostileAddress, arg("--room"),
+            arg("--honest").Split(',', StringSplitOptions.RemoveEmptyEntries));
+        await attack.RunAsync(int.Parse(arg("--attack-seconds"), CultureInfo.InvariantCulture), int.Parse(arg("--per-second"), CultureInfo.InvariantCulture), cancel);
+        foreach (var (kind, n) in attack.Kinds.OrderByDescending(k => k.Value))
+        {
+            Console.WriteLine($"  {n,9:N0}  {kind}");
+        }
+        Console.WriteLine($"calls {attack.Calls.ToString(CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"leaks {attack.Leaks.ToString(CultureInfo.InvariantCulture)}");
+        return 0;
+    }
+
+    private static Process StartAttacker(IEnumerable<string> arguments)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("the tool cannot find its own program");
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            start.ArgumentList.Add(typeof(HostileSoak).Assembly.Location);
+        }
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+        return Process.Start(start) ?? throw new InvalidOperationException("the attacker's process did not start");
+    }
+
+    private static async Task<string> NewcomerAsync(ServiceProcess service, string appId, string appIdChat, CancellationToken cancel)
     {
         var start = Stopwatch.GetTimestamp();
         await using var p = new HonestPlayer(service, NewcomerAddress, new LatencyHistogram());

@@ -19,6 +19,11 @@ var cancel = overall.Token;
 var prefix = Arg("--prefix", "LOAD");
 var tick = Math.Clamp(int.Parse(Arg("--tick", "20"), CultureInfo.InvariantCulture), 1, 120);
 
+if (args.Contains(HostileSoak.AttackFlag))
+{
+    return await HostileSoak.AttackAsync(name => Arg(name, ""), cancel);
+}
+
 if (args.Contains(HostileSoak.Flag))
 {
     return await HostileSoak.RunAsync(
