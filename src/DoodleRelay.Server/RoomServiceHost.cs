@@ -26,10 +26,12 @@ public sealed class RoomServiceHost : IAsyncDisposable
     public const string HealthText = "doodle-relay room service";
 
     private readonly WebApplication app;
+    private readonly MemoryTrim trim;
 
     private RoomServiceHost(WebApplication app, ServiceState state, Uri baseAddress)
     {
         this.app = app;
+        trim = new MemoryTrim(state.Idle, state.RoomLog);
         State = state;
         BaseAddress = baseAddress;
     }
@@ -179,6 +181,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         }
         finally
         {
+            trim.Dispose();
             State.Idle.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
         }
