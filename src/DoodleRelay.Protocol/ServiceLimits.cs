@@ -54,9 +54,25 @@ public sealed class ServiceLimits
 
     public int RoomCreatesPerMinute { get; set; } = 30;
 
+    /// <summary>Connections (room and chat) from one client address; a household or a small party behind one router fits.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Rooms alive that were made from one client address.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 32;
+
+    public int RoomCreatesPerMinutePerAddress { get; set; } = 60;
+
+    /// <summary>Hub connections one client address may open a second, sustained; a game window opens two, and again after a loss.</summary>
+    public int ConnectionsPerSecondPerAddress { get; set; } = 10;
+
+    public int ConnectionBurstPerAddress { get; set; } = 40;
+
     /// <summary>Messages waiting for one client; past it the client is too slow and is closed.</summary>
     public int OutboxCapacity { get; set; } = 4096;
 
     /// <summary>Seconds a new connection has to say who it is.</summary>
     public int ConnectTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a network connection may wait before its first request (and between requests) before it is cut.</summary>
+    public int RequestTimeoutSeconds { get; set; } = 10;
 }

@@ -6,6 +6,8 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -24,10 +26,12 @@ public sealed class RoomServiceHost : IAsyncDisposable
     public const string HealthText = "doodle-relay room service";
 
     private readonly WebApplication app;
+    private readonly MemoryTrim trim;
 
     private RoomServiceHost(WebApplication app, ServiceState state, Uri baseAddress)
     {
         this.app = app;
+        trim = new MemoryTrim(state.Idle, state.RoomLog);
         State = state;
         BaseAddress = baseAddress;
     }
@@ -70,6 +74,9 @@ public sealed class RoomServiceHost : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.Limits.MaxMessageBytes;
+            // A connection that sends no request (or stalls in one) is cut soon, not after the two minutes Kestrel would wait.
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.Limits.RequestTimeoutSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.Limits.RequestTimeoutSeconds);
             var address = options.Address.Trim();
             if (address is "*" or "0.0.0.0")
             {
@@ -99,13 +106,22 @@ public sealed class RoomServiceHost : IAsyncDisposable
             o.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
             o.MaximumParallelInvocationsPerClient = 1;
-        }).AddMessagePackProtocol();
+            // The game speaks MessagePack only: a client that asks for another protocol is refused at the handshake.
+            o.SupportedProtocols = [CheckedMessagePackProtocol.ProtocolName];
+            o.HandshakeTimeout = TimeSpan.FromSeconds(options.Limits.RequestTimeoutSeconds);
+        });
+        builder.Services.AddSingleton<IHubProtocol, CheckedMessagePackProtocol>();
 
         var app = builder.Build();
+        // On the system's clock, as the connections come in real time whatever clock the rooms run on.
+        var door = new Clients.AddressGate(options.Limits, state.Addresses, TimeProvider.System, state.RoomLog);
+        app.UseWhen(c => c.Request.Path.StartsWithSegments(HubPaths.Room) || c.Request.Path.StartsWithSegments(HubPaths.Chat),
+            b => b.Use(door.InvokeAsync));
         app.UseWebSockets();
         app.MapGet("/health", () => Results.Text(HealthText));
-        app.MapHub<RoomHub>(HubPaths.Room);
-        app.MapHub<ChatHub>(HubPaths.Chat);
+        // WebSockets only, as the game connects: long polling and server-sent events would be more ways in to guard for nobody.
+        app.MapHub<RoomHub>(HubPaths.Room, o => o.Transports = HttpTransportType.WebSockets);
+        app.MapHub<ChatHub>(HubPaths.Chat, o => o.Transports = HttpTransportType.WebSockets);
         await app.StartAsync(cancellation).ConfigureAwait(false);
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -165,6 +181,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         }
         finally
         {
+            trim.Dispose();
             State.Idle.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
         }

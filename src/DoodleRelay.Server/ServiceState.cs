@@ -8,25 +8,40 @@ using Microsoft.Extensions.Logging;
 namespace DoodleRelay.Server;
 
 /// <summary>Everything one running service holds; one instance per host, nothing static.</summary>
-public sealed class ServiceState(RoomServiceOptions options, TimeProvider time, ILoggerFactory loggers)
+public sealed class ServiceState
 {
-    public RoomServiceOptions Options { get; } = options;
+    public ServiceState(RoomServiceOptions options, TimeProvider time, ILoggerFactory loggers)
+    {
+        Options = options;
+        Time = time;
+        Loggers = loggers;
+        RoomLog = loggers.CreateLogger("RoomService");
+        ChatLog = loggers.CreateLogger("RoomService.Chat");
+        Idle = new(TimeSpan.FromSeconds(options.IdleExitSeconds), time);
+        Addresses = new(options.Limits, time);
+        Rooms = new(options.Limits, time, loggers, Addresses, new RoomChannelKeeper(Channels, ChatLog));
+    }
 
-    public TimeProvider Time { get; } = time;
+    public RoomServiceOptions Options { get; }
 
-    public ILoggerFactory Loggers { get; } = loggers;
+    public TimeProvider Time { get; }
+
+    public ILoggerFactory Loggers { get; }
 
     /// <summary>Made once: hubs are created for every call, and making a logger takes the factory's lock.</summary>
-    public ILogger RoomLog { get; } = loggers.CreateLogger("RoomService");
+    public ILogger RoomLog { get; }
 
-    public ILogger ChatLog { get; } = loggers.CreateLogger("RoomService.Chat");
+    public ILogger ChatLog { get; }
 
     public IdentityIssuer Identity { get; } = new();
 
     /// <summary>Open room and chat connections, and how long there has been none.</summary>
-    public IdleWatch Idle { get; } = new(TimeSpan.FromSeconds(options.IdleExitSeconds), time);
+    public IdleWatch Idle { get; }
 
-    public RoomDirectory Rooms { get; } = new(options.Limits, time, loggers);
+    /// <summary>What each client address holds, rooms and connections.</summary>
+    public AddressQuotas Addresses { get; }
+
+    public RoomDirectory Rooms { get; }
 
     public ChatDirectory Channels { get; } = new();
 

@@ -92,4 +92,22 @@ public sealed class PropertyTests
         await using var late = await RoomTestClient.ConnectAsync(party.Service);
         Assert.Equal(["roomInfo"], (await late.JoinAsync(party.Name)).Properties.Keys);
     }
+
+    [Fact]
+    public async Task A_write_that_removes_many_keys_and_adds_a_few_counts_what_the_table_holds_afterwards()
+    {
+        var full = Enumerable.Range(0, 32).ToDictionary(i => "k" + i, i => (string?)"v");
+        await using var party = await RoomParty.StartAsync(2, options: o => o.CustomProperties = full);
+        var write = Enumerable.Range(0, 30).ToDictionary(i => "k" + i, _ => (string?)null);
+        foreach (var key in new[] { "a", "b", "c" })
+        {
+            write[key] = "new";
+        }
+
+        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = write });
+
+        await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+        await using var late = await RoomTestClient.ConnectAsync(party.Service);
+        Assert.Equal(["a", "b", "c", "k30", "k31"], (await late.JoinAsync(party.Name)).Properties.Keys.Order());
+    }
 }

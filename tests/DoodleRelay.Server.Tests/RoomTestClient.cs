@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
@@ -12,7 +13,7 @@ internal sealed class RoomTestClient : IAsyncDisposable
 {
     private ClientWebSocket? socket;
 
-    private RoomTestClient(Uri url)
+    private RoomTestClient(Uri url, IPAddress? from)
     {
         Connection = new HubConnectionBuilder()
             .WithUrl(url, HttpTransportType.WebSockets, o =>
@@ -21,7 +22,15 @@ internal sealed class RoomTestClient : IAsyncDisposable
                 o.WebSocketFactory = async (context, cancel) =>
                 {
                     var ws = new ClientWebSocket();
-                    await ws.ConnectAsync(context.Uri, cancel);
+                    if (from is null)
+                    {
+                        await ws.ConnectAsync(context.Uri, cancel);
+                    }
+                    else
+                    {
+                        using var invoker = new HttpMessageInvoker(LocalAddress.Handler(from));
+                        await ws.ConnectAsync(context.Uri, invoker, cancel);
+                    }
                     socket = ws;
                     return ws;
                 };
@@ -61,10 +70,10 @@ internal sealed class RoomTestClient : IAsyncDisposable
     public string UserId => Welcome.UserId;
 
     /// <summary>Opens the connection and, unless told otherwise, says who it is and waits to be ready.</summary>
-    public static async Task<RoomTestClient> ConnectAsync(TestService service, string appId = TestService.AppId, string appVersion = TestService.AppVersion,
-        Welcome? identity = null, bool hello = true)
+    public static async Task<RoomTestClient> ConnectAsync(TestService? service, string appId = TestService.AppId, string appVersion = TestService.AppVersion,
+        Welcome? identity = null, bool hello = true, IPAddress? from = null, Uri? hub = null)
     {
-        var client = new RoomTestClient(service.Host.RoomHubUrl);
+        var client = new RoomTestClient(hub ?? service!.Host.RoomHubUrl, from);
         await client.Connection.StartAsync();
         if (hello)
         {

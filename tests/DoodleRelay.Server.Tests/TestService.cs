@@ -1,4 +1,5 @@
 using DoodleRelay.Server;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
 namespace DoodleRelay.Server.Tests;
@@ -23,12 +24,12 @@ internal sealed class TestService : IAsyncDisposable
 
     public RoomServiceOptions Options { get; }
 
-    public static async Task<TestService> StartAsync(Action<RoomServiceOptions>? tweak = null)
+    public static async Task<TestService> StartAsync(Action<RoomServiceOptions>? tweak = null, ILoggerFactory? loggers = null)
     {
         var options = new RoomServiceOptions { Address = "127.0.0.1", Port = 0, AppId = AppId, AppIdChat = AppIdChat, AppVersion = AppVersion };
         tweak?.Invoke(options);
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        var host = await RoomServiceHost.StartAsync(options, time: clock);
+        var host = await RoomServiceHost.StartAsync(options, loggers, time: clock);
         return new TestService(host, clock, options);
     }
 

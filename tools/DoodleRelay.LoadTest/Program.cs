@@ -12,10 +12,27 @@ using Microsoft.Extensions.Logging;
 // Options: --steps 125,250,500  --seconds 10  --round-trips 1000  --tick HZ  --prefix NAME
 //          --workers N (0: the clients share this process with the service; default 4 processes)
 //          --address http://127.0.0.1:PORT --app-id ID --app-version 1 (a service already running here)
+// --hostile: the soak of a hostile client beside three honest players (see HostileSoak):
+//          --attack-seconds 40 --calls 150000 --quiet-seconds 15 --after-seconds 60
 using var overall = new CancellationTokenSource(TimeSpan.FromMinutes(10));
 var cancel = overall.Token;
 var prefix = Arg("--prefix", "LOAD");
 var tick = Math.Clamp(int.Parse(Arg("--tick", "20"), CultureInfo.InvariantCulture), 1, 120);
+
+if (args.Contains(HostileSoak.AttackFlag))
+{
+    return await HostileSoak.AttackAsync(name => Arg(name, ""), cancel);
+}
+
+if (args.Contains(HostileSoak.Flag))
+{
+    return await HostileSoak.RunAsync(
+        Math.Clamp(int.Parse(Arg("--attack-seconds", "40"), CultureInfo.InvariantCulture), 10, 120),
+        Math.Clamp(long.Parse(Arg("--calls", "150000"), CultureInfo.InvariantCulture), 1_000, 1_000_000),
+        Math.Clamp(int.Parse(Arg("--quiet-seconds", "15"), CultureInfo.InvariantCulture), 5, 60),
+        Math.Clamp(int.Parse(Arg("--after-seconds", "60"), CultureInfo.InvariantCulture), 0, 120),
+        cancel);
+}
 
 if (args.Contains(WorkerMain.Flag))
 {
@@ -28,6 +45,9 @@ var roundTrips = Math.Clamp(int.Parse(Arg("--round-trips", "1000"), CultureInfo.
 var workerCount = Math.Clamp(int.Parse(Arg("--workers", "4"), CultureInfo.InvariantCulture), 0, 8);
 
 var options = new RoomServiceOptions { Address = "127.0.0.1", Port = 0, AppId = Guid.NewGuid().ToString(), AppIdChat = Guid.NewGuid().ToString(), AppVersion = "1", TickRateHz = tick };
+// Every client of a load run comes from this machine's one address.
+options.Limits.MaxConnectionsPerAddress = options.Limits.MaxRoomsPerAddress = options.Limits.RoomCreatesPerMinutePerAddress = int.MaxValue;
+options.Limits.ConnectionsPerSecondPerAddress = options.Limits.ConnectionBurstPerAddress = int.MaxValue;
 // Only the service's warnings: a refused or closed client during a load run is news.
 using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning));
 // Either a service of our own in this process, or one already running on this machine (--address, loopback only).

@@ -13,6 +13,9 @@ public sealed class ChannelInfo(string name)
 
     public string name = name;
 
+    /// <summary>Refusals of the subscription since it last got through.</summary>
+    internal int refusals;
+
     /// <summary>The service confirmed the subscription.</summary>
     public Observable<Unit> OnJoin => joined;
 

@@ -17,6 +17,11 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
 {
     private const string Prefix = "== Room Chat: ";
 
+    /// <summary>A refused subscription is asked again this many times, this far apart: a refusal can be passing (his room's join still on its way).</summary>
+    public const int SubscribeRetries = 3;
+
+    public static readonly TimeSpan SubscribeRetryDelay = TimeSpan.FromSeconds(2);
+
     public ConnectState state = ConnectState.NonTryConnect;
 
     private readonly Dictionary<string, ChannelInfo> channelMap = new(StringComparer.Ordinal);
@@ -215,16 +220,48 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
     public void OnSubscribed(string[] channels, bool[] results)
     {
         Logger.LogInformation(Prefix + "OnSubscribed: {Channels}, {Results}", string.Join("-", channels), string.Join("-", results.Select(r => r ? "True" : "False")));
-        foreach (var name in channels)
+        for (var i = 0; i < channels.Length; i++)
         {
+            var name = channels[i];
+            if (i < results.Length && !results[i])
+            {
+                Refused(name);
+                continue;
+            }
             if (!channelMap.TryGetValue(name, out var info))
             {
                 channelMap[name] = info = new ChannelInfo(name);
             }
-            // A refused subscription counts as one, as before; the refusal is in the log.
             info.state = ChannelState.Subscribed;
+            info.refusals = 0;
             info.joined.OnNext(Unit.Default);
         }
+    }
+
+    /// <summary>
+    /// A refused subscription is not one: the channel stays unjoined (its join callbacks wait) and is
+    /// asked again a few times; after that the player's chat stays off, and the log says so.
+    /// </summary>
+    private void Refused(string name)
+    {
+        if (!channelMap.TryGetValue(name, out var info) || info.state != ChannelState.TrySubscrive)
+        {
+            return;
+        }
+        if (++info.refusals > SubscribeRetries)
+        {
+            Logger.LogError("== Room Chat Error: the chat service refused channel {Channel} {Count} times; chat in it stays off", name, info.refusals);
+            return;
+        }
+        Logger.LogWarning(Prefix + "the chat service refused channel {Channel}; asking again in {Seconds} s ({Attempt} of {Retries})",
+            name, SubscribeRetryDelay.TotalSeconds, info.refusals, SubscribeRetries);
+        Observable.Timer(SubscribeRetryDelay).Subscribe(_ =>
+        {
+            if (channelMap.TryGetValue(name, out var still) && still == info && info.state == ChannelState.TrySubscrive && Client.State == ChatClientState.Connected)
+            {
+                Client.Subscribe([name]);
+            }
+        }).AddTo(this);
     }
 
     public void OnUnsubscribed(string[] channels)

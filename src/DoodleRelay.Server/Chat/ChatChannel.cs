@@ -18,12 +18,18 @@ public sealed class ChatChannel(string name)
     /// <summary>Emptied and dropped from the directory; a subscriber that meets it makes a new one.</summary>
     public bool IsGone { get; private set; }
 
-    /// <summary>Adds the subscriber; false when the channel is gone or full.</summary>
-    public bool TryAdd(IClientLink link, int maxSubscribers, out bool full)
+    /// <summary>
+    /// Adds the subscriber; false when the channel is gone or full. One identity holds one place: a
+    /// newer connection of it takes the place of the older (replaced), so the bound counts identities
+    /// and one player's many connections cannot fill it. With admitAlways (a player of the channel's
+    /// room) the bound does not apply.
+    /// </summary>
+    public bool TryAdd(IClientLink link, int maxSubscribers, bool admitAlways, out bool full, out IClientLink? replaced)
     {
         lock (gate)
         {
             full = false;
+            replaced = null;
             if (IsGone)
             {
                 return false;
@@ -32,7 +38,14 @@ public sealed class ChatChannel(string name)
             {
                 return true;
             }
-            if (subscribers.Count >= maxSubscribers)
+            var same = subscribers.FindIndex(s => s.UserId == link.UserId);
+            if (same >= 0)
+            {
+                replaced = subscribers[same];
+                subscribers[same] = link;
+                return true;
+            }
+            if (subscribers.Count >= maxSubscribers && !admitAlways)
             {
                 full = true;
                 return false;
@@ -64,6 +77,37 @@ public sealed class ChatChannel(string name)
                 IsGone = true;
             }
             return IsGone;
+        }
+    }
+
+    public bool Contains(IClientLink link)
+    {
+        lock (gate)
+        {
+            return subscribers.Contains(link);
+        }
+    }
+
+    /// <summary>Removes every subscriber the test picks; true when the channel is left empty and is now gone.</summary>
+    public bool RemoveWhere(Func<IClientLink, bool> test, List<IClientLink> removed)
+    {
+        lock (gate)
+        {
+            foreach (var link in subscribers.Where(test).ToList())
+            {
+                subscribers.Remove(link);
+                removed.Add(link);
+                foreach (var other in subscribers)
+                {
+                    other.Send(ChatClientMethods.UserUnsubscribed, new ChannelUser { Channel = Name, UserId = link.UserId });
+                }
+            }
+            if (subscribers.Count == 0 && !IsGone)
+            {
+                IsGone = true;
+                return true;
+            }
+            return false;
         }
     }
 

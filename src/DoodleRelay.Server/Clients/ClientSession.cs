@@ -5,6 +5,21 @@ public abstract class ClientSession(string connectionId, ClientOutbox outbox, Ca
 {
     public string ConnectionId { get; } = connectionId;
 
+    /// <summary>The client's network address, for the quotas per address.</summary>
+    public string Address { get; set; } = "";
+
+    /// <summary>When the client was last heard (a call or a ping), on the service's clock.</summary>
+    public long LastHeard { get; set; }
+
+    /// <summary>Refusals for the log, summarised per second.</summary>
+    public RefusalTally? Refusals { get; set; }
+
+    /// <summary>Cuts the connection without a word.</summary>
+    public Action? Abort { get; set; }
+
+    /// <summary>1 while a late rate-limit notice is on its way.</summary>
+    internal int FloodReportArmed;
+
     public string UserId { get; set; } = "";
 
     /// <summary>The client has said who it is and was accepted.</summary>

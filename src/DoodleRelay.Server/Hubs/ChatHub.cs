@@ -1,6 +1,7 @@
 using System.Text;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Server.Chat;
 using DoodleRelay.Server.Clients;
 using DoodleRelay.Server.Rooms;
 using Microsoft.AspNetCore.SignalR;
@@ -35,6 +36,12 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
         return Task.CompletedTask;
     });
 
+    [HubMethodName(CheckedMessagePackProtocol.Heard)]
+    public void Heard() => Sessions.Heard(Context.ConnectionId);
+
+    [HubMethodName(CheckedMessagePackProtocol.UnknownMessage)]
+    public void UnknownMessage() => Sessions.Unknown(Context.ConnectionId);
+
     public Task Connect(ChatConnectRequest? request) => Call(ChatHubMethods.Connect, needsConnect: false, s =>
     {
         if (s.IsConnected)
@@ -53,7 +60,8 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
         }
         if (!string.Equals(request.AppVersion, state.Options.AppVersion, StringComparison.Ordinal))
         {
-            s.Close(ServiceCode.WrongAppVersion, $"this chat service serves version {state.Options.AppVersion}, not {request.AppVersion}");
+            log.LogWarning("Chat connection {Connection} turned away: version {Version}", s.ConnectionId, Clip(request.AppVersion));
+            s.Close(ServiceCode.WrongAppVersion, $"this chat service serves version {state.Options.AppVersion}, not {Clip(request.AppVersion)}");
             return Answer(RoomAnswer.Ok);
         }
         // Without proof of a room identity the client chats under a new one, which no room player has.
@@ -127,23 +135,35 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
         }
         if (s.Channels.Contains(name!))
         {
-            return (true, "");
+            if (state.Channels.Find(name!)?.Contains(s) == true)
+            {
+                return (true, "");
+            }
+            // Put out of it meanwhile (his room went on without him): his list is put right, and he may try again.
+            s.Channels.Remove(name!);
         }
         if (s.Channels.Count >= Limits.MaxChannelsPerConnection)
         {
             return (false, $"at most {Limits.MaxChannelsPerConnection} channels per connection");
         }
-        if (state.Rooms.Find(name!) is { } room && !await room.HasPresentUserAsync(s.UserId).ConfigureAwait(false))
+        var room = state.Rooms.Find(name!);
+        var player = room is not null && await room.HasPresentUserAsync(s.UserId).ConfigureAwait(false);
+        if (room is not null && !player)
         {
             return (false, "the channel of a room is for its players");
         }
         while (true)
         {
             var channel = state.Channels.GetOrCreate(name!);
-            if (channel.TryAdd(s, Limits.MaxSubscribersPerChannel, out var full))
+            if (channel.TryAdd(s, Limits.MaxSubscribersPerChannel, admitAlways: player, out var full, out var replaced))
             {
                 s.Channels.Add(name!);
-                return (true, "");
+                if (replaced is ChatSession older && older != s)
+                {
+                    log.LogInformation("Chat channel {Channel}: {User} moved to a newer connection", name, s.UserId);
+                    _ = RoomChannelKeeper.ForgetAsync(state.Channels, older, name!);
+                }
+                break;
             }
             if (full)
             {
@@ -152,6 +172,14 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
             // It emptied and went while we looked; make it anew.
             state.Channels.Forget(channel);
         }
+        // A room of that name made, or left by him, while he got in: the room's word counts.
+        if (state.Rooms.Find(name!) is { } now && !await now.HasPresentUserAsync(s.UserId).ConfigureAwait(false))
+        {
+            s.Channels.Remove(name!);
+            Drop(s, name!);
+            return (false, "the channel of a room is for its players");
+        }
+        return (true, "");
     }
 
     private void Drop(ChatSession s, string name)
@@ -167,5 +195,5 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
     private Task Call(string operation, bool needsConnect, Func<ChatSession, Task<RoomAnswer>> work) =>
         Sessions.Call(Context.ConnectionId, operation, needsConnect, work, static (s, work) => work(s));
 
-    private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
+    private static string Clip(string? text) => ClientText.Clip(text);
 }

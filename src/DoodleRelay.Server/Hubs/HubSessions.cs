@@ -15,22 +15,65 @@ namespace DoodleRelay.Server.Hubs;
 internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictionary<string, TSession> sessions, ILogger log, string kind)
     where TSession : ClientSession
 {
+    /// <summary>
+    /// The clock of the silence watch: the system's, like the transport's own keep-alive it stands in
+    /// for, as the client's pings come in real time whatever clock the rooms run on.
+    /// </summary>
+    private static readonly TimeProvider WireClock = TimeProvider.System;
+
+    /// <summary>How long a closed client has to take its closing notice before it is cut.</summary>
+    private static readonly TimeSpan NoticeGrace = TimeSpan.FromSeconds(5);
+
     private ServiceLimits Limits => state.Options.Limits;
 
-    /// <summary>A new connection's session; past the connection limit it is told so and closed.</summary>
+    /// <summary>A new connection's session; past the connection limit, or its address's, it is told so and closed.</summary>
     public void Open(HubCallerContext context, ISingleClientProxy proxy, Func<string, ClientOutbox, CallRateLimiter, TSession> make)
     {
         var id = context.ConnectionId;
         var outbox = new ClientOutbox(proxy, context.Abort, Limits.OutboxCapacity, log, kind + " connection " + id);
         var session = make(id, outbox, new CallRateLimiter(state.Time, Limits.CallsPerSecond, Limits.CallBurst));
-        // The deadline is armed before the session is visible, so nobody sees a session without one.
+        session.Address = context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        session.LastHeard = WireClock.GetTimestamp();
+        session.Refusals = new RefusalTally(state.Time);
+        session.Abort = context.Abort;
+        // The deadlines are armed before the session is visible, so nobody sees a session without them.
         _ = CloseIfSilentAsync(session);
+        _ = CloseIfUnheardAsync(session);
         sessions[id] = session;
         state.Idle.Opened();
+        var addressOk = state.Addresses.ConnectionOpened(session.Address);
         if (sessions.Count > Limits.MaxConnections)
         {
             log.LogWarning("Connection limit of {Max} reached; {Kind} connection {Connection} is turned away", Limits.MaxConnections, kind, id);
             session.Close(ServiceCode.ServiceFull, $"the {kind} service holds as many connections as it may; try again later");
+        }
+        else if (!addressOk)
+        {
+            if (session.Refusals.Note(out _))
+            {
+                log.LogWarning("Address {Address} holds its {Max} connections; {Kind} connection {Connection} is turned away",
+                    session.Address, Limits.MaxConnectionsPerAddress, kind, id);
+            }
+            session.Close(ServiceCode.ServiceFull, $"your address holds as many connections as it may ({Limits.MaxConnectionsPerAddress}); close some and try again");
+        }
+    }
+
+    /// <summary>The client pinged: it is still there.</summary>
+    public void Heard(string connectionId)
+    {
+        if (sessions.TryGetValue(connectionId, out var s))
+        {
+            s.LastHeard = WireClock.GetTimestamp();
+        }
+    }
+
+    /// <summary>The client sent a message of a kind no hub reads: nothing it sends later could be trusted to be read right.</summary>
+    public void Unknown(string connectionId)
+    {
+        if (sessions.TryGetValue(connectionId, out var s))
+        {
+            log.LogWarning("{Kind} connection {Connection} ({User}) closed: it sent a message of an unknown kind", kind, connectionId, s.UserId);
+            CloseAndCut(s, ServiceCode.BadRequest, "you sent a message of a kind this service does not read");
         }
     }
 
@@ -42,6 +85,8 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
             return;
         }
         state.Idle.Closed();
+        state.Addresses.ConnectionClosed(s.Address);
+        SummariseRefusals(s);
         await s.Turn.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -67,6 +112,7 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
         {
             return;
         }
+        s.LastHeard = WireClock.GetTimestamp();
         if (!s.Limiter.TryTake())
         {
             ReportFlood(s, operation);
@@ -84,8 +130,15 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
                 : await work(s, arg).ConfigureAwait(false);
             if (!answer.IsOk)
             {
-                log.LogInformation("Refused {Kind} {Operation} from {User} ({Whereabouts}): {Code} {Reason}",
-                    kind, operation, s.UserId, s.Whereabouts, answer.Code, answer.Message);
+                if (s.Refusals!.Note(out var arm))
+                {
+                    log.LogInformation("Refused {Kind} {Operation} from {User} ({Whereabouts}): {Code} {Reason}",
+                        kind, operation, s.UserId, s.Whereabouts, answer.Code, answer.Message);
+                }
+                else if (arm)
+                {
+                    _ = SummariseRefusalsLaterAsync(s);
+                }
                 s.Send(RoomClientMethods.Refused, new Refusal { Operation = operation, Code = answer.Code, Message = answer.Message });
             }
         }
@@ -101,6 +154,12 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
         var refused = s.Limiter.TakeRefusalReport();
         if (refused == 0)
         {
+            // The rest of this second's flood is told once the second is over, or a burst that ends
+            // within it would be reported as its first refusal only.
+            if (Interlocked.Exchange(ref s.FloodReportArmed, 1) == 0)
+            {
+                _ = ReportFloodLaterAsync(s, operation);
+            }
             return;
         }
         log.LogWarning("Refused {Count} {Kind} calls from {User} ({Connection}) since the last notice: more than {Rate} a second",
@@ -111,6 +170,64 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
             Code = ServiceCode.RateLimited,
             Message = $"{refused} calls refused: at most {Limits.CallsPerSecond} a second",
         });
+    }
+
+    private async Task ReportFloodLaterAsync(TSession s, string operation)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(1), state.Time).ConfigureAwait(false);
+        Volatile.Write(ref s.FloodReportArmed, 0);
+        if (!s.IsGone)
+        {
+            ReportFlood(s, operation);
+        }
+    }
+
+    private async Task SummariseRefusalsLaterAsync(TSession s)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(1), state.Time).ConfigureAwait(false);
+        SummariseRefusals(s);
+    }
+
+    private void SummariseRefusals(TSession s)
+    {
+        var n = s.Refusals?.Flush() ?? 0;
+        if (n > 0)
+        {
+            log.LogInformation("Refused {Count} more {Kind} calls from {User} ({Connection}) within a second", n, kind, s.UserId, s.ConnectionId);
+        }
+    }
+
+    /// <summary>Closes with a notice, and cuts the connection if the client has not taken the notice in a moment: one that reads nothing would hold it for ever.</summary>
+    private static void CloseAndCut(TSession s, short code, string message)
+    {
+        s.Close(code, message);
+        _ = CutLaterAsync(s);
+    }
+
+    private static async Task CutLaterAsync(TSession s)
+    {
+        await Task.Delay(NoticeGrace, WireClock).ConfigureAwait(false);
+        if (!s.IsGone)
+        {
+            s.Abort?.Invoke();
+        }
+    }
+
+    /// <summary>The transport's keep-alive only starts counting at the client's first ping; this counts from the connect.</summary>
+    private async Task CloseIfUnheardAsync(TSession s)
+    {
+        var limit = TimeSpan.FromSeconds(state.Options.ClientTimeoutSeconds);
+        while (!s.IsGone)
+        {
+            var quiet = WireClock.GetElapsedTime(s.LastHeard);
+            if (quiet >= limit)
+            {
+                log.LogInformation("{Kind} connection {Connection} ({User}) closed: nothing heard from it for {Seconds} s", kind, s.ConnectionId, s.UserId, limit.TotalSeconds);
+                CloseAndCut(s, ServiceCode.NotConnected, $"nothing heard from you for {limit.TotalSeconds} seconds");
+                return;
+            }
+            await Task.Delay(limit - quiet, WireClock).ConfigureAwait(false);
+        }
     }
 
     private async Task CloseIfSilentAsync(TSession s)

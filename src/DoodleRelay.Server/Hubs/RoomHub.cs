@@ -41,6 +41,12 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
         }).ConfigureAwait(false);
     }
 
+    [HubMethodName(CheckedMessagePackProtocol.Heard)]
+    public void Heard() => Sessions.Heard(Context.ConnectionId);
+
+    [HubMethodName(CheckedMessagePackProtocol.UnknownMessage)]
+    public void UnknownMessage() => Sessions.Unknown(Context.ConnectionId);
+
     public Task Connect(ConnectRequest? request) => Call(RoomHubMethods.Connect, needsConnect: false, async s =>
     {
         if (s.IsConnected)
@@ -59,8 +65,8 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
         }
         if (!string.Equals(request.AppVersion, state.Options.AppVersion, StringComparison.Ordinal))
         {
-            log.LogWarning("Room connection {Connection} turned away: version {Version}", s.ConnectionId, request.AppVersion);
-            s.Close(ServiceCode.WrongAppVersion, $"this service serves version {state.Options.AppVersion}, not {request.AppVersion}");
+            log.LogWarning("Room connection {Connection} turned away: version {Version}", s.ConnectionId, Clip(request.AppVersion));
+            s.Close(ServiceCode.WrongAppVersion, $"this service serves version {state.Options.AppVersion}, not {Clip(request.AppVersion)}");
             return RoomAnswer.Ok;
         }
         var known = state.Identity.Verify(request.UserId, request.Token);
@@ -95,7 +101,7 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
             return new(ServiceCode.TooManyRooms, $"at most {Limits.RoomCreatesPerMinute} rooms a minute per connection");
         }
         await LeaveCurrentAsync(s).ConfigureAwait(false);
-        var (answer, room) = state.Rooms.Create(request, s.UserId, s);
+        var (answer, room) = state.Rooms.Create(request, s.UserId, s, s.Address);
         if (answer.IsOk)
         {
             s.CreateTimes.Enqueue(now);
@@ -247,5 +253,5 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
         log.LogInformation("Identity {User} moved from connection {Old} to a new one", old.UserId, old.ConnectionId);
     }
 
-    private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
+    private static string Clip(string? text) => ClientText.Clip(text);
 }

@@ -11,9 +11,11 @@ public static class PropertyRules
         {
             return RoomAnswer.Ok;
         }
-        if (changes.Count > limits.MaxPropertiesPerTable)
+        // Removals free room: only what is set counts here, what the table holds afterwards is CheckMerged's.
+        var set = changes.Count(c => c.Value is not null);
+        if (set > limits.MaxPropertiesPerTable)
         {
-            return new(ServiceCode.TooMany, $"at most {limits.MaxPropertiesPerTable} properties in one table");
+            return new(ServiceCode.TooMany, $"{set} properties set in one table; at most {limits.MaxPropertiesPerTable}");
         }
         foreach (var (key, value) in changes)
         {

@@ -69,6 +69,12 @@ public sealed class Room
 
     public string Name { get; }
 
+    /// <summary>Told when a player goes for good.</summary>
+    public IRoomEvents? Events { get; init; }
+
+    /// <summary>The address it was made from, which it counts against while it lives.</summary>
+    public string CreatorAddress { get; init; } = "";
+
     /// <summary>Order of creation; random matching fills older rooms first.</summary>
     public long Sequence { get; }
 
@@ -103,6 +109,10 @@ public sealed class Room
         if (own is null && rejoin)
         {
             return (new RoomAnswer(ServiceCode.NoSuchPlayer, $"no place of yours to take back in room {Name}"), 0);
+        }
+        if (own is not null && PropertyRules.CheckMerged(own.Properties, given, limits) is { IsOk: false } grown)
+        {
+            return (grown, 0);
         }
         RoomMember member;
         if (own is not null)
@@ -430,6 +440,7 @@ public sealed class Room
             members.Remove(number);
             roster = [.. members.Values];
             DestroyObjectsOf(number);
+            Events?.Gone(Name, member.UserId);
         }
         SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = number, Inactive = inactive });
         if (master == number)
@@ -453,6 +464,7 @@ public sealed class Room
             members.Remove(member.Number);
             roster = [.. members.Values];
             DestroyObjectsOf(member.Number);
+            Events?.Gone(Name, member.UserId);
             // He is gone for good now: the others stop keeping him as one who may come back.
             SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = member.Number, Inactive = false });
             DisposeIfEmpty();

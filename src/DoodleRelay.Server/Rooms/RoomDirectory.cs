@@ -11,7 +11,7 @@ namespace DoodleRelay.Server.Rooms;
 /// Room names and random matching: the only state shared between rooms. A name is taken by one
 /// atomic add, so two creators of the same name cannot both win.
 /// </summary>
-public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILoggerFactory loggers)
+public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILoggerFactory loggers, AddressQuotas addresses, IRoomEvents? events = null)
 {
     private const string GeneratedNameChars = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -23,7 +23,23 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
 
     public Room? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
 
-    public (RoomAnswer Answer, Room? Room) Create(CreateRoomRequest request, string userId, IClientLink creator)
+    /// <summary>Makes a room, counted against the creator's address for as long as it lives.</summary>
+    public (RoomAnswer Answer, Room? Room) Create(CreateRoomRequest request, string userId, IClientLink creator, string address)
+    {
+        if (addresses.TryTakeRoom(address) is { } quota)
+        {
+            log.LogDebug("A create from {Address} was refused: {Quota}", address, quota);
+            return (new(ServiceCode.TooManyRooms, quota), null);
+        }
+        var made = Make(request, userId, creator, address);
+        if (!made.Answer.IsOk)
+        {
+            addresses.RoomGone(address);
+        }
+        return made;
+    }
+
+    private (RoomAnswer Answer, Room? Room) Make(CreateRoomRequest request, string userId, IClientLink creator, string address)
     {
         var options = request.Options ?? new RoomOptions();
         var check = CheckOptions(options, request.PlayerProperties);
@@ -57,9 +73,10 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
         {
             var name = named ? request.Name! : "R" + RandomNumberGenerator.GetString(GeneratedNameChars, 11);
             var room = new Room(name, Interlocked.Increment(ref sequence), normalised, userId, creator, PropertyRules.Fresh(request.PlayerProperties),
-                limits, time, log, Forget);
+                limits, time, log, Forget) { CreatorAddress = address, Events = events };
             if (rooms.TryAdd(name, room))
             {
+                events?.Opened(name, userId);
                 room.Open();
                 return (RoomAnswer.Ok, room);
             }
@@ -95,7 +112,10 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
 
     private void Forget(Room room)
     {
-        rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+        if (rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room)))
+        {
+            addresses.RoomGone(room.CreatorAddress);
+        }
         log.LogDebug("Room {Room} is empty and gone", room.Name);
     }
 }

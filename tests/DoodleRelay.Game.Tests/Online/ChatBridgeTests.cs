@@ -39,6 +39,30 @@ public sealed class ChatBridgeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_refused_subscription_is_not_taken_for_one_and_is_asked_again_until_it_gets_through()
+    {
+        using var carol = OnlinePlayer.Start("carol", service);
+        carol.Do(r => r.connectFirst());
+        Online.Until(() => carol.Room.IsConected(), "carol reaches the room service", carol);
+        Connect(carol);
+        var joined = false;
+
+        // Not a player of the room yet: its channel is not for her.
+        carol.Host.Loop.MakeCurrent();
+        carol.Chat.JoinChannel(room, () => joined = true);
+        Online.Until(() => carol.Host.Log.Contains("the chat service refused channel " + room), "the refusal", carol);
+
+        Assert.False(joined);
+        Assert.Equal(ChannelState.TrySubscrive, carol.Chat.Channels[room].state);
+        var inRoom = false;
+        carol.Do(r => r.JoinPrivateRoom(room, () => inRoom = true, _ => { }));
+        Online.Until(() => inRoom, "carol in the room", carol, alice, bob);
+        carol.Host.AdvanceClock(ChatBridge.SubscribeRetryDelay);
+        Online.Until(() => joined, "carol's channel after the next ask", carol);
+        Assert.Equal(ChannelState.Subscribed, carol.Chat.Channels[room].state);
+    }
+
+    [Fact]
     public void Connect_while_connected_calls_back_before_it_returns()
     {
         Connect(alice);

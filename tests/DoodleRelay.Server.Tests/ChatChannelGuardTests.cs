@@ -1,0 +1,86 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+
+namespace DoodleRelay.Server.Tests;
+
+/// <summary>A room's channel holds the room's players only, whenever the others came, and one player cannot fill it.</summary>
+public sealed class ChatChannelGuardTests
+{
+    [Fact]
+    public async Task Whoever_sat_in_a_channel_before_its_room_was_made_is_put_out_when_it_is()
+    {
+        await using var service = await TestService.StartAsync();
+        await using var outsider = await ChatTestClient.ConnectAsync(service);
+        Assert.Equal(new[] { true }, (await outsider.SubscribeAsync("ROOMX")).Results);
+
+        await using var host = await RoomTestClient.ConnectAsync(service);
+        await host.CreateAsync("ROOMX");
+        await using var hostChat = await ChatTestClient.ConnectAsync(service, host.Welcome);
+        Assert.Equal(new[] { true }, (await hostChat.SubscribeAsync("ROOMX")).Results);
+
+        Assert.Equal(["ROOMX"], await outsider.Inbox.Take<string[]>(ChatClientMethods.Unsubscribed));
+        await outsider.Publish("ROOMX", "I read you");
+        Assert.Equal(ServiceCode.NotSubscribed, (await outsider.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+        await hostChat.Publish("ROOMX", "private");
+        Assert.Equal(["private"], (await hostChat.Inbox.Take<ChatMessages>(ChatClientMethods.Messages)).Messages);
+        Assert.DoesNotContain(outsider.Inbox.All, m => m.Arg is ChatMessages);
+        // Nor can he come back in.
+        Assert.Equal(new[] { false }, (await outsider.SubscribeAsync("ROOMX")).Results);
+    }
+
+    [Theory]
+    [InlineData("leaves")]
+    [InlineData("is closed out by the master")]
+    public async Task A_player_who_leaves_the_room_for_good_leaves_its_channel_at_once(string how)
+    {
+        await using var party = await RoomParty.StartAsync(2);
+        await using var master = await ChatTestClient.ConnectAsync(party.Service, party[0].Welcome);
+        await using var gone = await ChatTestClient.ConnectAsync(party.Service, party[1].Welcome);
+        await master.SubscribeAsync(party.Name);
+        await gone.SubscribeAsync(party.Name);
+
+        if (how == "leaves")
+        {
+            await party[1].Send(RoomHubMethods.LeaveRoom, false);
+        }
+        else
+        {
+            await party[0].Send(RoomHubMethods.CloseConnection, 2);
+        }
+
+        Assert.Equal([party.Name], await gone.Inbox.Take<string[]>(ChatClientMethods.Unsubscribed));
+        Assert.Equal(party[1].UserId, (await master.Inbox.Take<ChannelUser>(ChatClientMethods.UserUnsubscribed)).UserId);
+        await master.Publish(party.Name, "after he went");
+        await master.Inbox.Take<ChatMessages>(ChatClientMethods.Messages);
+        Assert.DoesNotContain(gone.Inbox.All, m => m.Arg is ChatMessages);
+    }
+
+    [Fact]
+    public async Task One_player_with_many_connections_holds_one_place_and_the_host_always_gets_in()
+    {
+        await using var party = await RoomParty.StartAsync(2, service: s => s.Limits.MaxSubscribersPerChannel = 2);
+        var connections = new List<ChatTestClient>();
+        for (var i = 0; i < 6; i++)
+        {
+            var c = await ChatTestClient.ConnectAsync(party.Service, party[1].Welcome);
+            connections.Add(c);
+            Assert.Equal(new[] { true }, (await c.SubscribeAsync(party.Name)).Results);
+        }
+        await using var stranger = await ChatTestClient.ConnectAsync(party.Service);
+        await stranger.SubscribeAsync("lobby");
+        await using var other = await ChatTestClient.ConnectAsync(party.Service);
+        await other.SubscribeAsync("lobby");
+
+        await using var host = await ChatTestClient.ConnectAsync(party.Service, party[0].Welcome);
+        Assert.Equal(new[] { true, false }, (await host.SubscribeAsync(party.Name, "lobby")).Results);
+
+        // Only his newest connection is in: the older ones were told they are out.
+        await host.Publish(party.Name, "hello");
+        await connections[^1].Inbox.Take<ChatMessages>(ChatClientMethods.Messages);
+        Assert.Equal([party.Name], await connections[0].Inbox.Take<string[]>(ChatClientMethods.Unsubscribed));
+        foreach (var c in connections)
+        {
+            await c.DisposeAsync();
+        }
+    }
+}
