@@ -41,7 +41,7 @@ public sealed class ChatBridgeTests : IAsyncLifetime
     [Fact]
     public void A_refused_subscription_is_not_taken_for_one_and_is_asked_again_until_it_gets_through()
     {
-        using var carol = OnlinePlayer.Start("carol", service);
+        var carol = table.Player("carol");
         carol.Do(r => r.connectFirst());
         Online.Until(() => carol.Room.IsConected(), "carol reaches the room service", carol);
         Connect(carol);
