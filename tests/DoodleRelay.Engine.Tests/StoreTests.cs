@@ -19,6 +19,12 @@ public sealed record PlayerCard
     public List<string> Badges = [];
 }
 
+[StoredName("Old.Place.Badge")]
+public sealed record Badge
+{
+    public string Title = "";
+}
+
 public sealed class StoreTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "doodle-relay-tests-" + Guid.NewGuid().ToString("N"));
@@ -84,6 +90,23 @@ public sealed class StoreTests : IDisposable
         Assert.Equal((card.Name, card.Wins, card.Level), (loaded.Name, loaded.Wins, loaded.Level));
         Assert.Equal(card.Badges, loaded.Badges);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_type_with_a_stored_name_goes_by_it_alone_and_inside_collections_and_reads_files_written_under_it()
+    {
+        var store = NewSaveStore();
+        store.Save("badges", "one", new Badge { Title = "first" });
+        store.Save("badges", "all", new Dictionary<string, Badge[]> { ["a"] = [new Badge { Title = "fast" }] });
+        var file = File.ReadAllText(Path.Combine(root, "saves", "badges.json"));
+
+        Assert.Contains("\"Old.Place.Badge\"", file, StringComparison.Ordinal);
+        Assert.Contains("\"System.Collections.Generic.Dictionary`2[System.String,Old.Place.Badge[]]\"", file, StringComparison.Ordinal);
+        var again = NewSaveStore();
+        Assert.Equal("first", again.Load<Badge>("badges", "one").Title);
+        Assert.Equal("fast", again.Load<Dictionary<string, Badge[]>>("badges", "all")["a"][0].Title);
+        // Types without one keep the runtime's own name, as files already hold it.
+        Assert.Equal(typeof(List<Dictionary<string, int?>>).ToString(), StoreJson.TypeName(typeof(List<Dictionary<string, int?>>)));
     }
 
     [Fact]

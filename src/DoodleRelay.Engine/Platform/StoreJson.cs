@@ -15,8 +15,30 @@ internal static class StoreJson
         Converters = { new JsonStringEnumConverter() },
     };
 
-    /// <summary>A stable name for a stored value's type, checked when it is read back.</summary>
-    public static string TypeName(Type t) => t.IsGenericType || t.IsArray ? t.ToString() : t.FullName ?? t.Name;
+    /// <summary>
+    /// A stable name for a stored value's type, checked when it is read back: the runtime's name
+    /// (generic arguments in brackets), except that a type marked with <see cref="StoredNameAttribute"/>
+    /// goes by that name wherever it appears.
+    /// </summary>
+    public static string TypeName(Type t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        if (t.IsArray)
+        {
+            var rank = t.GetArrayRank();
+            return TypeName(t.GetElementType()!) + (rank == 1 ? "[]" : "[" + new string(',', rank - 1) + "]");
+        }
+        if (t.IsGenericType && !t.IsGenericTypeDefinition)
+        {
+            var definition = t.GetGenericTypeDefinition();
+            return (definition.FullName ?? definition.Name) + "[" + string.Join(",", t.GetGenericArguments().Select(TypeName)) + "]";
+        }
+        if (Attribute.GetCustomAttribute(t, typeof(StoredNameAttribute)) is StoredNameAttribute stored)
+        {
+            return stored.Name;
+        }
+        return t.FullName ?? t.Name;
+    }
 
     /// <summary>Reads a stored value as T; any other saved type, or JSON that is not a T, is a type mismatch.</summary>
     public static T Read<T>(System.Text.Json.Nodes.JsonNode? value, string? storedType, string file, string key)

@@ -1,5 +1,8 @@
+using DoodleRelay.Engine.Platform;
+
 namespace DoodleRelay.Game.GameFlow.Records;
 
+[StoredName("DoodleRelay.Game.GameFlow.PlayMode")]
 public enum PlayMode
 {
     Tutorial = 0,
