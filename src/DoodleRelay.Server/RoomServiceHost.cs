@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -92,6 +93,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
         }
         var state = new ServiceState(options, time ?? TimeProvider.System, loggers);
         builder.Services.AddSingleton(state);
+        // Before the framework's own, which is only added when none is.
+        builder.Services.AddSingleton(typeof(HubLifetimeManager<>), typeof(RelayLifetimeManager<>));
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
