@@ -107,8 +107,10 @@ public sealed class RoomServiceHost : IAsyncDisposable
         var app = builder.Build();
         app.UseWebSockets();
         app.MapGet("/health", () => Results.Text(HealthText));
-        app.MapHub<RoomHub>(HubPaths.Room);
-        app.MapHub<ChatHub>(HubPaths.Chat);
+        // A client closed for reading too slowly cannot take part in a closing handshake: its socket
+        // and what waits for it go after a second, not after the default five.
+        app.MapHub<RoomHub>(HubPaths.Room, o => o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1));
+        app.MapHub<ChatHub>(HubPaths.Chat, o => o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1));
         await app.StartAsync(cancellation).ConfigureAwait(false);
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

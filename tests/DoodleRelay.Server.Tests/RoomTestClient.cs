@@ -12,7 +12,8 @@ internal sealed class RoomTestClient : IAsyncDisposable
 {
     private ClientWebSocket? socket;
 
-    private RoomTestClient(Uri url)
+    /// <param name="receiveBuffer">when above 0, the socket's receive buffer in bytes, so that a client that stops reading is felt soon</param>
+    private RoomTestClient(Uri url, int receiveBuffer = 0)
     {
         Connection = new HubConnectionBuilder()
             .WithUrl(url, HttpTransportType.WebSockets, o =>
@@ -21,9 +22,18 @@ internal sealed class RoomTestClient : IAsyncDisposable
                 o.WebSocketFactory = async (context, cancel) =>
                 {
                     var ws = new ClientWebSocket();
-                    await ws.ConnectAsync(context.Uri, cancel);
+                    if (receiveBuffer > 0)
+                    {
+                        using var handler = new SocketsHttpHandler { ConnectCallback = (c, t) => SmallBufferSocketAsync(c, receiveBuffer, t) };
+                        await ws.ConnectAsync(context.Uri, new HttpMessageInvoker(handler), cancel);
+                    }
+                    else
+                    {
+                        await ws.ConnectAsync(context.Uri, cancel);
+                    }
                     socket = ws;
-                    return ws;
+                    Reading = new StallingWebSocket(ws);
+                    return Reading;
                 };
             })
             .AddMessagePackProtocol()
@@ -54,6 +64,9 @@ internal sealed class RoomTestClient : IAsyncDisposable
 
     public HubConnection Connection { get; }
 
+    /// <summary>The client's socket: holding it stops the client reading what the service sends.</summary>
+    public StallingWebSocket? Reading { get; private set; }
+
     public Inbox Inbox { get; } = new();
 
     public Welcome Welcome { get; private set; } = new();
@@ -62,9 +75,9 @@ internal sealed class RoomTestClient : IAsyncDisposable
 
     /// <summary>Opens the connection and, unless told otherwise, says who it is and waits to be ready.</summary>
     public static async Task<RoomTestClient> ConnectAsync(TestService service, string appId = TestService.AppId, string appVersion = TestService.AppVersion,
-        Welcome? identity = null, bool hello = true)
+        Welcome? identity = null, bool hello = true, int receiveBuffer = 0)
     {
-        var client = new RoomTestClient(service.Host.RoomHubUrl);
+        var client = new RoomTestClient(service.Host.RoomHubUrl, receiveBuffer);
         await client.Connection.StartAsync();
         if (hello)
         {
@@ -99,6 +112,13 @@ internal sealed class RoomTestClient : IAsyncDisposable
 
     /// <summary>Drops the socket without a closing handshake, as a killed process does.</summary>
     public void Kill() => socket?.Abort();
+
+    private static async ValueTask<Stream> SmallBufferSocketAsync(SocketsHttpConnectionContext context, int receiveBuffer, CancellationToken cancel)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = receiveBuffer, NoDelay = true };
+        await socket.ConnectAsync(context.DnsEndPoint, cancel);
+        return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+    }
 
     private void Listen<T>(string method) => Connection.On<T>(method, m => Inbox.Add(method, m));
 

@@ -48,6 +48,9 @@ public sealed class ClientOutbox : IThreadPoolWorkItem
     /// <summary>Bytes waiting to be written.</summary>
     public long PendingBytes => Interlocked.Read(ref pendingBytes);
 
+    /// <summary>Nothing more is taken for this client: he was closed, is being closed, or is gone.</summary>
+    public bool IsClosed => Volatile.Read(ref closed) != 0;
+
     /// <summary>The protocol this client speaks, to serialize a shared frame with.</summary>
     public Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol Protocol => connection.Protocol;
 
