@@ -26,6 +26,8 @@ public sealed class ClientOutbox : IThreadPoolWorkItem
     private readonly ILogger log;
     private readonly string who;
     private readonly List<RelayFrame> batch = [];
+    private long bytesWritten;
+    private long messagesWritten;
     private int pending;
     private long pendingBytes;
     private RelayFrame? carry;
@@ -47,6 +49,12 @@ public sealed class ClientOutbox : IThreadPoolWorkItem
 
     /// <summary>Bytes waiting to be written.</summary>
     public long PendingBytes => Interlocked.Read(ref pendingBytes);
+
+    /// <summary>Bytes written to the connection so far, the hub's framing included.</summary>
+    public long BytesWritten => Interlocked.Read(ref bytesWritten);
+
+    /// <summary>Messages written to the connection so far.</summary>
+    public long MessagesWritten => Interlocked.Read(ref messagesWritten);
 
     /// <summary>Nothing more is taken for this client: he was closed, is being closed, or is gone.</summary>
     public bool IsClosed => Volatile.Read(ref closed) != 0;
@@ -224,6 +232,8 @@ public sealed class ClientOutbox : IThreadPoolWorkItem
             if (Volatile.Read(ref dropped) == 0)
             {
                 await connection.WriteAsync(new SerializedHubMessage([new SerializedMessage(batch[0].ProtocolName, bytes)])).ConfigureAwait(false);
+                Interlocked.Add(ref bytesWritten, size);
+                Interlocked.Add(ref messagesWritten, batch.Count);
             }
         }
         finally
