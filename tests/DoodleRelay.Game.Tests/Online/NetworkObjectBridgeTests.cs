@@ -67,6 +67,26 @@ public sealed class NetworkObjectBridgeTests : IAsyncLifetime
         Online.Until(() => replica.IsDestroyed, "the probe goes with alice", alice, bob);
     }
 
+    [Theory]
+    // 60 frames a second for a fifth of a second: idle state at the tick (20 a second), urgent state every frame.
+    [InlineData(60, 12, false, 4)]
+    [InlineData(60, 12, true, 12)]
+    // 240 frames a second: urgent state still at most once per 16 ms.
+    [InlineData(240, 48, true, 12)]
+    public void Urgent_state_goes_at_the_end_of_its_frame_at_most_once_per_16_ms_and_idle_state_at_the_tick(int framesPerSecond, int frames, bool urgent, int expected)
+    {
+        var mine = alice.Do(r => r.InstantiateNetworked("Probe", new Vector3(0, 0, 100)))!;
+        var probe = mine.Node.GetComponent<CounterProbe>()!;
+        alice.Host.FrameTime = 1f / framesPerSecond;
+        alice.Host.Step(framesPerSecond);
+        probe.Urgent = urgent;
+        var before = probe.Written;
+
+        alice.Host.Step(frames);
+
+        Assert.InRange(probe.Written - before, expected - 1, expected + 1);
+    }
+
     [Fact]
     public void A_call_on_the_scene_controller_reaches_its_target_with_the_senders_number()
     {
