@@ -8,13 +8,13 @@ using Microsoft.Extensions.Logging;
 namespace DoodleRelay.Server.Clients;
 
 /// <summary>
-/// One client's outgoing messages, in order, with a single writer. Senders only put frames in a
-/// lock-free queue and, when no write is under way, start one on the thread pool; that writer takes
-/// whatever has queued meanwhile as one batch (one copy, one flush), so a room's ticks of one
-/// service moment go out together and no sender ever waits on this client's connection. Rooms never
+/// One client's outgoing messages, in order, with a single writer. Senders put frames in a
+/// lock-free queue; the one that finds no write under way writes, and the writer takes whatever
+/// has queued meanwhile as one batch (one copy, one flush), so that ticks arriving together go out
+/// together and no sender ever waits on this client's connection or on another sender. Rooms never
 /// wait for a client: one that lets too many messages or bytes pile up is closed.
 /// </summary>
-public sealed class ClientOutbox : IThreadPoolWorkItem
+public sealed class ClientOutbox
 {
     /// <summary>What one batch carries at most; a frame bigger than that goes alone.</summary>
     public const int BatchBytes = 64 * 1024;
@@ -146,13 +146,14 @@ public sealed class ClientOutbox : IThreadPoolWorkItem
 
     private void Start()
     {
+        // The sender that finds no write under way becomes the writer on his own thread: a write
+        // into the connection's pipe seldom waits, and a hop to the thread pool cost the relay of
+        // 1,000 clients several milliseconds at the median. A write that waits goes on by itself.
         if (Interlocked.CompareExchange(ref writing, 1, 0) == 0)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            _ = WriteAllAsync();
         }
     }
-
-    void IThreadPoolWorkItem.Execute() => _ = WriteAllAsync();
 
     private async Task WriteAllAsync()
     {
