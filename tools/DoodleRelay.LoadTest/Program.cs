@@ -102,7 +102,7 @@ else
 
 try
 {
-    Console.WriteLine("rooms  clients  relay p50 ms  p99 ms  max ms  ticks sent  received  lost  cpu %  memory MB  gc pause ms  workers cpu %  workers gc ms");
+    Console.WriteLine("rooms  clients  relay p50 ms  p99 ms  max ms  ticks sent  received  lost  cpu %  memory MB  gc pause ms  alloc B/tick  workers cpu %  workers gc ms");
     foreach (var target in steps)
     {
         int clients;
@@ -125,6 +125,7 @@ try
         {
             var cpuBefore = serviceStats.Sum(st => st.Cpu.TotalSeconds);
             var pauseBefore = GC.GetTotalPauseDuration();
+            var allocatedBefore = GC.GetTotalAllocatedBytes();
             var wall = Stopwatch.StartNew();
             local?.Begin();
             await Task.WhenAll(remote.Select(r => r.AskAsync("begin", cancel)));
@@ -154,9 +155,11 @@ try
                 $"{reports.Sum(r => r.Cores) / Environment.ProcessorCount * 100,13:F0}  {reports.Max(r => r.GcPauseMs),13:F0}");
             // The pause column is this process's collector: the service's only when it runs here.
             var pause = own is null ? "-" : (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
+            // What the service allocates for each tick it hands to one recipient.
+            var perDelivery = own is null || received == 0 ? "-" : ((GC.GetTotalAllocatedBytes() - allocatedBefore) / (double)received).ToString("F0", CultureInfo.InvariantCulture);
             windows.Add((relay.Percentile(0.5), relay.Percentile(0.99), relay.MaxMs, cpu, memory));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{target,5}  {clients,7}  {relay.Percentile(0.5),12:F2}  {relay.Percentile(0.99),6:F2}  {relay.MaxMs,6:F1}  {sent,10}  {received,8}  {lost,4}  {cpu,5:F0}  {memory,9}  {pause,11}  {workerColumns}{refusals}"));
+                $"{target,5}  {clients,7}  {relay.Percentile(0.5),12:F2}  {relay.Percentile(0.99),6:F2}  {relay.MaxMs,6:F1}  {sent,10}  {received,8}  {lost,4}  {cpu,5:F0}  {memory,9}  {pause,11}  {perDelivery,9}  {workerColumns}{refusals}"));
         }
         if (repeat > 1)
         {
