@@ -92,6 +92,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
         var state = new ServiceState(options, time ?? TimeProvider.System, loggers);
+        _ = state.Trim;
         builder.Services.AddSingleton(state);
         // Before the framework's own, which is only added when none is.
         builder.Services.AddSingleton(typeof(HubLifetimeManager<>), typeof(RelayLifetimeManager<>));
@@ -171,6 +172,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         finally
         {
             State.Idle.Dispose();
+            State.Trim.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
         }
     }

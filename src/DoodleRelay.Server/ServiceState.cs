@@ -26,6 +26,9 @@ public sealed class ServiceState(RoomServiceOptions options, TimeProvider time, 
     /// <summary>Open room and chat connections, and how long there has been none.</summary>
     public IdleWatch Idle { get; } = new(TimeSpan.FromSeconds(options.IdleExitSeconds), time);
 
+    /// <summary>Gives memory back after many clients left; on the real clock, as it measures the machine's memory.</summary>
+    public MemoryTrim Trim => trim ??= new(() => RoomSessions.Count + ChatSessions.Count, TimeProvider.System, TimeSpan.FromSeconds(10), RoomLog);
+
     public RoomDirectory Rooms { get; } = new(options.Limits, time, loggers);
 
     public ChatDirectory Channels { get; } = new();
@@ -41,6 +44,7 @@ public sealed class ServiceState(RoomServiceOptions options, TimeProvider time, 
 
     internal HubSessions<ChatSession> ChatCalls => chatCalls ??= new(this, ChatSessions, ChatLog, "chat");
 
+    private MemoryTrim? trim;
     private HubSessions<RoomSession>? roomCalls;
     private HubSessions<ChatSession>? chatCalls;
 }

@@ -35,8 +35,12 @@ public sealed class ClientOutbox
     private int closed;
     private int dropped;
 
-    public ClientOutbox(HubConnectionContext connection, int capacity, long maxBytes, ILogger log, string who)
+    private readonly Action<long>? droppedBytes;
+
+    /// <param name="dropped">told how many bytes were let go of when the client is closed for reading too slowly</param>
+    public ClientOutbox(HubConnectionContext connection, int capacity, long maxBytes, ILogger log, string who, Action<long>? dropped = null)
     {
+        droppedBytes = dropped;
         this.connection = connection;
         this.capacity = Math.Max(16, capacity);
         this.maxBytes = Math.Max(BatchBytes, maxBytes);
@@ -129,6 +133,7 @@ public sealed class ClientOutbox
                     who, count - 1, bytes - frame.Length, capacity, maxBytes);
                 Stop();
                 connection.Abort();
+                droppedBytes?.Invoke(bytes - frame.Length);
             }
             return;
         }

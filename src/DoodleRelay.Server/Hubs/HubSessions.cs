@@ -21,7 +21,7 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
     public void Open(HubCallerContext context, HubConnectionContext connection, Func<string, ClientOutbox, CallRateLimiter, TSession> make)
     {
         var id = context.ConnectionId;
-        var outbox = new ClientOutbox(connection, Limits.OutboxCapacity, Limits.OutboxMaxBytes, log, kind + " connection " + id);
+        var outbox = new ClientOutbox(connection, Limits.OutboxCapacity, Limits.OutboxMaxBytes, log, kind + " connection " + id, state.Trim.Dropped);
         var session = make(id, outbox, new CallRateLimiter(state.Time, Limits.CallsPerSecond, Limits.CallBurst));
         session.RelayBudget = new ByteRateLimiter(state.Time, Limits.RelayBytesPerSecond, Limits.RelayBytesBurst);
         // The deadline is armed before the session is visible, so nobody sees a session without one.
