@@ -582,9 +582,10 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     /// <summary>
     /// Strokes go at the end of the frame that drew them, at most one message per object per
     /// <see cref="MinStreamGap"/>; anything else at the stream tick. Waiting for the tick was most of
-    /// the time from a drawer's frame to the others' (a third of a tick on average, a whole tick at worst).
+    /// the time from a drawer's frame to the others'. Every other frame at 60 a second keeps the
+    /// service's cost per drawing client within a third more than at the tick (every frame doubled it).
     /// </summary>
-    public static readonly TimeSpan MinStreamGap = TimeSpan.FromMilliseconds(16);
+    public static readonly TimeSpan MinStreamGap = TimeSpan.FromMilliseconds(25);
 
     private void WriteStreams(bool urgentOnly)
     {
