@@ -218,10 +218,10 @@ public sealed class ClientOutbox
         byte[]? joined = null;
         try
         {
-            ReadOnlyMemory<byte> bytes;
+            SerializedHubMessage message;
             if (batch.Count == 1)
             {
-                bytes = batch[0].Bytes;
+                message = batch[0].Serialized;
             }
             else
             {
@@ -233,11 +233,11 @@ public sealed class ClientOutbox
                     f.Bytes.Span.CopyTo(joined.AsSpan(at));
                     at += f.Length;
                 }
-                bytes = joined.AsMemory(0, size);
+                message = new SerializedHubMessage([new SerializedMessage(batch[0].ProtocolName, joined.AsMemory(0, size))]);
             }
             if (Volatile.Read(ref dropped) == 0)
             {
-                await connection.WriteAsync(new SerializedHubMessage([new SerializedMessage(batch[0].ProtocolName, bytes)])).ConfigureAwait(false);
+                await connection.WriteAsync(message).ConfigureAwait(false);
                 Interlocked.Add(ref bytesWritten, size);
                 Interlocked.Add(ref messagesWritten, batch.Count);
             }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace DoodleRelay.Server.Clients;
@@ -21,6 +22,8 @@ public sealed class RelayFrame
         this.buffer = buffer;
         Method = method;
         Args = args;
+        // What every recipient's connection writes when this frame goes alone, made once rather than per recipient.
+        Serialized = new SerializedHubMessage([new SerializedMessage(protocolName, buffer.AsMemory(0, length))]);
         Length = length;
         ProtocolName = protocolName;
         ClosesAfter = closesAfter;
@@ -39,6 +42,8 @@ public sealed class RelayFrame
     public bool ClosesAfter { get; }
 
     public ReadOnlyMemory<byte> Bytes => buffer.AsMemory(0, Length);
+
+    public SerializedHubMessage Serialized { get; }
 
     /// <summary>Serializes an invocation of that client method; the caller holds one reference and releases it when done handing it out.</summary>
     public static RelayFrame Make(IHubProtocol protocol, string method, object?[] args, bool closesAfter = false)
