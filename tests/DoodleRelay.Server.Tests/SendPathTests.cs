@@ -35,9 +35,9 @@ public sealed class SendPathTests
         {
             await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
         }
-        // Closed and let go of once past the bound, not holding the rest of the writes.
+        // Closed and let go of once past the bound, not holding the rest of the writes: at most the one write that was under way.
         Assert.True(slowSession.Outbox.IsClosed);
-        Assert.Equal(0, slowSession.Outbox.PendingBytes);
+        Assert.InRange(slowSession.Outbox.PendingBytes, 0, party.Service.Options.Limits.MaxMessageBytes);
         // Once closed, his socket goes when the framework gives up the closing handshake.
         var deadline = DateTime.UtcNow + (3 * Inbox.Patience);
         while (party.Service.Host.State.RoomSessions.Values.Any(s => s.UserId == slow.UserId) && DateTime.UtcNow < deadline)
