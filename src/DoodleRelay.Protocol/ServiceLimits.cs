@@ -70,6 +70,18 @@ public sealed class ServiceLimits
     /// <summary>Messages waiting for one client; past it the client is too slow and is closed.</summary>
     public int OutboxCapacity { get; set; } = 4096;
 
+    /// <summary>
+    /// Bytes waiting for one client; past it he is closed. Above what a player entering a full room
+    /// is sent at once (the kept strokes of sixteen canvases).
+    /// </summary>
+    public int OutboxMaxBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Bytes a second one connection may have relayed to the others of his room (stream ticks, calls, property writes); past it they are refused.</summary>
+    public int RelayBytesPerSecond { get; set; } = 128 * 1024;
+
+    /// <summary>Bytes he may send at once above the rate: a few of the largest messages.</summary>
+    public int RelayBytesBurst { get; set; } = 1024 * 1024;
+
     /// <summary>Seconds a new connection has to say who it is.</summary>
     public int ConnectTimeoutSeconds { get; set; } = 10;
 

@@ -3,45 +3,70 @@ using Microsoft.Extensions.Logging;
 namespace DoodleRelay.Server;
 
 /// <summary>
-/// Gives memory back after a crowd has gone. The garbage collector keeps the memory it grew to while
-/// many connections were busy (an attack, a rush of players) long after they have left; once the
-/// open connections have fallen to half their peak, one compacting collection that returns the
-/// free memory to the system is made, and the peak starts again from there.
+/// Gives memory back to the machine once many clients have gone, or once a client too slow to read
+/// was closed with what waited for him: the collector would otherwise keep it committed until a
+/// collection that a quieter service may not need for a long time. Looked at every few seconds;
+/// the compacting collection it asks for runs only after such a drop, never in steady play.
 /// </summary>
 public sealed class MemoryTrim : IDisposable
 {
-    /// <summary>Below this peak there is too little to give back to be worth a pause.</summary>
-    public const int MinPeak = 32;
+    /// <summary>Bytes let go of at once that are worth a collection of their own.</summary>
+    public const long DroppedWorthTrimming = 1024 * 1024;
 
-    private static readonly TimeSpan Every = TimeSpan.FromSeconds(10);
-
-    private readonly IdleWatch connections;
+    private readonly Func<int> connections;
     private readonly ILogger log;
     private readonly ITimer timer;
+    private readonly Action collect;
     private int peak;
+    private int requested;
+    private int busy;
 
-    public MemoryTrim(IdleWatch connections, ILogger log)
+    /// <param name="collect">the collection that gives memory back; the compacting one of the runtime unless a test counts them</param>
+    public MemoryTrim(Func<int> connections, TimeProvider time, TimeSpan period, ILogger log, Action? collect = null)
     {
+        ArgumentNullException.ThrowIfNull(time);
         this.connections = connections;
         this.log = log;
-        // The system's clock: memory is the machine's, whatever clock the rooms run on.
-        timer = TimeProvider.System.CreateTimer(_ => Look(), null, Every, Every);
+        this.collect = collect ?? (static () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+        timer = time.CreateTimer(_ => Check(), null, period, period);
     }
 
-    private void Look()
+    /// <summary>A client's waiting messages were let go of.</summary>
+    public void Dropped(long bytes)
     {
-        var open = connections.Open;
-        peak = Math.Max(peak, open);
-        if (peak < MinPeak || open > peak / 2)
+        if (bytes >= DroppedWorthTrimming)
+        {
+            Volatile.Write(ref requested, 1);
+        }
+    }
+
+    /// <summary>One look: trims when the connections fell by a quarter (and at least 100) from their peak since the last trim, or when asked to.</summary>
+    public void Check()
+    {
+        if (Interlocked.Exchange(ref busy, 1) != 0)
         {
             return;
         }
-        var before = GC.GetGCMemoryInfo();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var after = GC.GetGCMemoryInfo();
-        log.LogInformation("Connections fell from {Peak} to {Open}: memory given back, {Before} MB committed before, {After} MB after",
-            peak, open, before.TotalCommittedBytes >> 20, after.TotalCommittedBytes >> 20);
-        peak = open;
+        try
+        {
+            var now = connections();
+            peak = Math.Max(peak, now);
+            var fell = peak - now >= Math.Max(100, peak / 4);
+            if (!fell && Interlocked.Exchange(ref requested, 0) == 0)
+            {
+                return;
+            }
+            Volatile.Write(ref requested, 0);
+            var before = Environment.WorkingSet;
+            collect();
+            peak = now;
+            log.LogInformation("Memory given back after {Reason}: working set {Before} MB -> {After} MB, {Connections} connections",
+                fell ? "clients left" : "a slow client was closed", before / (1024 * 1024), Environment.WorkingSet / (1024 * 1024), now);
+        }
+        finally
+        {
+            Volatile.Write(ref busy, 0);
+        }
     }
 
     public void Dispose() => timer.Dispose();

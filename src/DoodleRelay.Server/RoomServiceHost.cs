@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -26,12 +27,10 @@ public sealed class RoomServiceHost : IAsyncDisposable
     public const string HealthText = "doodle-relay room service";
 
     private readonly WebApplication app;
-    private readonly MemoryTrim trim;
 
     private RoomServiceHost(WebApplication app, ServiceState state, Uri baseAddress)
     {
         this.app = app;
-        trim = new MemoryTrim(state.Idle, state.RoomLog);
         State = state;
         BaseAddress = baseAddress;
     }
@@ -98,7 +97,10 @@ public sealed class RoomServiceHost : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
         var state = new ServiceState(options, time ?? TimeProvider.System, loggers);
+        _ = state.Trim;
         builder.Services.AddSingleton(state);
+        // Before the framework's own, which is only added when none is.
+        builder.Services.AddSingleton(typeof(HubLifetimeManager<>), typeof(RelayLifetimeManager<>));
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
@@ -120,8 +122,18 @@ public sealed class RoomServiceHost : IAsyncDisposable
         app.UseWebSockets();
         app.MapGet("/health", () => Results.Text(HealthText));
         // WebSockets only, as the game connects: long polling and server-sent events would be more ways in to guard for nobody.
-        app.MapHub<RoomHub>(HubPaths.Room, o => o.Transports = HttpTransportType.WebSockets);
-        app.MapHub<ChatHub>(HubPaths.Chat, o => o.Transports = HttpTransportType.WebSockets);
+        // A client closed for reading too slowly cannot take part in a closing handshake: its socket
+        // and what waits for it go after a second, not after the default five.
+        app.MapHub<RoomHub>(HubPaths.Room, o =>
+        {
+            o.Transports = HttpTransportType.WebSockets;
+            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
+        });
+        app.MapHub<ChatHub>(HubPaths.Chat, o =>
+        {
+            o.Transports = HttpTransportType.WebSockets;
+            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
+        });
         await app.StartAsync(cancellation).ConfigureAwait(false);
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -181,8 +193,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
         }
         finally
         {
-            trim.Dispose();
             State.Idle.Dispose();
+            State.Trim.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
         }
     }

@@ -41,6 +41,9 @@ public sealed class ServiceState
     /// <summary>What each client address holds, rooms and connections.</summary>
     public AddressQuotas Addresses { get; }
 
+    /// <summary>Gives memory back after many clients left; on the real clock, as it measures the machine's memory.</summary>
+    public MemoryTrim Trim => trim ??= new(() => RoomSessions.Count + ChatSessions.Count, TimeProvider.System, TimeSpan.FromSeconds(10), RoomLog);
+
     public RoomDirectory Rooms { get; }
 
     public ChatDirectory Channels { get; } = new();
@@ -56,6 +59,7 @@ public sealed class ServiceState
 
     internal HubSessions<ChatSession> ChatCalls => chatCalls ??= new(this, ChatSessions, ChatLog, "chat");
 
+    private MemoryTrim? trim;
     private HubSessions<RoomSession>? roomCalls;
     private HubSessions<ChatSession>? chatCalls;
 }

@@ -84,4 +84,22 @@ public sealed class ConnectTests
         Assert.Equal(ServiceCode.ServiceStopping, (await chat.Inbox.Take<ClosingNotice>(ChatClientMethods.Closing)).Code);
         await service.DisposeAsync();
     }
+
+    [Fact]
+    public async Task A_player_who_reads_a_moment_late_still_gets_the_notice_that_the_service_stops()
+    {
+        // Cut at once after the write, the connection's reset threw away what the player had not read yet.
+        var service = await TestService.StartAsync();
+        await using var late = await RoomTestClient.ConnectAsync(service);
+        await late.CreateAsync("LATE");
+        late.Reading!.Hold();
+
+        var stopping = service.Host.StopAsync();
+        await Task.Delay(300);
+        late.Reading.Release();
+        await stopping;
+
+        Assert.Equal(ServiceCode.ServiceStopping, (await late.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+        await service.DisposeAsync();
+    }
 }

@@ -13,7 +13,9 @@ internal sealed class RoomTestClient : IAsyncDisposable
 {
     private ClientWebSocket? socket;
 
-    private RoomTestClient(Uri url, IPAddress? from)
+    /// <param name="from">the local address to connect from, for the quotas per address</param>
+    /// <param name="receiveBuffer">when above 0, the socket's receive buffer in bytes, so that a client that stops reading is felt soon</param>
+    private RoomTestClient(Uri url, IPAddress? from, int receiveBuffer = 0)
     {
         Connection = new HubConnectionBuilder()
             .WithUrl(url, HttpTransportType.WebSockets, o =>
@@ -22,17 +24,23 @@ internal sealed class RoomTestClient : IAsyncDisposable
                 o.WebSocketFactory = async (context, cancel) =>
                 {
                     var ws = new ClientWebSocket();
-                    if (from is null)
-                    {
-                        await ws.ConnectAsync(context.Uri, cancel);
-                    }
-                    else
+                    if (from is not null)
                     {
                         using var invoker = new HttpMessageInvoker(LocalAddress.Handler(from));
                         await ws.ConnectAsync(context.Uri, invoker, cancel);
                     }
+                    else if (receiveBuffer > 0)
+                    {
+                        using var handler = new SocketsHttpHandler { ConnectCallback = (c, t) => SmallBufferSocketAsync(c, receiveBuffer, t) };
+                        await ws.ConnectAsync(context.Uri, new HttpMessageInvoker(handler), cancel);
+                    }
+                    else
+                    {
+                        await ws.ConnectAsync(context.Uri, cancel);
+                    }
                     socket = ws;
-                    return ws;
+                    Reading = new StallingWebSocket(ws);
+                    return Reading;
                 };
             })
             .AddMessagePackProtocol()
@@ -63,6 +71,9 @@ internal sealed class RoomTestClient : IAsyncDisposable
 
     public HubConnection Connection { get; }
 
+    /// <summary>The client's socket: holding it stops the client reading what the service sends.</summary>
+    public StallingWebSocket? Reading { get; private set; }
+
     public Inbox Inbox { get; } = new();
 
     public Welcome Welcome { get; private set; } = new();
@@ -71,9 +82,9 @@ internal sealed class RoomTestClient : IAsyncDisposable
 
     /// <summary>Opens the connection and, unless told otherwise, says who it is and waits to be ready.</summary>
     public static async Task<RoomTestClient> ConnectAsync(TestService? service, string appId = TestService.AppId, string appVersion = TestService.AppVersion,
-        Welcome? identity = null, bool hello = true, IPAddress? from = null, Uri? hub = null)
+        Welcome? identity = null, bool hello = true, IPAddress? from = null, Uri? hub = null, int receiveBuffer = 0)
     {
-        var client = new RoomTestClient(hub ?? service!.Host.RoomHubUrl, from);
+        var client = new RoomTestClient(hub ?? service!.Host.RoomHubUrl, from, receiveBuffer);
         await client.Connection.StartAsync();
         if (hello)
         {
@@ -108,6 +119,13 @@ internal sealed class RoomTestClient : IAsyncDisposable
 
     /// <summary>Drops the socket without a closing handshake, as a killed process does.</summary>
     public void Kill() => socket?.Abort();
+
+    private static async ValueTask<Stream> SmallBufferSocketAsync(SocketsHttpConnectionContext context, int receiveBuffer, CancellationToken cancel)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = receiveBuffer, NoDelay = true };
+        await socket.ConnectAsync(context.DnsEndPoint, cancel);
+        return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+    }
 
     private void Listen<T>(string method) => Connection.On<T>(method, m => Inbox.Add(method, m));
 

@@ -31,11 +31,11 @@ internal sealed class EchoServer : IAsyncDisposable
 
     public Uri BareHub { get; }
 
-    public static async Task<EchoServer> StartAsync()
+    public static async Task<EchoServer> StartAsync(int port = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         builder.Services.AddSignalR().AddMessagePackProtocol();
         var app = builder.Build();
         app.UseWebSockets();

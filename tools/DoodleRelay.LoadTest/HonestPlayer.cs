@@ -27,7 +27,7 @@ internal sealed class HonestPlayer : IAsyncDisposable
     private readonly TaskCompletionSource subscribed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int ticks;
 
-    public HonestPlayer(ServiceProcess service, IPAddress from, LatencyHistogram relay)
+    public HonestPlayer(SoakService service, IPAddress from, LatencyHistogram relay)
     {
         this.relay = relay;
         room = FromAddress.Hub(service.RoomHub, from);

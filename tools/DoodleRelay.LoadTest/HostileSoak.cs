@@ -22,7 +22,7 @@ internal static class HostileSoak
     {
         var appId = Guid.NewGuid().ToString();
         var appIdChat = Guid.NewGuid().ToString();
-        await using var service = await ServiceProcess.StartAsync(appId, appIdChat, cancel);
+        await using var service = await SoakService.StartAsync(appId, appIdChat, cancel);
         Console.WriteLine($"Service process on port {service.Port}; honest players from {HonestAddress}, the attack from {HostileAddress}, a newcomer from {NewcomerAddress}");
         const string room = "HONEST";
         var relay = new LatencyHistogram();
@@ -191,7 +191,7 @@ internal static class HostileSoak
         return Process.Start(start) ?? throw new InvalidOperationException("the attacker's process did not start");
     }
 
-    private static async Task<string> NewcomerAsync(ServiceProcess service, string appId, string appIdChat, CancellationToken cancel)
+    private static async Task<string> NewcomerAsync(SoakService service, string appId, string appIdChat, CancellationToken cancel)
     {
         var start = Stopwatch.GetTimestamp();
         await using var p = new HonestPlayer(service, NewcomerAddress, new LatencyHistogram());

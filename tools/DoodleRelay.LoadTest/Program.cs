@@ -7,14 +7,19 @@ using DoodleRelay.Server;
 using Microsoft.Extensions.Logging;
 
 // Load of the room service on loopback: rooms of four, one player drawing in each, the others
-// receiving. Prints the relay latency per step and the round trip of a remote call against a
-// bare WebSocket echo. Bounded: at most 1000 rooms, 8 workers, 60 s a step, 10 minutes in all.
-// Options: --steps 125,250,500  --seconds 10  --round-trips 1000  --tick HZ  --prefix NAME
+// receiving. Prints the relay latency per step, each step measured --repeat times with the
+// min/median/max of the windows, and the round trip of a remote call against a bare WebSocket echo
+// and a bare hub. Bounded: at most 5000 rooms (20,000 clients), 8 workers, 3 services, 10 repeats,
+// 60 s a window, 20 minutes in all.
+// Options: --steps 125,250,500  --seconds 10  --repeat 3  --round-trips 1000  --tick HZ  --prefix NAME
 //          --workers N (0: the clients share this process with the service; default 4 processes)
+//          --services N (1 to 3 service processes of their own, rooms shared out among them)
 //          --address http://127.0.0.1:PORT --app-id ID --app-version 1 (a service already running here)
+//          --service-pid PID (that service's process, for its CPU and memory columns)
+//          --echo-port PORT (the echo and the bare hub on that port; 0, the default, any free one)
 // --hostile: the soak of a hostile client beside three honest players (see HostileSoak):
 //          --attack-seconds 40 --calls 150000 --quiet-seconds 15 --after-seconds 60
-using var overall = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+using var overall = new CancellationTokenSource(TimeSpan.FromMinutes(20));
 var cancel = overall.Token;
 var prefix = Arg("--prefix", "LOAD");
 var tick = Math.Clamp(int.Parse(Arg("--tick", "20"), CultureInfo.InvariantCulture), 1, 120);
@@ -36,10 +41,17 @@ if (args.Contains(HostileSoak.Flag))
 
 if (args.Contains(WorkerMain.Flag))
 {
-    return await WorkerMain.RunAsync(new Uri(Arg("--hub", "")), Arg("--app-id", ""), Arg("--app-version", "1"), prefix, tick, cancel);
+    return await WorkerMain.RunAsync([.. Arg("--hub", "").Split(',').Select(h => new Uri(h))], Arg("--app-id", ""), Arg("--app-version", "1"), prefix, tick, cancel);
+}
+if (args.Contains(ServiceProcess.Flag))
+{
+    return await ServiceProcess.ServeAsync(Arg("--app-id", ""), tick, cancel);
 }
 
-var steps = Arg("--steps", "125,250,500").Split(',').Select(s => Math.Clamp(int.Parse(s, CultureInfo.InvariantCulture), 1, 1000)).Order().ToArray();
+var steps = Arg("--steps", "125,250,500").Split(',').Select(s => Math.Clamp(int.Parse(s, CultureInfo.InvariantCulture), 1, 5000)).Order().ToArray();
+var repeat = Math.Clamp(int.Parse(Arg("--repeat", "3"), CultureInfo.InvariantCulture), 1, 10);
+var serviceCount = Math.Clamp(int.Parse(Arg("--services", "1"), CultureInfo.InvariantCulture), 1, 3);
+var echoPort = Math.Clamp(int.Parse(Arg("--echo-port", "0"), CultureInfo.InvariantCulture), 0, 65535);
 var seconds = Math.Clamp(int.Parse(Arg("--seconds", "10"), CultureInfo.InvariantCulture), 2, 60);
 var roundTrips = Math.Clamp(int.Parse(Arg("--round-trips", "1000"), CultureInfo.InvariantCulture), 100, 5_000);
 var workerCount = Math.Clamp(int.Parse(Arg("--workers", "4"), CultureInfo.InvariantCulture), 0, 8);
@@ -52,7 +64,10 @@ options.Limits.ConnectionsPerSecondPerAddress = options.Limits.ConnectionBurstPe
 using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning));
 // Either a service of our own in this process, or one already running on this machine (--address, loopback only).
 RoomServiceHost? own = null;
+var servers = new List<ServiceProcess>();
 Uri roomHub;
+// The processes whose CPU and memory the service columns show.
+var serviceStats = new List<ProcessStats>();
 var external = Arg("--address", "");
 if (external.Length > 0)
 {
@@ -65,34 +80,49 @@ if (external.Length > 0)
     roomHub = new Uri(uri, DoodleRelay.Protocol.HubPaths.Room);
     options.AppId = Arg("--app-id", "");
     options.AppVersion = Arg("--app-version", "1");
+    if (Arg("--service-pid", "") is { Length: > 0 } pid)
+    {
+        serviceStats.Add(new ProcessStats(int.Parse(pid, CultureInfo.InvariantCulture)));
+    }
+}
+else if (serviceCount > 1)
+{
+    for (var i = 0; i < serviceCount; i++)
+    {
+        servers.Add(await ServiceProcess.StartAsync(options.AppId, tick, cancel));
+    }
+    serviceStats.AddRange(servers.Select(s => s.Stats));
+    roomHub = servers[0].RoomHub;
 }
 else
 {
     own = await RoomServiceHost.StartAsync(options, loggers, cancellation: cancel);
     roomHub = own.RoomHubUrl;
+    serviceStats.Add(new ProcessStats(Environment.ProcessId));
 }
-await using var echo = await EchoServer.StartAsync();
-Console.WriteLine($"Service {roomHub}{(own is null ? " (separate process)" : " (this process)")}, echo {echo.Address}, " +
+var roomHubs = servers.Count > 0 ? [.. servers.Select(s => s.RoomHub)] : new[] { roomHub };
+await using var echo = await EchoServer.StartAsync(echoPort);
+Console.WriteLine($"Service {string.Join(", ", roomHubs.Select(h => h.ToString()))}{(own is null ? $" ({roomHubs.Length} separate process{(roomHubs.Length > 1 ? "es" : "")})" : " (this process)")}, echo {echo.Address}, " +
     $"clients {(workerCount == 0 ? "in this process" : $"in {workerCount} worker processes")}, {Environment.ProcessorCount} cores, {tick} ticks a second, {seconds} s a step");
 
 LoadWorker? local = null;
 var remote = new List<RemoteWorker>();
 if (workerCount == 0)
 {
-    local = new LoadWorker(roomHub, options.AppId, options.AppVersion, prefix, tick);
+    local = new LoadWorker(roomHubs, options.AppId, options.AppVersion, prefix, tick);
 }
 else
 {
     for (var w = 0; w < workerCount; w++)
     {
-        remote.Add(RemoteWorker.Start(["--hub", roomHub.ToString(), "--app-id", options.AppId, "--app-version", options.AppVersion,
+        remote.Add(RemoteWorker.Start(["--hub", string.Join(",", roomHubs.Select(h => h.ToString())), "--app-id", options.AppId, "--app-version", options.AppVersion,
             "--prefix", prefix + "W" + w.ToString(CultureInfo.InvariantCulture) + "-", "--tick", tick.ToString(CultureInfo.InvariantCulture)]));
     }
 }
 
 try
 {
-    Console.WriteLine("rooms  clients  relay p50 ms  p99 ms  max ms  ticks sent  received  lost  cpu %  memory MB  gc pause ms  workers cpu %  workers gc ms");
+    Console.WriteLine("rooms  clients  relay p50 ms  p99 ms  max ms  ticks sent  received  lost  cpu %  memory MB  gc pause ms  alloc B/tick  workers cpu %  workers gc ms");
     foreach (var target in steps)
     {
         int clients;
@@ -110,38 +140,52 @@ try
         }
 
         await Task.Delay(TimeSpan.FromSeconds(2), cancel);
-        var process = Process.GetCurrentProcess();
-        var cpuBefore = process.TotalProcessorTime;
-        var pauseBefore = GC.GetTotalPauseDuration();
-        var wall = Stopwatch.StartNew();
-        local?.Begin();
-        await Task.WhenAll(remote.Select(w => w.AskAsync("begin", cancel)));
-        await Task.Delay(TimeSpan.FromSeconds(seconds), cancel);
+        var windows = new List<(double P50, double P99, double Max, double Cpu, long Memory)>();
+        for (var w = 0; w < repeat; w++)
+        {
+            var cpuBefore = serviceStats.Sum(st => st.Cpu.TotalSeconds);
+            var pauseBefore = GC.GetTotalPauseDuration();
+            var allocatedBefore = GC.GetTotalAllocatedBytes();
+            var wall = Stopwatch.StartNew();
+            local?.Begin();
+            await Task.WhenAll(remote.Select(r => r.AskAsync("begin", cancel)));
+            await Task.Delay(TimeSpan.FromSeconds(seconds), cancel);
 
-        var relay = local?.Relay ?? new LatencyHistogram();
-        var reports = new List<WindowReport>();
-        if (local is not null)
-        {
-            reports.Add(local.End());
+            var relay = local?.Relay ?? new LatencyHistogram();
+            var reports = new List<WindowReport>();
+            if (local is not null)
+            {
+                reports.Add(local.End());
+            }
+            foreach (var answer in await Task.WhenAll(remote.Select(r => r.AskAsync("end", cancel))))
+            {
+                var bar = answer.IndexOf('|', StringComparison.Ordinal);
+                reports.Add(WindowReport.Parse(answer[..bar]));
+                relay.Merge(answer[(bar + 1)..]);
+            }
+            var cpu = serviceStats.Count == 0 ? double.NaN : (serviceStats.Sum(st => st.Cpu.TotalSeconds) - cpuBefore) / wall.Elapsed.TotalSeconds / Environment.ProcessorCount * 100;
+            var memory = serviceStats.Sum(st => st.ResidentMb);
+            var sent = reports.Sum(r => r.Sent);
+            var received = reports.Sum(r => r.Received);
+            var refused = reports.Sum(r => r.Refused);
+            // Ticks in flight at the edges of the window make a small difference either way.
+            var lost = Math.Max(0, sent * 3 - received);
+            var refusals = refused > 0 ? string.Create(CultureInfo.InvariantCulture, $"  refused {refused}") : "";
+            var workerColumns = local is not null ? $"{"-",13}  {"-",13}" : string.Create(CultureInfo.InvariantCulture,
+                $"{reports.Sum(r => r.Cores) / Environment.ProcessorCount * 100,13:F0}  {reports.Max(r => r.GcPauseMs),13:F0}");
+            // The pause column is this process's collector: the service's only when it runs here.
+            var pause = own is null ? "-" : (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
+            // What the service allocates for each tick it hands to one recipient.
+            var perDelivery = own is null || received == 0 ? "-" : ((GC.GetTotalAllocatedBytes() - allocatedBefore) / (double)received).ToString("F0", CultureInfo.InvariantCulture);
+            windows.Add((relay.Percentile(0.5), relay.Percentile(0.99), relay.MaxMs, cpu, memory));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{target,5}  {clients,7}  {relay.Percentile(0.5),12:F2}  {relay.Percentile(0.99),6:F2}  {relay.MaxMs,6:F1}  {sent,10}  {received,8}  {lost,4}  {cpu,5:F0}  {memory,9}  {pause,11}  {perDelivery,9}  {workerColumns}{refusals}"));
         }
-        foreach (var answer in await Task.WhenAll(remote.Select(w => w.AskAsync("end", cancel))))
+        if (repeat > 1)
         {
-            var bar = answer.IndexOf('|', StringComparison.Ordinal);
-            reports.Add(WindowReport.Parse(answer[..bar]));
-            relay.Merge(answer[(bar + 1)..]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{target,5}  {clients,7}  min/median/max of {repeat}: p50 {Spread(windows.Select(x => x.P50), "F2")} ms, p99 {Spread(windows.Select(x => x.P99), "F2")} ms, max {Spread(windows.Select(x => x.Max), "F1")} ms, cpu {Spread(windows.Select(x => x.Cpu), "F0")} %, memory {Spread(windows.Select(x => (double)x.Memory), "F0")} MB"));
         }
-        process.Refresh();
-        var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds / Environment.ProcessorCount * 100;
-        var sent = reports.Sum(r => r.Sent);
-        var received = reports.Sum(r => r.Received);
-        var refused = reports.Sum(r => r.Refused);
-        // Ticks in flight at the edges of the window make a small difference either way.
-        var lost = Math.Max(0, sent * 3 - received);
-        var refusals = refused > 0 ? string.Create(CultureInfo.InvariantCulture, $"  refused {refused}") : "";
-        var workerColumns = local is not null ? $"{"-",13}  {"-",13}" : string.Create(CultureInfo.InvariantCulture,
-            $"{reports.Sum(r => r.Cores) / Environment.ProcessorCount * 100,13:F0}  {reports.Max(r => r.GcPauseMs),13:F0}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{target,5}  {clients,7}  {relay.Percentile(0.5),12:F2}  {relay.Percentile(0.99),6:F2}  {relay.MaxMs,6:F1}  {sent,10}  {received,8}  {lost,4}  {cpu,5:F0}  {process.WorkingSet64 / (1024 * 1024),9}  {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,11:F0}  {workerColumns}{refusals}"));
     }
 
     // Remote call round trip through the service against a bare echo, first under the full load, then idle.
@@ -219,8 +263,19 @@ finally
     {
         await own.DisposeAsync();
     }
+    foreach (var s in servers)
+    {
+        await s.DisposeAsync();
+    }
 }
 return 0;
+
+static string Spread(IEnumerable<double> values, string format)
+{
+    var sorted = values.Order().ToArray();
+    var median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    return string.Join("/", new[] { sorted[0], median, sorted[^1] }.Select(v => v.ToString(format, CultureInfo.InvariantCulture)));
+}
 
 string Arg(string name, string fallback)
 {

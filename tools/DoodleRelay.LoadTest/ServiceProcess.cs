@@ -1,120 +1,78 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using DoodleRelay.Server;
 
 namespace DoodleRelay.LoadTest;
 
-/// <summary>The room service as a process of its own, from this tool's output, so that its memory is its own to measure; its log goes to a file.</summary>
+/// <summary>
+/// A room service in a process of its own (this tool in its serving mode), for runs with several
+/// services: each has its own garbage collector and thread pool, as a node of its own would.
+/// </summary>
 internal sealed class ServiceProcess : IAsyncDisposable
 {
+    public const string Flag = "--serve";
+
     private readonly Process process;
 
-    private ServiceProcess(Process process, int port, string logFile)
+    private ServiceProcess(Process process, Uri roomHub)
     {
         this.process = process;
-        Port = port;
-        LogFile = logFile;
+        RoomHub = roomHub;
+        Stats = new ProcessStats(process.Id);
     }
 
-    public int Port { get; }
+    public Uri RoomHub { get; }
 
-    public string LogFile { get; }
+    public ProcessStats Stats { get; }
 
-    public Uri RoomHub => new($"http://127.0.0.1:{Port}{DoodleRelay.Protocol.HubPaths.Room}");
-
-    public Uri ChatHub => new($"http://127.0.0.1:{Port}{DoodleRelay.Protocol.HubPaths.Chat}");
-
-    public static async Task<ServiceProcess> StartAsync(string appId, string appIdChat, CancellationToken cancel)
+    public static async Task<ServiceProcess> StartAsync(string appId, int tickRateHz, CancellationToken cancel)
     {
-        using var free = new TcpListener(IPAddress.Loopback, 0);
-        free.Start();
-        var port = ((IPEndPoint)free.LocalEndpoint).Port;
-        free.Stop();
-        var logFile = Path.Combine(Path.GetTempPath(), $"doodlerelay-soak-{Environment.ProcessId}.log");
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "DoodleRelay.Server"))
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("the tool cannot find its own program to start services");
+        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[] { "--RoomService:Address=127.0.0.1", $"--RoomService:Port={port}", $"--RoomService:AppId={appId}",
-            $"--RoomService:AppIdChat={appIdChat}", "--RoomService:AppVersion=1" })
-        {
-            start.ArgumentList.Add(arg);
+            start.ArgumentList.Add(typeof(ServiceProcess).Assembly.Location);
         }
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
-        var log = new StreamWriter(logFile) { AutoFlush = true };
-        process.OutputDataReceived += (_, e) => Write(log, e.Data);
-        process.ErrorDataReceived += (_, e) => Write(log, e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var service = new ServiceProcess(process, port, logFile);
-        using var http = new HttpClient();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (true)
+        foreach (var a in new[] { Flag, "--app-id", appId, "--tick", tickRateHz.ToString(CultureInfo.InvariantCulture) })
         {
-            try
-            {
-                await http.GetStringAsync(new Uri($"http://127.0.0.1:{port}/health"), cancel).ConfigureAwait(false);
-                return service;
-            }
-            catch (HttpRequestException) when (DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(100, cancel).ConfigureAwait(false);
-            }
+            start.ArgumentList.Add(a);
         }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("a service process did not start");
+        var line = await process.StandardOutput.ReadLineAsync(cancel) ?? throw new InvalidOperationException("a service process ended before it listened");
+        return new ServiceProcess(process, new Uri(line));
     }
 
-    private static void Write(StreamWriter log, string? line)
+    /// <summary>The serving mode: a service on a free loopback port, its room hub's address on the first line, until the input ends.</summary>
+    public static async Task<int> ServeAsync(string appId, int tickRateHz, CancellationToken cancel)
     {
-        if (line is not null)
+        var options = new RoomServiceOptions { Address = "127.0.0.1", Port = 0, AppId = appId, AppIdChat = Guid.NewGuid().ToString(), AppVersion = "1", TickRateHz = tickRateHz };
+        await using var host = await RoomServiceHost.StartAsync(options, cancellation: cancel);
+        Console.Out.WriteLine(host.RoomHubUrl);
+        await Console.Out.FlushAsync(cancel);
+        while (await Console.In.ReadLineAsync(cancel) is not null)
         {
-            lock (log)
-            {
-                log.WriteLine(line);
-            }
-        }
-    }
-
-    /// <summary>The service's resident memory in MB, from /proc.</summary>
-    public double ResidentMb()
-    {
-        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
-        {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-            {
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
-            }
         }
         return 0;
     }
 
-    /// <summary>Stops it as a system does; the exit code, or null when it did not end within the time given.</summary>
-    public async Task<int?> TerminateAsync(TimeSpan patience)
+    public async ValueTask DisposeAsync()
     {
-        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
-        {
-            await kill!.WaitForExitAsync().ConfigureAwait(false);
-        }
-        using var wait = new CancellationTokenSource(patience);
         try
         {
-            await process.WaitForExitAsync(wait.Token).ConfigureAwait(false);
-            return process.ExitCode;
+            process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+        }
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            await process.WaitForExitAsync(wait.Token);
         }
         catch (OperationCanceledException)
         {
-            return null;
-        }
-    }
-
-    public ValueTask DisposeAsync()
-    {
-        if (!process.HasExited)
-        {
-            process.Kill();
+            process.Kill(entireProcessTree: true);
         }
         process.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

@@ -146,6 +146,9 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         }
     }
 
+    /// <summary>A frame of this canvas's input changed the drawing: the others see it at once rather than at the next tick.</summary>
+    public bool HasUrgentState => syncSendList.Exists(changesDrawing);
+
     public void OnSerializeView(StateStream stream, StreamInfo info)
     {
         ArgumentNullException.ThrowIfNull(stream);

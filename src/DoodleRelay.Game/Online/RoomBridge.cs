@@ -596,15 +596,31 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         return view;
     }
 
-    private void WriteStreams()
+    /// <summary>
+    /// Strokes go at the end of the frame that drew them, at most one message per object per
+    /// <see cref="MinStreamGap"/>; anything else at the stream tick. Waiting for the tick was most of
+    /// the time from a drawer's frame to the others'. Every other frame at 60 a second keeps the
+    /// service's cost per drawing client within a third more than at the tick (every frame doubled it).
+    /// </summary>
+    public static readonly TimeSpan MinStreamGap = TimeSpan.FromMilliseconds(25);
+
+    private void WriteStreams(bool urgentOnly)
     {
         var me = GetLocalNumber();
+        var now = Loop.Time.GetTimestamp();
+        // A tick finds an object sent within half a tick up to date.
+        var gap = urgentOnly ? MinStreamGap : TimeSpan.FromSeconds(0.5 / Client.TickRateHz);
         foreach (var view in views.Values.ToArray())
         {
             if (view.IsSceneView || view.OwnerNumber != me || view.Observed.Count == 0 || view.IsDestroyed || view.IsKeptForOwner)
             {
                 continue;
             }
+            if ((urgentOnly && !view.Observed.Exists(o => o.HasUrgentState)) || (view.StreamedAt != 0 && Loop.Time.GetElapsedTime(view.StreamedAt, now) < gap))
+            {
+                continue;
+            }
+            view.StreamedAt = now;
             streamWriter.Clear();
             var stream = StateStream.ForWriting(streamWriter);
             foreach (var observer in view.Observed)
@@ -735,7 +751,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             }
         }
         streamTicker?.Dispose();
-        streamTicker = Observable.Interval(TimeSpan.FromSeconds(1.0 / Client.TickRateHz)).Subscribe(_ => WriteStreams());
+        streamTicker = Disposable.Combine(
+            Observable.Interval(TimeSpan.FromSeconds(1.0 / Client.TickRateHz)).Subscribe(_ => WriteStreams(urgentOnly: false)),
+            Observable.EveryUpdate().Subscribe(_ => WriteStreams(urgentOnly: true)));
         var wasReconnecting = IsReconnecting;
         if (wasReconnecting)
         {

@@ -38,7 +38,16 @@ public abstract class ClientSession(string connectionId, ClientOutbox outbox, Ca
     /// <summary>Where the client stands, for log lines.</summary>
     public abstract string Whereabouts { get; }
 
+    /// <summary>Bytes a second this client may have relayed to the others of his room; none set, no bound.</summary>
+    public ByteRateLimiter? RelayBudget { get; set; }
+
+    public Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol Protocol => Outbox.Protocol;
+
     public void Send(string method, params object?[] args) => Outbox.Send(method, args);
+
+    public void Send(RelayFrame frame) => Outbox.Send(frame);
+
+    public bool TryRelay(int bytes) => RelayBudget?.TryTake(bytes) ?? true;
 
     public void Close(short code, string message) => Outbox.Close(code, message);
 }

@@ -13,7 +13,7 @@ namespace DoodleRelay.Server.Hubs;
 /// The chat hub: channels by name, each message sent under the identity the connection proved.
 /// A channel named like a live room admits only that room's present players.
 /// </summary>
-public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
+public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> connections) : Hub
 {
     private readonly ILogger log = state.ChatLog;
     private ServiceLimits Limits => state.Options.Limits;
@@ -22,7 +22,7 @@ public sealed class ChatHub(ServiceState state, IHubContext<ChatHub> hub) : Hub
 
     public override Task OnConnectedAsync()
     {
-        Sessions.Open(Context, hub.Clients.Client(Context.ConnectionId), static (id, outbox, limiter) => new ChatSession(id, outbox, limiter));
+        Sessions.Open(Context, ((RelayLifetimeManager<ChatHub>)connections).Find(Context.ConnectionId)!, static (id, outbox, limiter) => new ChatSession(id, outbox, limiter));
         return Task.CompletedTask;
     }
 

@@ -27,15 +27,16 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
     private ServiceLimits Limits => state.Options.Limits;
 
     /// <summary>A new connection's session; past the connection limit, or its address's, it is told so and closed.</summary>
-    public void Open(HubCallerContext context, ISingleClientProxy proxy, Func<string, ClientOutbox, CallRateLimiter, TSession> make)
+    public void Open(HubCallerContext context, HubConnectionContext connection, Func<string, ClientOutbox, CallRateLimiter, TSession> make)
     {
         var id = context.ConnectionId;
-        var outbox = new ClientOutbox(proxy, context.Abort, Limits.OutboxCapacity, log, kind + " connection " + id);
+        var outbox = new ClientOutbox(connection, Limits.OutboxCapacity, Limits.OutboxMaxBytes, log, kind + " connection " + id, state.Trim.Dropped);
         var session = make(id, outbox, new CallRateLimiter(state.Time, Limits.CallsPerSecond, Limits.CallBurst));
         session.Address = context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         session.LastHeard = WireClock.GetTimestamp();
         session.Refusals = new RefusalTally(state.Time);
         session.Abort = context.Abort;
+        session.RelayBudget = new ByteRateLimiter(state.Time, Limits.RelayBytesPerSecond, Limits.RelayBytesBurst);
         // The deadlines are armed before the session is visible, so nobody sees a session without them.
         _ = CloseIfSilentAsync(session);
         _ = CloseIfUnheardAsync(session);

@@ -11,7 +11,7 @@ namespace DoodleRelay.Server.Hubs;
 /// The room hub: checks who calls and how often, then hands the call to the caller's room or to
 /// the directory. It keeps no room state of its own.
 /// </summary>
-public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
+public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> connections) : Hub
 {
     private readonly ILogger log = state.RoomLog;
     private ServiceLimits Limits => state.Options.Limits;
@@ -20,7 +20,7 @@ public sealed class RoomHub(ServiceState state, IHubContext<RoomHub> hub) : Hub
 
     public override Task OnConnectedAsync()
     {
-        Sessions.Open(Context, hub.Clients.Client(Context.ConnectionId), static (id, outbox, limiter) => new RoomSession(id, outbox, limiter));
+        Sessions.Open(Context, ((RelayLifetimeManager<RoomHub>)connections).Find(Context.ConnectionId)!, static (id, outbox, limiter) => new RoomSession(id, outbox, limiter));
         return Task.CompletedTask;
     }
 

@@ -194,6 +194,10 @@ public sealed class Room
         {
             check = PropertyRules.CheckMerged(table, changes, limits);
         }
+        if (check.IsOk)
+        {
+            check = Relayed(caller, changes.Sum(c => c.Key.Length + (c.Value?.Length ?? 0)));
+        }
         if (!check.IsOk)
         {
             // Put the caller's copy back to what the room holds.
@@ -364,6 +368,11 @@ public sealed class Room
         {
             return new(ServiceCode.BadRequest, "call arguments are not packed values: " + error);
         }
+        check = Relayed(caller, args.Length + request.Method.Length);
+        if (!check.IsOk)
+        {
+            return check;
+        }
         var message = new RpcMessage { ViewId = request.ViewId, Method = request.Method, Sender = caller, SpeaksFor = speaksFor, Args = args };
         switch (request.Target)
         {
@@ -404,6 +413,11 @@ public sealed class Room
         if (!PackedReader.IsWellFormed(payload, payload.Length, out var error))
         {
             return new(ServiceCode.BadRequest, "a stream tick is not packed values: " + error);
+        }
+        check = Relayed(caller, payload.Length);
+        if (!check.IsOk)
+        {
+            return check;
         }
         // The packet came from the wire for this relay alone: stamped with its sender, it goes on as it is.
         packet.Sender = caller;
@@ -492,6 +506,11 @@ public sealed class Room
         }
     }
 
+    /// <summary>The caller's byte budget for what the others are sent on his behalf; past it the write is refused whole.</summary>
+    private RoomAnswer Relayed(int caller, int bytes) =>
+        members[caller].Link!.TryRelay(bytes) ? RoomAnswer.Ok
+        : new(ServiceCode.RateLimited, $"{bytes} bytes refused: at most {limits.RelayBytesPerSecond} bytes a second to the others of the room");
+
     private RoomAnswer Present(int caller) =>
         !disposed && members.TryGetValue(caller, out var m) && m.IsActive ? RoomAnswer.Ok : new(ServiceCode.NotInRoom, $"not a player of room {Name}");
 
@@ -524,26 +543,21 @@ public sealed class Room
         Properties = new(m.Properties),
     };
 
-    // One argument list for every receiver: nothing downstream changes it.
-    private void SendAll(string method, object? arg)
-    {
-        object?[] args = [arg];
-        foreach (var m in roster)
-        {
-            m.Link?.Send(method, args);
-        }
-    }
+    private void SendAll(string method, object? arg) => SendOthers(0, method, arg);
 
+    /// <summary>Serialized once, with the first recipient's protocol, and the same bytes queued for every other recipient.</summary>
     private void SendOthers(int except, string method, object? arg)
     {
-        object?[] args = [arg];
+        RelayFrame? frame = null;
         foreach (var m in roster)
         {
-            if (m.Number != except)
+            if (m.Number != except && m.Link is { } link)
             {
-                m.Link?.Send(method, args);
+                frame ??= RelayFrame.Make(link.Protocol, method, [arg]);
+                link.Send(frame);
             }
         }
+        frame?.Release();
     }
 
     private void Relist() => Volatile.Write(ref listing, MakeListing());

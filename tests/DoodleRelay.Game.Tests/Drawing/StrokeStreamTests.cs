@@ -42,8 +42,14 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         // Where the drawing manager would put them: over the whole window here.
         owner.Node.Stretch();
         replica!.Node.Stretch();
-        alice.Frames(1);
-        bob.Frames(1);
+        // The owner's first message (a fresh drawing, with its pen) goes at once; it has reached
+        // the copy before a test writes its own, or it would clear what the test wrote.
+        var frames = 0;
+        Net.Until(() =>
+        {
+            alice.Host.Step(1);
+            return ++frames >= 20 && !owner.HasUrgentState;
+        }, "the owner's first message on its way", alice, bob);
         return (owner, replica);
     }
 
@@ -205,11 +211,14 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         }, "the copy takes the pen", alice, bob);
 
         // The next turn's drawing: the clear takes the pen along, for a copy that gets only this drawing's strokes.
+        // A copy that has forgotten the pen gets it back with the clear alone.
+        bob.Do(_ => replica.paint.ResetTools());
         alice.Do(_ => owner.ClearDrawing());
-        alice.Frames(1);
-        var first = owner.syncSendList[^1];
-        Assert.True(first.isDelete);
-        Assert.Equal([ToolAction.Colour(5), ToolAction.Size(2), ToolAction.Tool(PenTool.Eraser)], first.tools);
+        Net.Until(() =>
+        {
+            alice.Host.Step(1);
+            return (replica.paint.colourIndex, replica.paint.sizeIndex, replica.paint.tool) == (5, 2, PenTool.Eraser);
+        }, "the clear brings the pen", alice, bob);
 
         // Strokes that say nothing of the pen were drawn with the first one.
         bob.Do(_ => replica.ReplayTicks([]));

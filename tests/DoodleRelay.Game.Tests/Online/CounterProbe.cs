@@ -11,6 +11,14 @@ internal sealed class CounterProbe : Component, IStreamObserver
 
     public List<(int Value, Vector3 Where, int Sender)> Received { get; } = [];
 
+    /// <summary>Ticks written so far on the owner's side.</summary>
+    public int Written => next;
+
+    /// <summary>The owner's state should not wait for the next tick.</summary>
+    public bool Urgent { get; set; }
+
+    bool IStreamObserver.HasUrgentState => Urgent;
+
     public static Node Build()
     {
         var node = new Node("Probe");

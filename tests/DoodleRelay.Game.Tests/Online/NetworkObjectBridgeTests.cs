@@ -56,6 +56,26 @@ public sealed class NetworkObjectBridgeTests : IAsyncLifetime
         Online.Until(() => replica.IsDestroyed, "the probe goes with alice", alice, bob);
     }
 
+    [Theory]
+    // 60 frames a second for a fifth of a second: idle state at the tick (20 a second), urgent state every other frame.
+    [InlineData(60, 12, false, 4)]
+    [InlineData(60, 12, true, 6)]
+    // 100 frames a second for 0.3 s: urgent state every third frame, the first 25 ms apart.
+    [InlineData(100, 30, true, 10)]
+    public void Urgent_state_goes_at_the_end_of_its_frame_at_most_once_per_25_ms_and_idle_state_at_the_tick(int framesPerSecond, int frames, bool urgent, int expected)
+    {
+        var mine = alice.Do(r => r.InstantiateNetworked("Probe", new Vector3(0, 0, 100)))!;
+        var probe = mine.Node.GetComponent<CounterProbe>()!;
+        alice.Host.FrameTime = 1f / framesPerSecond;
+        alice.Host.Step(framesPerSecond);
+        probe.Urgent = urgent;
+        var before = probe.Written;
+
+        alice.Host.Step(frames);
+
+        Assert.InRange(probe.Written - before, expected - 1, expected + 1);
+    }
+
     [Fact]
     public void A_call_on_the_scene_controller_reaches_its_target_with_the_senders_number()
     {

@@ -34,6 +34,9 @@ public sealed class NetworkView : Component
     /// <summary>This client owns it and writes its stream.</summary>
     public bool IsMine => !IsSceneView && RoomBridge.HasInstance && RoomBridge.Instance!.GetLocalNumber() == OwnerNumber;
 
+    /// <summary>When the local player's stream of it last went out (the loop clock's timestamp); 0 never.</summary>
+    internal long StreamedAt { get; set; }
+
     /// <summary>Components whose state goes into the stream, in this order.</summary>
     public List<IStreamObserver> Observed { get; } = [];
 
