@@ -81,7 +81,7 @@ public sealed class ClientOutbox
     /// <summary>Sends a last notice after what is already queued, then ends the connection.</summary>
     public void Close(short code, string message)
     {
-        var notice = new Outgoing(RoomClientMethods.Closing, [new ClosingNotice { Code = code, Message = message }], true);
+        var notice = new Outgoing(nameof(IRoomClient.Closing), [new ClosingNotice { Code = code, Message = message }], true);
         lock (gate)
         {
             if (closed)
