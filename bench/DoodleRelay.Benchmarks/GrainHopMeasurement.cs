@@ -12,7 +12,8 @@ namespace DoodleRelay.Benchmarks;
 /// <summary>
 /// What a one-node, in-process cluster costs the room service: the silo's start-up and its first
 /// call in a fresh process each run (so the JIT is paid as a player's service pays it), then the
-/// hop of a stroke tick into a room grain, one caller alone and 200 rooms of 4 callers at once.
+/// hop of a stroke tick into a room grain, one caller alone and 200 rooms of 4 callers at once, and
+/// a relayed tick's way in and out again to the node's end that stands for the members' node.
 /// </summary>
 public static class GrainHopMeasurement
 {
@@ -38,14 +39,14 @@ public static class GrainHopMeasurement
             p.WaitForExit();
             var last = output.Split('\n').LastOrDefault(l => l.StartsWith(Mark, StringComparison.Ordinal)) ?? output;
             var fields = last[Math.Min(last.Length, Mark.Length)..].Trim().Split(' ');
-            if (p.ExitCode != 0 || fields.Length != 7)
+            if (p.ExitCode != 0 || fields.Length != 9)
             {
                 Console.Error.WriteLine($"run {i + 1} failed (exit {p.ExitCode}): {last}");
                 return 1;
             }
             lines.Add(fields);
         }
-        string[] names = ["silo start ms", "first call ms", "alone p50 us", "alone p99 us", "200x4 p50 us", "200x4 p99 us", "stop ms"];
+        string[] names = ["silo start ms", "first call ms", "alone p50 us", "alone p99 us", "200x4 p50 us", "200x4 p99 us", "relay p50 us", "relay p99 us", "stop ms"];
         for (var f = 0; f < names.Length; f++)
         {
             var values = lines.Select(l => double.Parse(l[f], CultureInfo.InvariantCulture)).Order().ToArray();
@@ -89,14 +90,31 @@ public static class GrainHopMeasurement
         var shared = await Task.WhenAll(rooms.SelectMany(r => Enumerable.Range(0, 4).Select(_ => PlayAsync(r, payload)))).ConfigureAwait(false);
         var together = shared.SelectMany(s => s).ToList();
 
+        // The relay's way: the drawer's tick goes in one way and out to the node's end one way, 200 rooms of one drawer.
+        var node = new ArrivalClock();
+        var nodeRef = grains.CreateObjectReference<IHopObserver>(node);
+        foreach (var r in rooms)
+        {
+            await r.Watch(nodeRef).ConfigureAwait(false);
+        }
+        await Task.WhenAll(rooms.Select(r => DrawAsync(r, payload))).ConfigureAwait(false);
+        await Task.Delay(200).ConfigureAwait(false);
+        var relayed = node.Micros.ToList();
+        if (relayed.Count != rooms.Length * 100)
+        {
+            Console.Error.WriteLine($"{relayed.Count} of {rooms.Length * 100} relayed ticks arrived");
+            return 1;
+        }
+
         clock.Restart();
         await host.StopAsync().ConfigureAwait(false);
         var stop = clock.Elapsed.TotalMilliseconds;
 
         alone.Sort();
         together.Sort();
+        relayed.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Mark}{start:F1} {first:F1} {Pct(alone, 0.5):F1} {Pct(alone, 0.99):F1} {Pct(together, 0.5):F1} {Pct(together, 0.99):F1} {stop:F1}"));
+            $"{Mark}{start:F1} {first:F1} {Pct(alone, 0.5):F1} {Pct(alone, 0.99):F1} {Pct(together, 0.5):F1} {Pct(together, 0.99):F1} {Pct(relayed, 0.5):F1} {Pct(relayed, 0.99):F1} {stop:F1}"));
         return 0;
     }
 
@@ -117,6 +135,21 @@ public static class GrainHopMeasurement
             times.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
         }
         return times;
+    }
+
+    private static async Task DrawAsync(IHopGrain room, byte[] payload)
+    {
+        var next = Stopwatch.GetTimestamp() + Random.Shared.Next(50) * Stopwatch.Frequency / 1000;
+        for (var i = 0; i < 100; i++)
+        {
+            var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+            if (wait > TimeSpan.Zero)
+            {
+                await Task.Delay(wait).ConfigureAwait(false);
+            }
+            next += Stopwatch.Frequency / 20;
+            await room.Relay(payload, Stopwatch.GetTimestamp()).ConfigureAwait(false);
+        }
     }
 
     private static double Pct(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
