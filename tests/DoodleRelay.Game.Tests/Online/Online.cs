@@ -23,7 +23,8 @@ internal static class Online
             }
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"Not reached within {Patience.TotalSeconds} s: {what}");
+                var logs = players.Select(p => $"--- {p.Name}:\n" + string.Join("\n", p.Host.Log.Entries.TakeLast(20).Select(e => $"{e.Level} {e.Category}: {e.Message}")));
+                throw new TimeoutException($"Not reached within {Patience.TotalSeconds} s: {what}\n" + string.Join("\n", logs));
             }
             Thread.Sleep(1);
         }
