@@ -21,9 +21,9 @@ internal sealed class RoomPlayer : IAsyncDisposable
             .WithUrl(roomHub, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
             .AddMessagePackProtocol()
             .Build();
-        connection.On<Welcome>(RoomClientMethods.Welcome, w => welcomed.TrySetResult(w));
-        connection.On<RoomSnapshot>(RoomClientMethods.Joined, r => joined.TrySetResult(r));
-        connection.On<ClosingNotice>(RoomClientMethods.Closing, n => closing.TrySetResult(n));
+        connection.On<Welcome>(nameof(IRoomClient.Welcome), w => welcomed.TrySetResult(w));
+        connection.On<RoomSnapshot>(nameof(IRoomClient.Joined), r => joined.TrySetResult(r));
+        connection.On<ClosingNotice>(nameof(IRoomClient.Closing), n => closing.TrySetResult(n));
         connection.Closed += _ =>
         {
             closed.TrySetResult();
@@ -46,9 +46,9 @@ internal sealed class RoomPlayer : IAsyncDisposable
     {
         var player = new RoomPlayer(roomHub);
         await player.connection.StartAsync().WaitAsync(patience);
-        await player.connection.SendAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = "1" });
+        await player.connection.SendAsync(nameof(IRoomServer.Connect), new ConnectRequest { AppId = appId, AppVersion = "1" });
         await player.welcomed.Task.WaitAsync(patience);
-        await player.connection.SendAsync(request is CreateRoomRequest ? RoomHubMethods.CreateRoom : RoomHubMethods.JoinRoom, request);
+        await player.connection.SendAsync(request is CreateRoomRequest ? nameof(IRoomServer.CreateRoom) : nameof(IRoomServer.JoinRoom), request);
         await player.joined.Task.WaitAsync(patience);
         return player;
     }

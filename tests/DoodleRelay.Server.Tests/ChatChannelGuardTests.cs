@@ -18,11 +18,11 @@ public sealed class ChatChannelGuardTests
         await using var hostChat = await ChatTestClient.ConnectAsync(service, host.Welcome);
         Assert.Equal(new[] { true }, (await hostChat.SubscribeAsync("ROOMX")).Results);
 
-        Assert.Equal(["ROOMX"], await outsider.Inbox.Take<string[]>(ChatClientMethods.Unsubscribed));
+        Assert.Equal(["ROOMX"], await outsider.Inbox.Take<string[]>(nameof(IChatClient.Unsubscribed)));
         await outsider.Publish("ROOMX", "I read you");
-        Assert.Equal(ServiceCode.NotSubscribed, (await outsider.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+        Assert.Equal(ServiceCode.NotSubscribed, (await outsider.Inbox.Take<Refusal>(nameof(IChatClient.Refused))).Code);
         await hostChat.Publish("ROOMX", "private");
-        Assert.Equal(["private"], (await hostChat.Inbox.Take<ChatMessages>(ChatClientMethods.Messages)).Messages);
+        Assert.Equal(["private"], (await hostChat.Inbox.Take<ChatMessages>(nameof(IChatClient.Messages))).Messages);
         Assert.DoesNotContain(outsider.Inbox.All, m => m.Arg is ChatMessages);
         // Nor can he come back in.
         Assert.Equal(new[] { false }, (await outsider.SubscribeAsync("ROOMX")).Results);
@@ -41,17 +41,17 @@ public sealed class ChatChannelGuardTests
 
         if (how == "leaves")
         {
-            await party[1].Send(RoomHubMethods.LeaveRoom, false);
+            await party[1].Send(nameof(IRoomServer.LeaveRoom), false);
         }
         else
         {
-            await party[0].Send(RoomHubMethods.CloseConnection, 2);
+            await party[0].Send(nameof(IRoomServer.CloseConnection), 2);
         }
 
-        Assert.Equal([party.Name], await gone.Inbox.Take<string[]>(ChatClientMethods.Unsubscribed));
-        Assert.Equal(party[1].UserId, (await master.Inbox.Take<ChannelUser>(ChatClientMethods.UserUnsubscribed)).UserId);
+        Assert.Equal([party.Name], await gone.Inbox.Take<string[]>(nameof(IChatClient.Unsubscribed)));
+        Assert.Equal(party[1].UserId, (await master.Inbox.Take<ChannelUser>(nameof(IChatClient.UserUnsubscribed))).UserId);
         await master.Publish(party.Name, "after he went");
-        await master.Inbox.Take<ChatMessages>(ChatClientMethods.Messages);
+        await master.Inbox.Take<ChatMessages>(nameof(IChatClient.Messages));
         Assert.DoesNotContain(gone.Inbox.All, m => m.Arg is ChatMessages);
     }
 
@@ -76,8 +76,8 @@ public sealed class ChatChannelGuardTests
 
         // Only his newest connection is in: the older ones were told they are out.
         await host.Publish(party.Name, "hello");
-        await connections[^1].Inbox.Take<ChatMessages>(ChatClientMethods.Messages);
-        Assert.Equal([party.Name], await connections[0].Inbox.Take<string[]>(ChatClientMethods.Unsubscribed));
+        await connections[^1].Inbox.Take<ChatMessages>(nameof(IChatClient.Messages));
+        Assert.Equal([party.Name], await connections[0].Inbox.Take<string[]>(nameof(IChatClient.Unsubscribed)));
         foreach (var c in connections)
         {
             await c.DisposeAsync();

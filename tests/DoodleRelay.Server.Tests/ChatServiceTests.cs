@@ -15,13 +15,13 @@ public sealed class ChatServiceTests
         var joinedA = await a.SubscribeAsync(party.Name);
         var joinedB = await b.SubscribeAsync(party.Name);
         Assert.Equal([true, true], joinedA.Results.Concat(joinedB.Results));
-        Assert.Equal(party[1].UserId, (await a.Inbox.Take<ChannelUser>(ChatClientMethods.UserSubscribed)).UserId);
+        Assert.Equal(party[1].UserId, (await a.Inbox.Take<ChannelUser>(nameof(IChatClient.UserSubscribed))).UserId);
 
         await b.Publish(party.Name, "{\"identifer\":1,\"msg\":\"I am the master\"}");
 
         foreach (var c in new[] { a, b })
         {
-            var got = await c.Inbox.Take<ChatMessages>(ChatClientMethods.Messages);
+            var got = await c.Inbox.Take<ChatMessages>(nameof(IChatClient.Messages));
             Assert.Equal(party.Name, got.Channel);
             Assert.Equal([party[1].UserId], got.Senders);
             Assert.Equal(["{\"identifer\":1,\"msg\":\"I am the master\"}"], got.Messages);
@@ -49,9 +49,9 @@ public sealed class ChatServiceTests
         var results = await chat.SubscribeAsync(party.Name, "lobby");
 
         Assert.Equal([false, true], results.Results);
-        Assert.Equal(ServiceCode.BadRequest, (await chat.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+        Assert.Equal(ServiceCode.BadRequest, (await chat.Inbox.Take<Refusal>(nameof(IChatClient.Refused))).Code);
         await chat.Publish(party.Name, "peek");
-        Assert.Equal(ServiceCode.NotSubscribed, (await chat.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+        Assert.Equal(ServiceCode.NotSubscribed, (await chat.Inbox.Take<Refusal>(nameof(IChatClient.Refused))).Code);
     }
 
     [Theory]
@@ -66,10 +66,10 @@ public sealed class ChatServiceTests
         await b.SubscribeAsync(code == ServiceCode.TooLarge ? "ROOMX" : "OTHER");
 
         await b.Publish("ROOMX", new string('m', length));
-        Assert.Equal(code, (await b.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+        Assert.Equal(code, (await b.Inbox.Take<Refusal>(nameof(IChatClient.Refused))).Code);
 
         await a.Publish("ROOMX", "marker");
-        var marker = await a.Inbox.Take<ChatMessages>(ChatClientMethods.Messages);
+        var marker = await a.Inbox.Take<ChatMessages>(nameof(IChatClient.Messages));
         Assert.Equal(["marker"], marker.Messages);
     }
 
@@ -82,12 +82,12 @@ public sealed class ChatServiceTests
         await a.SubscribeAsync("ROOMX");
         await b.SubscribeAsync("ROOMX");
 
-        await b.Connection.SendAsync(ChatHubMethods.Unsubscribe, new[] { "ROOMX" });
+        await b.Connection.SendAsync(nameof(IChatServer.Unsubscribe), new[] { "ROOMX" });
 
-        Assert.Equal(["ROOMX"], await b.Inbox.Take<string[]>(ChatClientMethods.Unsubscribed));
-        Assert.Equal(b.UserId, (await a.Inbox.Take<ChannelUser>(ChatClientMethods.UserUnsubscribed)).UserId);
+        Assert.Equal(["ROOMX"], await b.Inbox.Take<string[]>(nameof(IChatClient.Unsubscribed)));
+        Assert.Equal(b.UserId, (await a.Inbox.Take<ChannelUser>(nameof(IChatClient.UserUnsubscribed))).UserId);
         await b.Publish("ROOMX", "late");
-        Assert.Equal(ServiceCode.NotSubscribed, (await b.Inbox.Take<Refusal>(ChatClientMethods.Refused)).Code);
+        Assert.Equal(ServiceCode.NotSubscribed, (await b.Inbox.Take<Refusal>(nameof(IChatClient.Refused))).Code);
     }
 
     [Fact]
@@ -96,6 +96,6 @@ public sealed class ChatServiceTests
         await using var service = await TestService.StartAsync();
         await using var client = await ChatTestClient.ConnectAsync(service, appId: TestService.AppId);
 
-        Assert.Equal(ServiceCode.WrongAppId, (await client.Inbox.Take<ClosingNotice>(ChatClientMethods.Closing)).Code);
+        Assert.Equal(ServiceCode.WrongAppId, (await client.Inbox.Take<ClosingNotice>(nameof(IChatClient.Closing))).Code);
     }
 }

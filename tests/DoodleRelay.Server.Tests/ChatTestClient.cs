@@ -15,14 +15,14 @@ internal sealed class ChatTestClient : IAsyncDisposable
             .WithUrl(url, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
             .AddMessagePackProtocol()
             .Build();
-        Listen<ChatWelcome>(ChatClientMethods.Welcome);
-        Listen<Refusal>(ChatClientMethods.Refused);
-        Listen<ChannelResults>(ChatClientMethods.Subscribed);
-        Listen<string[]>(ChatClientMethods.Unsubscribed);
-        Listen<ChatMessages>(ChatClientMethods.Messages);
-        Listen<ChannelUser>(ChatClientMethods.UserSubscribed);
-        Listen<ChannelUser>(ChatClientMethods.UserUnsubscribed);
-        Listen<ClosingNotice>(ChatClientMethods.Closing);
+        Listen<ChatWelcome>(nameof(IChatClient.Welcome));
+        Listen<Refusal>(nameof(IChatClient.Refused));
+        Listen<ChannelResults>(nameof(IChatClient.Subscribed));
+        Listen<string[]>(nameof(IChatClient.Unsubscribed));
+        Listen<ChatMessages>(nameof(IChatClient.Messages));
+        Listen<ChannelUser>(nameof(IChatClient.UserSubscribed));
+        Listen<ChannelUser>(nameof(IChatClient.UserUnsubscribed));
+        Listen<ClosingNotice>(nameof(IChatClient.Closing));
     }
 
     public HubConnection Connection { get; }
@@ -36,7 +36,7 @@ internal sealed class ChatTestClient : IAsyncDisposable
     {
         var client = new ChatTestClient(service.Host.ChatHubUrl);
         await client.Connection.StartAsync();
-        await client.Connection.SendAsync(ChatHubMethods.Connect, new ChatConnectRequest
+        await client.Connection.SendAsync(nameof(IChatServer.Connect), new ChatConnectRequest
         {
             AppId = appId,
             AppVersion = TestService.AppVersion,
@@ -45,18 +45,18 @@ internal sealed class ChatTestClient : IAsyncDisposable
         });
         if (appId == TestService.AppIdChat)
         {
-            client.UserId = (await client.Inbox.Take<ChatWelcome>(ChatClientMethods.Welcome)).UserId;
+            client.UserId = (await client.Inbox.Take<ChatWelcome>(nameof(IChatClient.Welcome))).UserId;
         }
         return client;
     }
 
     public async Task<ChannelResults> SubscribeAsync(params string[] channels)
     {
-        await Connection.SendAsync(ChatHubMethods.Subscribe, channels);
-        return await Inbox.Take<ChannelResults>(ChatClientMethods.Subscribed);
+        await Connection.SendAsync(nameof(IChatServer.Subscribe), channels);
+        return await Inbox.Take<ChannelResults>(nameof(IChatClient.Subscribed));
     }
 
-    public Task Publish(string channel, string text) => Connection.SendAsync(ChatHubMethods.Publish, new PublishRequest { Channel = channel, Message = text });
+    public Task Publish(string channel, string text) => Connection.SendAsync(nameof(IChatServer.Publish), new PublishRequest { Channel = channel, Message = text });
 
     private void Listen<T>(string method) => Connection.On<T>(method, m => Inbox.Add(method, m));
 

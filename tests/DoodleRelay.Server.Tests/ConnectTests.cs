@@ -14,11 +14,11 @@ public sealed class ConnectTests
         await using var service = await TestService.StartAsync();
         await using var client = await RoomTestClient.ConnectAsync(service, appId, version);
 
-        var notice = await client.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing);
+        var notice = await client.Inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing));
         await client.Inbox.Seen("Closed");
         Assert.Equal(code, notice.Code);
         Assert.NotEmpty(notice.Message);
-        Assert.DoesNotContain(client.Inbox.All, m => m.Method == RoomClientMethods.Welcome);
+        Assert.DoesNotContain(client.Inbox.All, m => m.Method == nameof(IRoomClient.Welcome));
     }
 
     [Fact]
@@ -27,9 +27,9 @@ public sealed class ConnectTests
         await using var service = await TestService.StartAsync();
         await using var client = await RoomTestClient.ConnectAsync(service, hello: false);
 
-        await client.Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = "EARLY", Options = new RoomOptions { MaxPlayers = 4 } });
+        await client.Send(nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = "EARLY", Options = new RoomOptions { MaxPlayers = 4 } });
 
-        Assert.Equal(ServiceCode.NotConnected, (await client.RefusedAsync(RoomHubMethods.CreateRoom)).Code);
+        Assert.Equal(ServiceCode.NotConnected, (await client.RefusedAsync(nameof(IRoomServer.CreateRoom))).Code);
         Assert.Null(service.Host.State.Rooms.Find("EARLY"));
     }
 
@@ -44,7 +44,7 @@ public sealed class ConnectTests
         Assert.Equal(first.UserId, again.UserId);
         Assert.NotEqual(first.UserId, forger.UserId);
         // The older connection of the same identity is closed with the reason.
-        Assert.Equal(ServiceCode.SignedInElsewhere, (await first.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+        Assert.Equal(ServiceCode.SignedInElsewhere, (await first.Inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing))).Code);
     }
 
     [Fact]
@@ -60,8 +60,8 @@ public sealed class ConnectTests
         await using var after = await RoomTestClient.ConnectAsync(service, identity: before.Welcome);
 
         Assert.NotEqual(before.UserId, after.UserId);
-        await after.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "BEFORE" });
-        Assert.Equal(ServiceCode.NoRoomOfThatName, (await after.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        await after.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = "BEFORE" });
+        Assert.Equal(ServiceCode.NoRoomOfThatName, (await after.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
     }
 
     [Fact]
@@ -78,10 +78,10 @@ public sealed class ConnectTests
 
         foreach (var inbox in new[] { host.Inbox, guest.Inbox })
         {
-            Assert.Equal(ServiceCode.ServiceStopping, (await inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+            Assert.Equal(ServiceCode.ServiceStopping, (await inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing))).Code);
             await inbox.Seen("Closed");
         }
-        Assert.Equal(ServiceCode.ServiceStopping, (await chat.Inbox.Take<ClosingNotice>(ChatClientMethods.Closing)).Code);
+        Assert.Equal(ServiceCode.ServiceStopping, (await chat.Inbox.Take<ClosingNotice>(nameof(IChatClient.Closing))).Code);
         await service.DisposeAsync();
     }
 
@@ -99,7 +99,7 @@ public sealed class ConnectTests
         late.Reading.Release();
         await stopping;
 
-        Assert.Equal(ServiceCode.ServiceStopping, (await late.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+        Assert.Equal(ServiceCode.ServiceStopping, (await late.Inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing))).Code);
         await service.DisposeAsync();
     }
 }

@@ -16,7 +16,7 @@ public sealed class HostileCallTests
         for (var i = 0; i < 3; i++)
         {
             await using var client = await RoomTestClient.ConnectAsync(service, appVersion: version);
-            var notice = await client.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing);
+            var notice = await client.Inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing));
             Assert.Equal(ServiceCode.WrongAppVersion, notice.Code);
             Assert.InRange(notice.Message.Length, 1, 200);
             Assert.Contains("200000 characters", notice.Message, StringComparison.Ordinal);
@@ -34,11 +34,11 @@ public sealed class HostileCallTests
 
         for (var i = 0; i < 300; i++)
         {
-            await client.Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["k"] = "v" } });
+            await client.Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["k"] = "v" } });
         }
         for (var i = 0; i < 300; i++)
         {
-            await client.RefusedAsync(RoomHubMethods.SetRoomProperties);
+            await client.RefusedAsync(nameof(IRoomServer.SetRoomProperties));
         }
         service.Clock.Advance(TimeSpan.FromSeconds(1));
         await WaitForAsync(() => log.Lines.Any(l => l.StartsWith("Refused 299 more room calls", StringComparison.Ordinal)));
@@ -55,15 +55,15 @@ public sealed class HostileCallTests
 
         for (var i = 0; i < 300; i++)
         {
-            await party[0].Send(RoomHubMethods.Rpc, new RpcRequest { ViewId = 1, Method = "spam", Target = RpcTarget.All });
+            await party[0].Send(nameof(IRoomServer.Rpc), new RpcRequest { ViewId = 1, Method = "spam", Target = RpcTarget.All });
         }
         var limiter = party.Service.Host.State.RoomSessions.Values.Single().Limiter;
         // Connect and create took two of the fifty.
         await WaitForAsync(() => limiter.TotalRefused == 252);
         party.Service.Clock.Advance(TimeSpan.FromSeconds(1));
 
-        var first = await party[0].RefusedAsync(RoomHubMethods.Rpc, r => r.Code == ServiceCode.RateLimited);
-        var rest = await party[0].RefusedAsync(RoomHubMethods.Rpc, r => r.Code == ServiceCode.RateLimited);
+        var first = await party[0].RefusedAsync(nameof(IRoomServer.Rpc), r => r.Code == ServiceCode.RateLimited);
+        var rest = await party[0].RefusedAsync(nameof(IRoomServer.Rpc), r => r.Code == ServiceCode.RateLimited);
         Assert.Equal(["1 calls refused", "251 calls refused"], new[] { first, rest }.Select(r => r.Message[..r.Message.IndexOf(':', StringComparison.Ordinal)]));
     }
 
@@ -125,14 +125,14 @@ public sealed class HostileCallTests
         await a.CreateAsync("ROOMA");
         await b.CreateAsync("ROOMB");
 
-        await c.Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = "ROOMC", Options = new RoomOptions { MaxPlayers = 4 } });
-        Assert.Equal(ServiceCode.TooManyRooms, (await c.RefusedAsync(RoomHubMethods.CreateRoom)).Code);
+        await c.Send(nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = "ROOMC", Options = new RoomOptions { MaxPlayers = 4 } });
+        Assert.Equal(ServiceCode.TooManyRooms, (await c.RefusedAsync(nameof(IRoomServer.CreateRoom))).Code);
         await using var newcomer = await RoomTestClient.ConnectAsync(service, from: LocalAddress.Other);
         Assert.Equal("ROOMN", (await newcomer.CreateAsync("ROOMN")).Name);
 
         // A room that goes gives its place back.
-        await a.Send(RoomHubMethods.LeaveRoom, false);
-        await a.Inbox.Take<LeftNotice>(RoomClientMethods.Left);
+        await a.Send(nameof(IRoomServer.LeaveRoom), false);
+        await a.Inbox.Take<LeftNotice>(nameof(IRoomClient.Left));
         Assert.Equal("ROOMC", (await c.CreateAsync("ROOMC")).Name);
     }
 
@@ -150,8 +150,8 @@ public sealed class HostileCallTests
             await clients[i].CreateAsync("ROOM" + i);
         }
 
-        await clients[3].Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = "ROOM3", Options = new RoomOptions { MaxPlayers = 4 } });
-        Assert.Equal(ServiceCode.TooManyRooms, (await clients[3].RefusedAsync(RoomHubMethods.CreateRoom)).Code);
+        await clients[3].Send(nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = "ROOM3", Options = new RoomOptions { MaxPlayers = 4 } });
+        Assert.Equal(ServiceCode.TooManyRooms, (await clients[3].RefusedAsync(nameof(IRoomServer.CreateRoom))).Code);
         await using var newcomer = await RoomTestClient.ConnectAsync(service, from: LocalAddress.Other);
         Assert.Equal("ROOMN", (await newcomer.CreateAsync("ROOMN")).Name);
 

@@ -63,7 +63,7 @@ public sealed class HostileWireTests
         var (raw, _) = await RawHubSocket.ConnectAsync(service.Host.RoomHubUrl);
         await using var socket = raw;
 
-        await raw.InvokeAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = TestService.AppId, AppVersion = TestService.AppVersion });
+        await raw.InvokeAsync(nameof(IRoomServer.Connect), new ConnectRequest { AppId = TestService.AppId, AppVersion = TestService.AppVersion });
 
         Assert.True(await raw.ClosedByServiceAsync());
     }
@@ -74,7 +74,7 @@ public sealed class HostileWireTests
         await using var service = await TestService.StartAsync(s => (s.KeepAliveSeconds, s.ClientTimeoutSeconds) = (1, 2));
         var (raw, _) = await RawHubSocket.ConnectAsync(service.Host.RoomHubUrl);
         await using var socket = raw;
-        await raw.InvokeAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = TestService.AppId, AppVersion = TestService.AppVersion });
+        await raw.InvokeAsync(nameof(IRoomServer.Connect), new ConnectRequest { AppId = TestService.AppId, AppVersion = TestService.AppVersion });
 
         // A length of 200,000 bytes (varint), then a tenth of them: everything after it, pings too, is more of that message.
         var start = new byte[20_003];
@@ -90,7 +90,7 @@ public sealed class HostileWireTests
         await using var service = await TestService.StartAsync(s => (s.KeepAliveSeconds, s.ClientTimeoutSeconds) = (1, 2));
         var (raw, _) = await RawHubSocket.ConnectAsync(service.Host.RoomHubUrl);
         await using var socket = raw;
-        await raw.InvokeAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = TestService.AppId, AppVersion = TestService.AppVersion });
+        await raw.InvokeAsync(nameof(IRoomServer.Connect), new ConnectRequest { AppId = TestService.AppId, AppVersion = TestService.AppVersion });
 
         // Twice the timeout with only pings: length 2, then MessagePack [6].
         for (var i = 0; i < 16; i++)

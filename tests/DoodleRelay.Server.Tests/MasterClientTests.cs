@@ -11,8 +11,8 @@ public sealed class MasterClientTests
     public async Task When_the_master_leaves_or_is_killed_the_present_player_with_the_lowest_number_takes_over(bool killed)
     {
         await using var party = await RoomParty.StartAsync(4);
-        await party[1].Send(RoomHubMethods.LeaveRoom, true);
-        await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, l => l.Number == 2);
+        await party[1].Send(nameof(IRoomServer.LeaveRoom), true);
+        await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft), l => l.Number == 2);
 
         if (killed)
         {
@@ -20,18 +20,18 @@ public sealed class MasterClientTests
         }
         else
         {
-            await party[0].Send(RoomHubMethods.LeaveRoom, true);
+            await party[0].Send(nameof(IRoomServer.LeaveRoom), true);
         }
 
         foreach (var p in party.Players[2..])
         {
-            var left = await p.Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, l => l.Number == 1);
+            var left = await p.Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft), l => l.Number == 1);
             Assert.False(left.Inactive);
-            Assert.Equal(3, await p.Inbox.Take<int>(RoomClientMethods.MasterChanged));
+            Assert.Equal(3, await p.Inbox.Take<int>(nameof(IRoomClient.MasterChanged)));
         }
         // The new master's writes now count.
-        await party[2].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":2}" } });
-        var update = await party[3].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+        await party[2].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":2}" } });
+        var update = await party[3].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged));
         Assert.Equal("{\"nowTurn\":2}", update.Properties["roomInfo"]);
     }
 
@@ -40,16 +40,16 @@ public sealed class MasterClientTests
     {
         await using var party = await RoomParty.StartAsync(3);
 
-        await party[2].Send(RoomHubMethods.SetMasterClient, 3);
-        Assert.Equal(ServiceCode.NotMasterClient, (await party[2].RefusedAsync(RoomHubMethods.SetMasterClient)).Code);
+        await party[2].Send(nameof(IRoomServer.SetMasterClient), 3);
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[2].RefusedAsync(nameof(IRoomServer.SetMasterClient))).Code);
 
-        await party[0].Send(RoomHubMethods.SetMasterClient, 2);
+        await party[0].Send(nameof(IRoomServer.SetMasterClient), 2);
         foreach (var p in party.Players)
         {
-            Assert.Equal(2, await p.Inbox.Take<int>(RoomClientMethods.MasterChanged));
+            Assert.Equal(2, await p.Inbox.Take<int>(nameof(IRoomClient.MasterChanged)));
         }
-        await party[0].Send(RoomHubMethods.SetMasterClient, 1);
-        Assert.Equal(ServiceCode.NotMasterClient, (await party[0].RefusedAsync(RoomHubMethods.SetMasterClient)).Code);
+        await party[0].Send(nameof(IRoomServer.SetMasterClient), 1);
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[0].RefusedAsync(nameof(IRoomServer.SetMasterClient))).Code);
     }
 
     [Fact]
@@ -57,15 +57,15 @@ public sealed class MasterClientTests
     {
         await using var party = await RoomParty.StartAsync(3);
 
-        await party[1].Send(RoomHubMethods.CloseConnection, 3);
-        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(RoomHubMethods.CloseConnection)).Code);
+        await party[1].Send(nameof(IRoomServer.CloseConnection), 3);
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(nameof(IRoomServer.CloseConnection))).Code);
 
-        await party[0].Send(RoomHubMethods.CloseConnection, 3);
+        await party[0].Send(nameof(IRoomServer.CloseConnection), 3);
 
-        Assert.Equal(LeaveCause.ClosedByMaster, (await party[2].Inbox.Take<LeftNotice>(RoomClientMethods.Left)).Cause);
-        Assert.Equal(ServiceCode.ClosedByMaster, (await party[2].Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+        Assert.Equal(LeaveCause.ClosedByMaster, (await party[2].Inbox.Take<LeftNotice>(nameof(IRoomClient.Left))).Cause);
+        Assert.Equal(ServiceCode.ClosedByMaster, (await party[2].Inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing))).Code);
         await party[2].Inbox.Seen("Closed");
-        Assert.Equal(3, (await party[1].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft)).Number);
+        Assert.Equal(3, (await party[1].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft))).Number);
         Assert.Equal(2, party.Service.Host.State.Rooms.Find(party.Name)!.Listing.PlayerCount);
     }
 
@@ -74,17 +74,17 @@ public sealed class MasterClientTests
     {
         await using var party = await RoomParty.StartAsync(2);
 
-        await party[1].Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = false });
-        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(RoomHubMethods.SetRoomSettings)).Code);
-        await party[0].Send(RoomHubMethods.SetRoomSettings, new RoomSettings { MaxPlayers = 1 });
-        Assert.Equal(ServiceCode.BadRequest, (await party[0].RefusedAsync(RoomHubMethods.SetRoomSettings)).Code);
+        await party[1].Send(nameof(IRoomServer.SetRoomSettings), new RoomSettings { IsOpen = false });
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(nameof(IRoomServer.SetRoomSettings))).Code);
+        await party[0].Send(nameof(IRoomServer.SetRoomSettings), new RoomSettings { MaxPlayers = 1 });
+        Assert.Equal(ServiceCode.BadRequest, (await party[0].RefusedAsync(nameof(IRoomServer.SetRoomSettings))).Code);
 
-        await party[0].Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = false, MaxPlayers = 2 });
-        var settings = await party[1].Inbox.Take<RoomSettings>(RoomClientMethods.RoomSettingsChanged);
+        await party[0].Send(nameof(IRoomServer.SetRoomSettings), new RoomSettings { IsOpen = false, MaxPlayers = 2 });
+        var settings = await party[1].Inbox.Take<RoomSettings>(nameof(IRoomClient.RoomSettingsChanged));
         Assert.Equal((false, (byte)2), (settings.IsOpen, settings.MaxPlayers));
 
         await using var late = await RoomTestClient.ConnectAsync(party.Service);
-        await late.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = party.Name });
-        Assert.Equal(ServiceCode.RoomClosed, (await late.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        await late.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = party.Name });
+        Assert.Equal(ServiceCode.RoomClosed, (await late.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
     }
 }

@@ -13,18 +13,18 @@ public sealed class NetworkObjectTests
     {
         await using var party = await RoomParty.StartAsync(3);
 
-        await party[1].Send(RoomHubMethods.Instantiate, Canvas(2001));
+        await party[1].Send(nameof(IRoomServer.Instantiate), Canvas(2001));
 
-        var made = await party[0].Inbox.Take<NetworkObjectInfo>(RoomClientMethods.ObjectCreated);
+        var made = await party[0].Inbox.Take<NetworkObjectInfo>(nameof(IRoomClient.ObjectCreated));
         Assert.Equal((2001, "DrawingNetView", 2, 100f), (made.ViewId, made.Template, made.Owner, made.Z));
-        await party[2].Inbox.Take<NetworkObjectInfo>(RoomClientMethods.ObjectCreated);
+        await party[2].Inbox.Take<NetworkObjectInfo>(nameof(IRoomClient.ObjectCreated));
         await using var late = await RoomTestClient.ConnectAsync(party.Service);
         Assert.Equal([2001], (await late.JoinAsync(party.Name)).Objects.Select(o => o.ViewId));
 
-        await party[1].Send(RoomHubMethods.LeaveRoom, true);
+        await party[1].Send(nameof(IRoomServer.LeaveRoom), true);
         foreach (var p in new[] { party[0], party[2], late })
         {
-            Assert.Equal(2001, await p.Inbox.Take<int>(RoomClientMethods.ObjectDestroyed));
+            Assert.Equal(2001, await p.Inbox.Take<int>(nameof(IRoomClient.ObjectDestroyed)));
         }
     }
 
@@ -36,16 +36,16 @@ public sealed class NetworkObjectTests
     {
         await using var party = await RoomParty.StartAsync(2);
 
-        await party[1].Send(RoomHubMethods.Instantiate, Canvas(viewId));
+        await party[1].Send(nameof(IRoomServer.Instantiate), Canvas(viewId));
 
-        Assert.Equal(code, (await party[1].RefusedAsync(RoomHubMethods.Instantiate)).Code);
+        Assert.Equal(code, (await party[1].RefusedAsync(nameof(IRoomServer.Instantiate))).Code);
     }
 
     [Fact]
     public async Task The_owners_stream_reaches_the_others_in_order_with_the_owners_number()
     {
         await using var party = await RoomParty.StartAsync(3);
-        await party[0].Send(RoomHubMethods.Instantiate, Canvas(1001));
+        await party[0].Send(nameof(IRoomServer.Instantiate), Canvas(1001));
         var writer = new PackedWriter();
         for (var tick = 0; tick < 50; tick++)
         {
@@ -53,19 +53,19 @@ public sealed class NetworkObjectTests
             writer.Write(true);
             writer.Write(tick);
             writer.Write(new System.Numerics.Vector3(tick, 2, 0));
-            await party[0].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = 1001, Payload = writer.ToArray() });
+            await party[0].Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = 1001, Payload = writer.ToArray() });
         }
 
         foreach (var p in party.Players[1..])
         {
             for (var tick = 0; tick < 50; tick++)
             {
-                var packet = await p.Inbox.Take<StreamPacket>(RoomClientMethods.Stream);
+                var packet = await p.Inbox.Take<StreamPacket>(nameof(IRoomClient.Stream));
                 var reader = new PackedReader(packet.Payload!);
                 Assert.Equal((1001, 1, true, tick), (packet.ViewId, packet.Sender, reader.ReadBool(), reader.ReadInt()));
             }
         }
-        Assert.DoesNotContain(party[0].Inbox.All, m => m.Method == RoomClientMethods.Stream);
+        Assert.DoesNotContain(party[0].Inbox.All, m => m.Method == nameof(IRoomClient.Stream));
     }
 
     public static TheoryData<string, int, byte[], short> BadTicks() => new()
@@ -82,16 +82,16 @@ public sealed class NetworkObjectTests
     public async Task A_stream_tick_that_is_not_the_senders_or_not_well_formed_is_refused_and_not_relayed(string why, int viewId, byte[] payload, short code)
     {
         await using var party = await RoomParty.StartAsync(2);
-        await party[0].Send(RoomHubMethods.Instantiate, Canvas(1001));
-        await party[1].Send(RoomHubMethods.Instantiate, Canvas(2001));
-        await party[0].Inbox.Take<NetworkObjectInfo>(RoomClientMethods.ObjectCreated);
+        await party[0].Send(nameof(IRoomServer.Instantiate), Canvas(1001));
+        await party[1].Send(nameof(IRoomServer.Instantiate), Canvas(2001));
+        await party[0].Inbox.Take<NetworkObjectInfo>(nameof(IRoomClient.ObjectCreated));
 
-        await party[1].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = viewId, Payload = payload });
+        await party[1].Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = viewId, Payload = payload });
 
-        Assert.True(code == (await party[1].RefusedAsync(RoomHubMethods.Stream)).Code, why);
+        Assert.True(code == (await party[1].RefusedAsync(nameof(IRoomServer.Stream))).Code, why);
         // A good tick sent afterwards is the first the master gets.
-        await party[1].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = 2001, Payload = [(byte)PackedKind.True] });
-        var packet = await party[0].Inbox.Take<StreamPacket>(RoomClientMethods.Stream);
+        await party[1].Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = 2001, Payload = [(byte)PackedKind.True] });
+        var packet = await party[0].Inbox.Take<StreamPacket>(nameof(IRoomClient.Stream));
         Assert.Equal(new[] { (byte)PackedKind.True }, packet.Payload);
     }
 
@@ -106,14 +106,14 @@ public sealed class NetworkObjectTests
         args.Write(1);
         args.Write("apple");
 
-        await party[1].Send(RoomHubMethods.Rpc, new RpcRequest { ViewId = 1, Method = "notifiedTurnEnd", Target = target, Args = args.ToArray() });
+        await party[1].Send(nameof(IRoomServer.Rpc), new RpcRequest { ViewId = 1, Method = "notifiedTurnEnd", Target = target, Args = args.ToArray() });
         // A later call to all from the same sender marks the end of what anybody will get.
-        await party[1].Send(RoomHubMethods.Rpc, new RpcRequest { ViewId = 1, Method = "marker", Target = RpcTarget.All });
+        await party[1].Send(nameof(IRoomServer.Rpc), new RpcRequest { ViewId = 1, Method = "marker", Target = RpcTarget.All });
 
         for (var i = 0; i < 3; i++)
         {
-            var marker = await party[i].Inbox.Take<RpcMessage>(RoomClientMethods.Rpc, m => m.Method == "marker");
-            var calls = party[i].Inbox.Before<RpcMessage>(RoomClientMethods.Rpc, marker).Where(m => m.Method == "notifiedTurnEnd").ToList();
+            var marker = await party[i].Inbox.Take<RpcMessage>(nameof(IRoomClient.Rpc), m => m.Method == "marker");
+            var calls = party[i].Inbox.Before<RpcMessage>(nameof(IRoomClient.Rpc), marker).Where(m => m.Method == "notifiedTurnEnd").ToList();
             Assert.Equal(reached[i] ? 1 : 0, calls.Count);
             if (reached[i])
             {
@@ -131,16 +131,16 @@ public sealed class NetworkObjectTests
     {
         await using var party = await RoomParty.StartAsync(3);
 
-        await party[sender - 1].Send(RoomHubMethods.Rpc, new RpcRequest { ViewId = 1, Method = "notifiedDraw", Target = RpcTarget.All, SpeaksFor = speaksFor });
+        await party[sender - 1].Send(nameof(IRoomServer.Rpc), new RpcRequest { ViewId = 1, Method = "notifiedDraw", Target = RpcTarget.All, SpeaksFor = speaksFor });
 
         if (accepted)
         {
-            var call = await party[2].Inbox.Take<RpcMessage>(RoomClientMethods.Rpc);
+            var call = await party[2].Inbox.Take<RpcMessage>(nameof(IRoomClient.Rpc));
             Assert.Equal((sender, speaksFor), (call.Sender, call.SpeaksFor));
         }
         else
         {
-            Assert.Equal(ServiceCode.NotMasterClient, (await party[sender - 1].RefusedAsync(RoomHubMethods.Rpc)).Code);
+            Assert.Equal(ServiceCode.NotMasterClient, (await party[sender - 1].RefusedAsync(nameof(IRoomServer.Rpc))).Code);
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed class ProcessStopTests
                 await kill.WaitForExitAsync();
             }
 
-            Assert.Equal(ServiceCode.ServiceStopping, (await client.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+            Assert.Equal(ServiceCode.ServiceStopping, (await client.Inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing))).Code);
             using var patience = new CancellationTokenSource(Inbox.Patience);
             await service.WaitForExitAsync(patience.Token);
             Assert.Equal(RoomServiceProcess.Stopped, service.ExitCode);

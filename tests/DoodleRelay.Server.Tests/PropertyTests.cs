@@ -10,21 +10,21 @@ public sealed class PropertyTests
     {
         await using var party = await RoomParty.StartAsync(3, options: o => o.CustomProperties = new() { ["roomInfo"] = "{}" });
 
-        await party[1].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":9}" } });
+        await party[1].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":9}" } });
 
-        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(RoomHubMethods.SetRoomProperties)).Code);
+        Assert.Equal(ServiceCode.NotMasterClient, (await party[1].RefusedAsync(nameof(IRoomServer.SetRoomProperties))).Code);
         var resync = party[1].Inbox.All.Select(m => m.Arg).OfType<PropertiesUpdate>().Single();
         Assert.True(resync.Full);
         Assert.Equal("{}", resync.Properties["roomInfo"]);
 
         // The master's own write, later on the same ordered stream, is the first change the others hear of.
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":2}" } });
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":2}" } });
         foreach (var p in party.Players)
         {
-            var update = await p.Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged, u => !u.Full);
+            var update = await p.Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged), u => !u.Full);
             Assert.Equal("{\"nowTurn\":2}", update.Properties["roomInfo"]);
         }
-        var third = party[2].Inbox.All.Where(m => m.Method == RoomClientMethods.RoomPropertiesChanged);
+        var third = party[2].Inbox.All.Where(m => m.Method == nameof(IRoomClient.RoomPropertiesChanged));
         Assert.Single(third);
     }
 
@@ -37,21 +37,21 @@ public sealed class PropertyTests
         await using var party = await RoomParty.StartAsync(3);
         var record = "{\"playerId\":0,\"isPrepareOk\":true}";
 
-        await party[writer - 1].Send(RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = target, Properties = new() { ["roomPlayerInfo"] = record } });
+        await party[writer - 1].Send(nameof(IRoomServer.SetPlayerProperties), new PropertiesUpdate { Number = target, Properties = new() { ["roomPlayerInfo"] = record } });
 
         if (accepted)
         {
             foreach (var p in party.Players)
             {
-                var update = await p.Inbox.Take<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged);
+                var update = await p.Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.PlayerPropertiesChanged));
                 Assert.Equal((target, record), (update.Number, update.Properties["roomPlayerInfo"]));
             }
         }
         else
         {
             // The writer's copy is put back first, then he is told why.
-            var resync = await party[writer - 1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged);
-            Assert.Equal(ServiceCode.NotMasterClient, (await party[writer - 1].RefusedAsync(RoomHubMethods.SetPlayerProperties)).Code);
+            var resync = await party[writer - 1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.PlayerPropertiesChanged));
+            Assert.Equal(ServiceCode.NotMasterClient, (await party[writer - 1].RefusedAsync(nameof(IRoomServer.SetPlayerProperties))).Code);
             Assert.True(resync.Full);
             Assert.Equal("p3", resync.Properties["nickname"]);
         }
@@ -71,9 +71,9 @@ public sealed class PropertyTests
     {
         await using var party = await RoomParty.StartAsync(2, options: o => o.CustomProperties = new() { ["roomInfo"] = "{}" });
 
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = write });
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = write });
 
-        Assert.True(code == (await party[0].RefusedAsync(RoomHubMethods.SetRoomProperties)).Code, why);
+        Assert.True(code == (await party[0].RefusedAsync(nameof(IRoomServer.SetRoomProperties))).Code, why);
         await using var late = await RoomTestClient.ConnectAsync(party.Service);
         var snapshot = await late.JoinAsync(party.Name);
         Assert.Equal(new Dictionary<string, string?> { ["roomInfo"] = "{}" }, snapshot.Properties);
@@ -84,9 +84,9 @@ public sealed class PropertyTests
     {
         await using var party = await RoomParty.StartAsync(2, options: o => o.CustomProperties = new() { ["roomInfo"] = "{}", ["extra"] = "1" });
 
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["extra"] = null } });
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["extra"] = null } });
 
-        var update = await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+        var update = await party[1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged));
         Assert.True(update.Properties.ContainsKey("extra"));
         Assert.Null(update.Properties["extra"]);
         await using var late = await RoomTestClient.ConnectAsync(party.Service);
@@ -104,9 +104,9 @@ public sealed class PropertyTests
             write[key] = "new";
         }
 
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = write });
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = write });
 
-        await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+        await party[1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged));
         await using var late = await RoomTestClient.ConnectAsync(party.Service);
         Assert.Equal(["a", "b", "c", "k30", "k31"], (await late.JoinAsync(party.Name)).Properties.Keys.Order());
     }

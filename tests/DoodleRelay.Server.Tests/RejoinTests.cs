@@ -12,7 +12,7 @@ public sealed class RejoinTests
         var identity = party[1].Welcome;
 
         party[1].Kill();
-        var left = await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
+        var left = await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft));
         Assert.Equal((2, true), (left.Number, left.Inactive));
 
         await using var back = await RoomTestClient.ConnectAsync(party.Service, identity: identity);
@@ -20,7 +20,7 @@ public sealed class RejoinTests
 
         Assert.Equal(2, snapshot.LocalNumber);
         Assert.Equal("p2", snapshot.Players.Single(p => p.Number == 2).Properties["nickname"]);
-        var entered = await party[2].Inbox.Take<PlayerSnapshot>(RoomClientMethods.PlayerEntered, p => p.Number == 2);
+        var entered = await party[2].Inbox.Take<PlayerSnapshot>(nameof(IRoomClient.PlayerEntered), p => p.Number == 2);
         Assert.Equal("p2", entered.Properties["nickname"]);
     }
 
@@ -29,17 +29,17 @@ public sealed class RejoinTests
     {
         await using var party = await RoomParty.StartAsync(2, maxPlayers: 2, options: o => o.PlayerTtlSeconds = 60);
         var identity = party[1].Welcome;
-        await party[1].Send(RoomHubMethods.LeaveRoom, true);
-        await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
+        await party[1].Send(nameof(IRoomServer.LeaveRoom), true);
+        await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft));
         await using var other = await RoomTestClient.ConnectAsync(party.Service);
-        await other.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = party.Name });
+        await other.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = party.Name });
         // The inactive player still holds his place.
-        Assert.Equal(ServiceCode.RoomFull, (await other.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        Assert.Equal(ServiceCode.RoomFull, (await other.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
 
         party.Service.Clock.Advance(TimeSpan.FromSeconds(61));
 
-        await party[1].Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = party.Name, Rejoin = true });
-        Assert.Equal(ServiceCode.NoSuchPlayer, (await party[1].RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        await party[1].Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = party.Name, Rejoin = true });
+        Assert.Equal(ServiceCode.NoSuchPlayer, (await party[1].RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
         Assert.Equal(3, (await other.JoinAsync(party.Name)).LocalNumber);
         Assert.Equal(identity.UserId, party[1].UserId);
     }
@@ -51,12 +51,12 @@ public sealed class RejoinTests
         await using var only = await RoomTestClient.ConnectAsync(service);
         await only.CreateAsync("SOLO");
 
-        await only.Send(RoomHubMethods.LeaveRoom, true);
-        await only.Inbox.Take<LeftNotice>(RoomClientMethods.Left);
+        await only.Send(nameof(IRoomServer.LeaveRoom), true);
+        await only.Inbox.Take<LeftNotice>(nameof(IRoomClient.Left));
 
         Assert.Null(service.Host.State.Rooms.Find("SOLO"));
-        await only.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "SOLO", Rejoin = true });
-        Assert.Equal(ServiceCode.NoRoomOfThatName, (await only.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        await only.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = "SOLO", Rejoin = true });
+        Assert.Equal(ServiceCode.NoRoomOfThatName, (await only.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
     }
 
     [Fact]
@@ -71,11 +71,11 @@ public sealed class RejoinTests
 
             await using var back = await RoomTestClient.ConnectAsync(service, identity: identity);
             Assert.NotEqual(identity.UserId, back.UserId);
-            await back.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "GONE1", Rejoin = true });
-            Assert.Equal(ServiceCode.ServiceRestarted, (await back.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+            await back.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = "GONE1", Rejoin = true });
+            Assert.Equal(ServiceCode.ServiceRestarted, (await back.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
             // Only a way back names the restart; a plain join finds no such room.
-            await back.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "GONE1" });
-            Assert.Equal(ServiceCode.NoRoomOfThatName, (await back.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+            await back.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = "GONE1" });
+            Assert.Equal(ServiceCode.NoRoomOfThatName, (await back.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
         }
     }
 
@@ -83,24 +83,24 @@ public sealed class RejoinTests
     public async Task A_dropped_players_objects_wait_for_him_and_go_with_his_place_when_the_time_to_live_ends()
     {
         await using var party = await RoomParty.StartAsync(3, options: o => o.PlayerTtlSeconds = 60);
-        await party[1].Send(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = 2001, Template = "DrawingNetView" });
-        await party[0].Inbox.Take<NetworkObjectInfo>(RoomClientMethods.ObjectCreated);
+        await party[1].Send(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = 2001, Template = "DrawingNetView" });
+        await party[0].Inbox.Take<NetworkObjectInfo>(nameof(IRoomClient.ObjectCreated));
 
         party[1].Kill();
-        var left = await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
+        var left = await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft));
         await using var late = await RoomTestClient.ConnectAsync(party.Service);
         var seen = await late.JoinAsync(party.Name);
         Assert.True(left.Inactive);
         Assert.Equal([2001], seen.Objects.Select(o => o.ViewId));
         Assert.Equal([2], seen.InactiveNumbers);
-        Assert.DoesNotContain(party[0].Inbox.All, m => m.Method == RoomClientMethods.ObjectDestroyed);
+        Assert.DoesNotContain(party[0].Inbox.All, m => m.Method == nameof(IRoomClient.ObjectDestroyed));
 
         party.Service.Clock.Advance(TimeSpan.FromSeconds(61));
 
         foreach (var p in new[] { party[0], party[2], late })
         {
-            Assert.Equal(2001, await p.Inbox.Take<int>(RoomClientMethods.ObjectDestroyed));
-            Assert.False((await p.Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, n => n.Number == 2)).Inactive);
+            Assert.Equal(2001, await p.Inbox.Take<int>(nameof(IRoomClient.ObjectDestroyed)));
+            Assert.False((await p.Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft), n => n.Number == 2)).Inactive);
         }
     }
 
@@ -114,15 +114,15 @@ public sealed class RejoinTests
         });
 
         party[2].Kill();
-        Assert.False((await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft)).Inactive);
+        Assert.False((await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft))).Inactive);
         await using var next = await RoomTestClient.ConnectAsync(party.Service);
         Assert.Equal(4, (await next.JoinAsync(party.Name)).LocalNumber);
 
-        await party[0].Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = false });
-        await party[1].Inbox.Take<RoomSettings>(RoomClientMethods.RoomSettingsChanged);
+        await party[0].Send(nameof(IRoomServer.SetRoomSettings), new RoomSettings { IsOpen = false });
+        await party[1].Inbox.Take<RoomSettings>(nameof(IRoomClient.RoomSettingsChanged));
         var identity = party[1].Welcome;
         party[1].Kill();
-        Assert.True((await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, n => n.Number == 2)).Inactive);
+        Assert.True((await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft), n => n.Number == 2)).Inactive);
         await using var back = await RoomTestClient.ConnectAsync(party.Service, identity: identity);
         Assert.Equal(2, (await back.JoinAsync(party.Name, rejoin: true)).LocalNumber);
     }
@@ -133,13 +133,13 @@ public sealed class RejoinTests
         await using var party = await RoomParty.StartAsync(3, options: o => o.PlayerTtlSeconds = 60);
         var identity = party[1].Welcome;
         party[1].Kill();
-        await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
+        await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft));
 
         // His user id is published to the room; with a token of its own making a client is only a newcomer.
         await using var forger = await RoomTestClient.ConnectAsync(party.Service, identity: new Welcome { UserId = identity.UserId, Token = identity.Token[..^2] + "xx" });
         Assert.NotEqual(identity.UserId, forger.UserId);
-        await forger.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = party.Name, Rejoin = true, PlayerProperties = RoomParty.Me("p2") });
-        Assert.Equal(ServiceCode.NoSuchPlayer, (await forger.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        await forger.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = party.Name, Rejoin = true, PlayerProperties = RoomParty.Me("p2") });
+        Assert.Equal(ServiceCode.NoSuchPlayer, (await forger.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
         var newcomer = await forger.JoinAsync(party.Name, RoomParty.Me("p2"));
         Assert.Equal(4, newcomer.LocalNumber);
 

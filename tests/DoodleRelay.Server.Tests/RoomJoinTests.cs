@@ -18,7 +18,7 @@ public sealed class RoomJoinTests
         Assert.Equal([1, 2, 3, 4], snapshot.Players.Select(p => p.Number));
         Assert.Equal(["p1", "p2", "p3", "late"], snapshot.Players.Select(p => p.Properties["nickname"]));
         Assert.Equal(party[1].UserId, snapshot.Players[1].UserId);
-        var entered = await party[0].Inbox.Take<PlayerSnapshot>(RoomClientMethods.PlayerEntered, p => p.Number == 4);
+        var entered = await party[0].Inbox.Take<PlayerSnapshot>(nameof(IRoomClient.PlayerEntered), p => p.Number == 4);
         Assert.Equal("late", entered.Properties["nickname"]);
     }
 
@@ -34,8 +34,8 @@ public sealed class RoomJoinTests
         await owner.CreateAsync("ROOM1", maxPlayers: (byte)(situation == "full" ? 1 : 4));
         if (situation == "closed")
         {
-            await owner.Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = false, MaxPlayers = 1 });
-            await owner.Inbox.Take<RoomSettings>(RoomClientMethods.RoomSettingsChanged);
+            await owner.Send(nameof(IRoomServer.SetRoomSettings), new RoomSettings { IsOpen = false, MaxPlayers = 1 });
+            await owner.Inbox.Take<RoomSettings>(nameof(IRoomClient.RoomSettingsChanged));
         }
         await using var guest = await RoomTestClient.ConnectAsync(service);
 
@@ -45,9 +45,9 @@ public sealed class RoomJoinTests
             "not a room name" => "ROOM 1; drop",
             _ => "ROOM1",
         };
-        await guest.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = name });
+        await guest.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = name });
 
-        Assert.Equal(code, (await guest.RefusedAsync(RoomHubMethods.JoinRoom)).Code);
+        Assert.Equal(code, (await guest.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
         Assert.Equal(1, service.Host.State.Rooms.Find("ROOM1")!.Listing.PlayerCount);
     }
 
@@ -59,9 +59,9 @@ public sealed class RoomJoinTests
         await first.CreateAsync("K7QX2", maxPlayers: 4);
         await using var second = await RoomTestClient.ConnectAsync(service);
 
-        await second.Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = "K7QX2", Options = new RoomOptions { MaxPlayers = 2 } });
+        await second.Send(nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = "K7QX2", Options = new RoomOptions { MaxPlayers = 2 } });
 
-        Assert.Equal(ServiceCode.NameTaken, (await second.RefusedAsync(RoomHubMethods.CreateRoom)).Code);
+        Assert.Equal(ServiceCode.NameTaken, (await second.RefusedAsync(nameof(IRoomServer.CreateRoom))).Code);
         var listing = service.Host.State.Rooms.Find("K7QX2")!.Listing;
         Assert.Equal((4, 1), (listing.MaxPlayers, listing.PlayerCount));
     }
@@ -84,17 +84,17 @@ public sealed class RoomJoinTests
         });
         await using var seeker = await RoomTestClient.ConnectAsync(service);
 
-        await seeker.Send(RoomHubMethods.JoinRandomRoom, new JoinRandomRequest { ExpectedProperties = new() { ["lang"] = lang }, ExpectedMaxPlayers = maxPlayers });
+        await seeker.Send(nameof(IRoomServer.JoinRandomRoom), new JoinRandomRequest { ExpectedProperties = new() { ["lang"] = lang }, ExpectedMaxPlayers = maxPlayers });
 
         if (found)
         {
-            var snapshot = await seeker.Inbox.Take<RoomSnapshot>(RoomClientMethods.Joined);
+            var snapshot = await seeker.Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined));
             Assert.Equal(2, snapshot.LocalNumber);
             Assert.Equal("Ja", snapshot.Properties["lang"]);
         }
         else
         {
-            Assert.Equal(ServiceCode.NoRandomMatch, (await seeker.RefusedAsync(RoomHubMethods.JoinRandomRoom)).Code);
+            Assert.Equal(ServiceCode.NoRandomMatch, (await seeker.RefusedAsync(nameof(IRoomServer.JoinRandomRoom))).Code);
         }
     }
 
@@ -116,9 +116,9 @@ public sealed class RoomJoinTests
         await c.JoinAsync(fuller.Name);
         await using var d = await RoomTestClient.ConnectAsync(service);
 
-        await d.Send(RoomHubMethods.JoinRandomRoom, new JoinRandomRequest { ExpectedProperties = new() { ["lang"] = "En" }, ExpectedMaxPlayers = 4 });
+        await d.Send(nameof(IRoomServer.JoinRandomRoom), new JoinRandomRequest { ExpectedProperties = new() { ["lang"] = "En" }, ExpectedMaxPlayers = 4 });
 
-        Assert.Equal(fuller.Name, (await d.Inbox.Take<RoomSnapshot>(RoomClientMethods.Joined)).Name);
+        Assert.Equal(fuller.Name, (await d.Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined))).Name);
         Assert.NotEqual(emptier.Name, fuller.Name);
         Assert.All(new[] { emptier.Name, fuller.Name }, n => Assert.True(NameRules.IsValidName(n, 32)));
     }
@@ -132,12 +132,12 @@ public sealed class RoomJoinTests
         await using var mover = await RoomTestClient.ConnectAsync(service);
         await mover.CreateAsync("FIRST");
 
-        await mover.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = "OTHER" });
+        await mover.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = "OTHER" });
 
         // In this order: out of the first, ready again, into the other.
-        Assert.Equal("FIRST", (await mover.Inbox.Take<LeftNotice>(RoomClientMethods.Left)).RoomName);
-        await mover.Inbox.Take<object>(RoomClientMethods.Ready);
-        Assert.Equal("OTHER", (await mover.Inbox.Take<RoomSnapshot>(RoomClientMethods.Joined)).Name);
+        Assert.Equal("FIRST", (await mover.Inbox.Take<LeftNotice>(nameof(IRoomClient.Left))).RoomName);
+        await mover.Inbox.Take<object>(nameof(IRoomClient.Ready));
+        Assert.Equal("OTHER", (await mover.Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined))).Name);
         Assert.Null(service.Host.State.Rooms.Find("FIRST"));
     }
 }

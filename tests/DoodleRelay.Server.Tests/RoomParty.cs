@@ -31,7 +31,7 @@ internal sealed class RoomParty : IAsyncDisposable
             // Everyone already inside hears of the newcomer before the next one comes.
             for (var j = 0; j < i; j++)
             {
-                await players[j].Inbox.Take<DoodleRelay.Protocol.Messages.PlayerSnapshot>(DoodleRelay.Protocol.RoomClientMethods.PlayerEntered, p => p.Number == i + 1);
+                await players[j].Inbox.Take<DoodleRelay.Protocol.Messages.PlayerSnapshot>(nameof(DoodleRelay.Protocol.IRoomClient.PlayerEntered), p => p.Number == i + 1);
             }
         }
         return new RoomParty(svc, players, "PARTY");

@@ -45,23 +45,23 @@ internal sealed class RoomTestClient : IAsyncDisposable
             })
             .AddMessagePackProtocol()
             .Build();
-        Listen<Welcome>(RoomClientMethods.Welcome);
-        Connection.On(RoomClientMethods.Ready, () => Inbox.Add(RoomClientMethods.Ready, new object()));
-        Listen<Refusal>(RoomClientMethods.Refused);
-        Listen<RoomSnapshot>(RoomClientMethods.Joined);
-        Listen<LeftNotice>(RoomClientMethods.Left);
-        Listen<PlayerSnapshot>(RoomClientMethods.PlayerEntered);
-        Listen<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
-        Listen<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
-        Listen<RoomSettings>(RoomClientMethods.RoomSettingsChanged);
-        Listen<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged);
-        Listen<int>(RoomClientMethods.MasterChanged);
-        Listen<NetworkObjectInfo>(RoomClientMethods.ObjectCreated);
-        Listen<int>(RoomClientMethods.ObjectDestroyed);
-        Listen<RpcMessage>(RoomClientMethods.Rpc);
-        Listen<StreamPacket>(RoomClientMethods.Stream);
-        Listen<StreamHistory>(RoomClientMethods.StreamHistory);
-        Listen<ClosingNotice>(RoomClientMethods.Closing);
+        Listen<Welcome>(nameof(IRoomClient.Welcome));
+        Connection.On(nameof(IRoomClient.Ready), () => Inbox.Add(nameof(IRoomClient.Ready), new object()));
+        Listen<Refusal>(nameof(IRoomClient.Refused));
+        Listen<RoomSnapshot>(nameof(IRoomClient.Joined));
+        Listen<LeftNotice>(nameof(IRoomClient.Left));
+        Listen<PlayerSnapshot>(nameof(IRoomClient.PlayerEntered));
+        Listen<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft));
+        Listen<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged));
+        Listen<RoomSettings>(nameof(IRoomClient.RoomSettingsChanged));
+        Listen<PropertiesUpdate>(nameof(IRoomClient.PlayerPropertiesChanged));
+        Listen<int>(nameof(IRoomClient.MasterChanged));
+        Listen<NetworkObjectInfo>(nameof(IRoomClient.ObjectCreated));
+        Listen<int>(nameof(IRoomClient.ObjectDestroyed));
+        Listen<RpcMessage>(nameof(IRoomClient.Rpc));
+        Listen<StreamPacket>(nameof(IRoomClient.Stream));
+        Listen<StreamHistory>(nameof(IRoomClient.StreamHistory));
+        Listen<ClosingNotice>(nameof(IRoomClient.Closing));
         Connection.Closed += e =>
         {
             Inbox.Add("Closed", e?.Message ?? "");
@@ -88,11 +88,11 @@ internal sealed class RoomTestClient : IAsyncDisposable
         await client.Connection.StartAsync();
         if (hello)
         {
-            await client.Send(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = appVersion, UserId = identity?.UserId, Token = identity?.Token });
+            await client.Send(nameof(IRoomServer.Connect), new ConnectRequest { AppId = appId, AppVersion = appVersion, UserId = identity?.UserId, Token = identity?.Token });
             if (appId == TestService.AppId && appVersion == TestService.AppVersion)
             {
-                client.Welcome = await client.Inbox.Take<Welcome>(RoomClientMethods.Welcome);
-                await client.Inbox.Take<object>(RoomClientMethods.Ready);
+                client.Welcome = await client.Inbox.Take<Welcome>(nameof(IRoomClient.Welcome));
+                await client.Inbox.Take<object>(nameof(IRoomClient.Ready));
             }
         }
         return client;
@@ -104,18 +104,18 @@ internal sealed class RoomTestClient : IAsyncDisposable
     {
         var o = new RoomOptions { MaxPlayers = maxPlayers, PublishUserId = true };
         options?.Invoke(o);
-        await Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = name, Options = o, PlayerProperties = me });
-        return await Inbox.Take<RoomSnapshot>(RoomClientMethods.Joined);
+        await Send(nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = name, Options = o, PlayerProperties = me });
+        return await Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined));
     }
 
     public async Task<RoomSnapshot> JoinAsync(string name, Dictionary<string, string?>? me = null, bool rejoin = false)
     {
-        await Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = name, PlayerProperties = me, Rejoin = rejoin });
-        return await Inbox.Take<RoomSnapshot>(RoomClientMethods.Joined);
+        await Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = name, PlayerProperties = me, Rejoin = rejoin });
+        return await Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined));
     }
 
     public async Task<Refusal> RefusedAsync(string operation, Func<Refusal, bool>? match = null) =>
-        await Inbox.Take<Refusal>(RoomClientMethods.Refused, r => r.Operation == operation && (match is null || match(r)));
+        await Inbox.Take<Refusal>(nameof(IRoomClient.Refused), r => r.Operation == operation && (match is null || match(r)));
 
     /// <summary>Drops the socket without a closing handshake, as a killed process does.</summary>
     public void Kill() => socket?.Abort();

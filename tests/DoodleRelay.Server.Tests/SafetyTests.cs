@@ -13,13 +13,13 @@ public sealed class SafetyTests
 
         for (var i = 0; i < 300; i++)
         {
-            await party[2].Send(RoomHubMethods.Rpc, new RpcRequest { ViewId = 1, Method = "spam", Target = RpcTarget.MasterClient });
+            await party[2].Send(nameof(IRoomServer.Rpc), new RpcRequest { ViewId = 1, Method = "spam", Target = RpcTarget.MasterClient });
         }
 
-        var refusal = await party[2].RefusedAsync(RoomHubMethods.Rpc);
+        var refusal = await party[2].RefusedAsync(nameof(IRoomServer.Rpc));
         Assert.Equal(ServiceCode.RateLimited, refusal.Code);
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":3}" } });
-        var update = await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["roomInfo"] = "{\"nowTurn\":3}" } });
+        var update = await party[1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged));
         Assert.Equal("{\"nowTurn\":3}", update.Properties["roomInfo"]);
         Assert.InRange(party[0].Inbox.All.Count(m => m.Arg is RpcMessage { Method: "spam" }), 0, 50);
 
@@ -34,8 +34,8 @@ public sealed class SafetyTests
         }
         Assert.Equal(refusedCalls, limiter.TotalRefused);
         party.Service.Clock.Advance(TimeSpan.FromSeconds(5));
-        await party[2].Send(RoomHubMethods.Rpc, new RpcRequest { ViewId = 1, Method = "after", Target = RpcTarget.All });
-        await party[1].Inbox.Take<RpcMessage>(RoomClientMethods.Rpc, m => m.Method == "after");
+        await party[2].Send(nameof(IRoomServer.Rpc), new RpcRequest { ViewId = 1, Method = "after", Target = RpcTarget.All });
+        await party[1].Inbox.Take<RpcMessage>(nameof(IRoomClient.Rpc), m => m.Method == "after");
     }
 
     [Fact]
@@ -43,15 +43,15 @@ public sealed class SafetyTests
     {
         await using var party = await RoomParty.StartAsync(3, options: o => o.CustomProperties = new() { ["roomInfo"] = "{}" });
 
-        await party[2].Send(RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = 3, Properties = new() { ["roomPlayerInfo"] = new string('x', 100_000) } });
-        Assert.Equal(ServiceCode.TooLarge, (await party[2].RefusedAsync(RoomHubMethods.SetPlayerProperties)).Code);
+        await party[2].Send(nameof(IRoomServer.SetPlayerProperties), new PropertiesUpdate { Number = 3, Properties = new() { ["roomPlayerInfo"] = new string('x', 100_000) } });
+        Assert.Equal(ServiceCode.TooLarge, (await party[2].RefusedAsync(nameof(IRoomServer.SetPlayerProperties))).Code);
 
-        await party[2].Send(RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = 3, Properties = new() { ["roomPlayerInfo"] = new string('x', 300_000) } });
+        await party[2].Send(nameof(IRoomServer.SetPlayerProperties), new PropertiesUpdate { Number = 3, Properties = new() { ["roomPlayerInfo"] = new string('x', 300_000) } });
         await party[2].Inbox.Take<string>("Closed");
 
-        Assert.Equal(3, (await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft)).Number);
-        await party[1].Send(RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = 2, Properties = new() { ["roomPlayerInfo"] = "{}" } });
-        var update = await party[0].Inbox.Take<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged);
+        Assert.Equal(3, (await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft))).Number);
+        await party[1].Send(nameof(IRoomServer.SetPlayerProperties), new PropertiesUpdate { Number = 2, Properties = new() { ["roomPlayerInfo"] = "{}" } });
+        var update = await party[0].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.PlayerPropertiesChanged));
         Assert.Equal(2, update.Number);
         Assert.Equal(2, party.Service.Host.State.Rooms.Find(party.Name)!.Listing.PlayerCount);
     }
@@ -68,7 +68,7 @@ public sealed class SafetyTests
 
         service.Clock.Advance(TimeSpan.FromSeconds(service.Options.Limits.ConnectTimeoutSeconds + 1));
 
-        Assert.Equal(ServiceCode.NotConnected, (await silent.Inbox.Take<ClosingNotice>(RoomClientMethods.Closing)).Code);
+        Assert.Equal(ServiceCode.NotConnected, (await silent.Inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing))).Code);
     }
 
     [Fact]
@@ -81,8 +81,8 @@ public sealed class SafetyTests
             await client.CreateAsync("ROOM" + i);
         }
 
-        await client.Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = "ROOM3", Options = new RoomOptions { MaxPlayers = 4 } });
-        Assert.Equal(ServiceCode.TooManyRooms, (await client.RefusedAsync(RoomHubMethods.CreateRoom)).Code);
+        await client.Send(nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = "ROOM3", Options = new RoomOptions { MaxPlayers = 4 } });
+        Assert.Equal(ServiceCode.TooManyRooms, (await client.RefusedAsync(nameof(IRoomServer.CreateRoom))).Code);
 
         service.Clock.Advance(TimeSpan.FromSeconds(61));
         Assert.Equal("ROOM3", (await client.CreateAsync("ROOM3")).Name);

@@ -20,7 +20,7 @@ public sealed class SendPathTests
         });
         await using var slow = await RoomTestClient.ConnectAsync(party.Service, receiveBuffer: 64 * 1024);
         await slow.JoinAsync(party.Name);
-        await party[0].Inbox.Take<PlayerSnapshot>(RoomClientMethods.PlayerEntered);
+        await party[0].Inbox.Take<PlayerSnapshot>(nameof(IRoomClient.PlayerEntered));
         var slowSession = party.Service.Host.State.RoomSessions.Values.Single(s => s.UserId == slow.UserId);
         slow.Reading!.Hold();
 
@@ -28,12 +28,12 @@ public sealed class SendPathTests
         const int writes = 80;
         for (var i = 0; i < writes; i++)
         {
-            await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = BigWrite(30, (char)('a' + (i % 26))) });
+            await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = BigWrite(30, (char)('a' + (i % 26))) });
         }
 
         for (var i = 0; i < writes; i++)
         {
-            await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged);
+            await party[1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged));
         }
         // Closed and let go of once past the bound, not holding the rest of the writes: at most the one write that was under way.
         Assert.True(slowSession.Outbox.IsClosed);
@@ -44,7 +44,7 @@ public sealed class SendPathTests
         {
             await Task.Delay(50);
         }
-        Assert.Equal(3, (await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft)).Number);
+        Assert.Equal(3, (await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft))).Number);
         var session = party.Service.Host.State.RoomSessions.Values.Single(s => s.UserId == party[0].UserId);
         Assert.Equal(0, session.Outbox.PendingBytes);
         slow.Reading.Release();
@@ -59,21 +59,21 @@ public sealed class SendPathTests
             s.Limits.RelayBytesBurst = 20_000;
         });
 
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = BigWrite(1, 'a') });
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = BigWrite(1, 'b') });
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = BigWrite(1, 'c') });
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = BigWrite(1, 'a') });
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = BigWrite(1, 'b') });
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = BigWrite(1, 'c') });
 
         // The refused writer's copy is put back to what the room holds.
-        var putBack = await party[0].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged, u => u.Full);
+        var putBack = await party[0].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged), u => u.Full);
         Assert.Equal(new string('b', 8000), putBack.Properties["k0"]);
-        var refusal = await party[0].RefusedAsync(RoomHubMethods.SetRoomProperties);
+        var refusal = await party[0].RefusedAsync(nameof(IRoomServer.SetRoomProperties));
         Assert.Equal(ServiceCode.RateLimited, refusal.Code);
-        Assert.Equal('a', (await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged)).Properties["k0"]![0]);
-        Assert.Equal('b', (await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged)).Properties["k0"]![0]);
+        Assert.Equal('a', (await party[1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged))).Properties["k0"]![0]);
+        Assert.Equal('b', (await party[1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged))).Properties["k0"]![0]);
 
         party.Service.Clock.Advance(TimeSpan.FromSeconds(1));
-        await party[0].Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = BigWrite(1, 'd') });
-        Assert.Equal('d', (await party[1].Inbox.Take<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged)).Properties["k0"]![0]);
+        await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = BigWrite(1, 'd') });
+        Assert.Equal('d', (await party[1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged))).Properties["k0"]![0]);
         Assert.DoesNotContain(party[1].Inbox.All, m => m.Arg is PropertiesUpdate { Full: false } u && u.Properties["k0"]![0] == 'c');
     }
 }

@@ -69,12 +69,12 @@ public sealed class StreamHistoryTests
     public async Task A_rejoining_player_gets_every_objects_marked_ticks_before_any_newer_tick_and_nothing_unmarked()
     {
         await using var party = await RoomParty.StartAsync(3, options: o => o.PlayerTtlSeconds = 60);
-        await party[1].Send(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = 2001, Template = "DrawingNetView" });
-        await party[2].Send(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = 3001, Template = "DrawingNetView" });
+        await party[1].Send(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = 2001, Template = "DrawingNetView" });
+        await party[2].Send(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = 3001, Template = "DrawingNetView" });
         for (var i = 1; i <= 6; i++)
         {
-            await party[1].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = 2001, Payload = Tick(i), Mark = i % 3 == 0 ? 0 : 1 });
-            await party[2].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = 3001, Payload = Tick(10 + i), Mark = 3 });
+            await party[1].Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = 2001, Payload = Tick(i), Mark = i % 3 == 0 ? 0 : 1 });
+            await party[2].Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = 3001, Payload = Tick(10 + i), Mark = 3 });
         }
         // The two owners' ticks interleave in any order: wait until the last of each has been relayed.
         var deadline = DateTime.UtcNow + Inbox.Patience;
@@ -86,15 +86,15 @@ public sealed class StreamHistoryTests
         var identity = party[1].Welcome;
 
         party[1].Kill();
-        await party[0].Inbox.Take<PlayerLeftNotice>(RoomClientMethods.PlayerLeft);
+        await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft));
         await using var back = await RoomTestClient.ConnectAsync(party.Service, identity: identity);
-        await party[2].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = 3001, Payload = Tick(99), Mark = 3 });
+        await party[2].Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = 3001, Payload = Tick(99), Mark = 3 });
         var snapshot = await back.JoinAsync(party.Name, rejoin: true);
 
         Assert.Equal([2001, 3001], snapshot.Objects.Select(o => o.ViewId).Order());
         // One history per object, in no particular order between the objects.
-        await back.Inbox.Take<StreamHistory>(RoomClientMethods.StreamHistory);
-        await back.Inbox.Take<StreamHistory>(RoomClientMethods.StreamHistory);
+        await back.Inbox.Take<StreamHistory>(nameof(IRoomClient.StreamHistory));
+        await back.Inbox.Take<StreamHistory>(nameof(IRoomClient.StreamHistory));
         var histories = back.Inbox.All.Select(m => m.Arg).OfType<StreamHistory>().ToList();
         var own = Assert.Single(histories, h => h.ViewId == 2001);
         Assert.Equal(2, own.Sender);
@@ -104,7 +104,7 @@ public sealed class StreamHistoryTests
         var kept = other.Payloads.Select(ValueOf).ToList();
         Assert.Equal(Enumerable.Range(11, 6), kept.Take(6));
         // The tick sent while he came in is either in the history or comes live after it, never both, never before.
-        var live = back.Inbox.All.Where(m => m.Method == RoomClientMethods.Stream).Select(m => (StreamPacket)m.Arg!).ToList();
+        var live = back.Inbox.All.Where(m => m.Method == nameof(IRoomClient.Stream)).Select(m => (StreamPacket)m.Arg!).ToList();
         Assert.Equal(1, kept.Count(v => v == 99) + live.Count(p => ValueOf(p.Payload!) == 99));
     }
 
@@ -113,17 +113,17 @@ public sealed class StreamHistoryTests
     {
         var bound = 4 * (5 + ObjectHistory.EntryOverhead);
         await using var party = await RoomParty.StartAsync(2, options: o => o.PlayerTtlSeconds = 60, service: s => s.Limits.MaxStreamHistoryBytes = bound);
-        await party[1].Send(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = 2001, Template = "DrawingNetView" });
+        await party[1].Send(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = 2001, Template = "DrawingNetView" });
         for (var i = 1; i <= 20; i++)
         {
-            await party[1].Send(RoomHubMethods.Stream, new StreamPacket { ViewId = 2001, Payload = Tick(i), Mark = 1 });
+            await party[1].Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = 2001, Payload = Tick(i), Mark = 1 });
         }
-        await party[0].Inbox.Take<StreamPacket>(RoomClientMethods.Stream, p => ValueOf(p.Payload!) == 20);
+        await party[0].Inbox.Take<StreamPacket>(nameof(IRoomClient.Stream), p => ValueOf(p.Payload!) == 20);
 
         await using var late = await RoomTestClient.ConnectAsync(party.Service);
         await late.JoinAsync(party.Name);
 
-        var history = await late.Inbox.Take<StreamHistory>(RoomClientMethods.StreamHistory);
+        var history = await late.Inbox.Take<StreamHistory>(nameof(IRoomClient.StreamHistory));
         Assert.Equal([17, 18, 19, 20], history.Payloads.Select(ValueOf));
     }
 }

@@ -41,7 +41,7 @@ internal sealed class Attack(Uri roomHub, Uri chatHub, string appId, string appI
             {
                 await connection.StartAsync(cancel).ConfigureAwait(false);
                 // Claims the master's identity without his token: the service gives him a new one.
-                await connection.SendAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = "1", UserId = honest.FirstOrDefault(), Token = "forged" }, cancel).ConfigureAwait(false);
+                await connection.SendAsync(nameof(IRoomServer.Connect), new ConnectRequest { AppId = appId, AppVersion = "1", UserId = honest.FirstOrDefault(), Token = "forged" }, cancel).ConfigureAwait(false);
                 Count("forged identity");
                 using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
                 var perTick = Math.Max(1, callsPerSecond / 10);
@@ -52,18 +52,18 @@ internal sealed class Attack(Uri roomHub, Uri chatHub, string appId, string appI
                     {
                         var (method, arg, kind) = (i % 12) switch
                         {
-                            0 => (RoomHubMethods.JoinRoom, (object?)new JoinRoomRequest { Name = honestRoom }, "join the full room"),
-                            1 => (RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["turn"] = "hacked" } }, "write its properties"),
-                            2 => (RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = 1, Properties = new() { ["nickname"] = "hacked" } }, "write a player"),
-                            3 => (RoomHubMethods.CloseConnection, 1, "close the master"),
-                            4 => (RoomHubMethods.SetMasterClient, 2, "take the master role"),
-                            5 => (RoomHubMethods.Rpc, new RpcRequest { ViewId = 1001, Method = "notifiedDraw", Target = RpcTarget.All, SpeaksFor = 1 }, "speak for another"),
-                            6 => (RoomHubMethods.Stream, new StreamPacket { ViewId = 1001, Payload = [1, 2, 3] }, "write another's stream"),
-                            7 => (RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = $"A{index}X{i}", Options = new RoomOptions { MaxPlayers = 16 } }, "make rooms"),
-                            8 => (RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = new string('N', 5000) }, "a huge name"),
-                            9 => (RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = 1001, Template = "DrawingNetView" }, "take another's object"),
-                            10 => (RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = honestRoom, Rejoin = true }, "take a seat back"),
-                            _ => (RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = 1, Properties = Enumerable.Range(0, 40).ToDictionary(k => "k" + k, _ => (string?)"v") }, "too many keys"),
+                            0 => (nameof(IRoomServer.JoinRoom), (object?)new JoinRoomRequest { Name = honestRoom }, "join the full room"),
+                            1 => (nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["turn"] = "hacked" } }, "write its properties"),
+                            2 => (nameof(IRoomServer.SetPlayerProperties), new PropertiesUpdate { Number = 1, Properties = new() { ["nickname"] = "hacked" } }, "write a player"),
+                            3 => (nameof(IRoomServer.CloseConnection), 1, "close the master"),
+                            4 => (nameof(IRoomServer.SetMasterClient), 2, "take the master role"),
+                            5 => (nameof(IRoomServer.Rpc), new RpcRequest { ViewId = 1001, Method = "notifiedDraw", Target = RpcTarget.All, SpeaksFor = 1 }, "speak for another"),
+                            6 => (nameof(IRoomServer.Stream), new StreamPacket { ViewId = 1001, Payload = [1, 2, 3] }, "write another's stream"),
+                            7 => (nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = $"A{index}X{i}", Options = new RoomOptions { MaxPlayers = 16 } }, "make rooms"),
+                            8 => (nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = new string('N', 5000) }, "a huge name"),
+                            9 => (nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = 1001, Template = "DrawingNetView" }, "take another's object"),
+                            10 => (nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = honestRoom, Rejoin = true }, "take a seat back"),
+                            _ => (nameof(IRoomServer.SetPlayerProperties), new PropertiesUpdate { Number = 1, Properties = Enumerable.Range(0, 40).ToDictionary(k => "k" + k, _ => (string?)"v") }, "too many keys"),
                         };
                         await connection.SendAsync(method, arg, cancel).ConfigureAwait(false);
                         Count(kind);
@@ -91,7 +91,7 @@ internal sealed class Attack(Uri roomHub, Uri chatHub, string appId, string appI
         while (!cancel.IsCancellationRequested)
         {
             var connection = FromAddress.Hub(chatHub, from);
-            connection.On<ChatMessages>(ChatClientMethods.Messages, m =>
+            connection.On<ChatMessages>(nameof(IChatClient.Messages), m =>
             {
                 // His own messages come back to him; what counts is the honest players' talk.
                 if (m.Channel == honestRoom && m.Senders.Any(s => honest.Contains(s)))
@@ -102,7 +102,7 @@ internal sealed class Attack(Uri roomHub, Uri chatHub, string appId, string appI
             try
             {
                 await connection.StartAsync(cancel).ConfigureAwait(false);
-                await connection.SendAsync(ChatHubMethods.Connect, new ChatConnectRequest { AppId = appIdChat, AppVersion = "1", UserId = honest.Length > 0 ? honest[index % honest.Length] : null, Token = "forged" }, cancel).ConfigureAwait(false);
+                await connection.SendAsync(nameof(IChatServer.Connect), new ChatConnectRequest { AppId = appIdChat, AppVersion = "1", UserId = honest.Length > 0 ? honest[index % honest.Length] : null, Token = "forged" }, cancel).ConfigureAwait(false);
                 Count("forged identity");
                 using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
                 var perTick = Math.Max(1, callsPerSecond / 10);
@@ -113,11 +113,11 @@ internal sealed class Attack(Uri roomHub, Uri chatHub, string appId, string appI
                     {
                         var (method, arg, kind) = (i % 5) switch
                         {
-                            0 => (ChatHubMethods.Subscribe, (object?)new[] { honestRoom }, "subscribe to the room's channel"),
-                            1 => (ChatHubMethods.Publish, new PublishRequest { Channel = honestRoom, Message = "{\"identifer\":1,\"msg\":\"forged\"}" }, "publish to the room's channel"),
-                            2 => (ChatHubMethods.Subscribe, Enumerable.Range(0, 20).Select(c => $"C{index}X{c}").ToArray(), "subscribe to too many"),
-                            3 => (ChatHubMethods.Subscribe, new[] { "lobby" }, "fill a channel"),
-                            _ => (ChatHubMethods.Publish, new PublishRequest { Channel = "lobby", Message = new string('m', 4000) }, "a message too long"),
+                            0 => (nameof(IChatServer.Subscribe), (object?)new[] { honestRoom }, "subscribe to the room's channel"),
+                            1 => (nameof(IChatServer.Publish), new PublishRequest { Channel = honestRoom, Message = "{\"identifer\":1,\"msg\":\"forged\"}" }, "publish to the room's channel"),
+                            2 => (nameof(IChatServer.Subscribe), Enumerable.Range(0, 20).Select(c => $"C{index}X{c}").ToArray(), "subscribe to too many"),
+                            3 => (nameof(IChatServer.Subscribe), new[] { "lobby" }, "fill a channel"),
+                            _ => (nameof(IChatServer.Publish), new PublishRequest { Channel = "lobby", Message = new string('m', 4000) }, "a message too long"),
                         };
                         await connection.SendAsync(method, arg, cancel).ConfigureAwait(false);
                         Count(kind);
@@ -165,7 +165,7 @@ internal sealed class Attack(Uri roomHub, Uri chatHub, string appId, string appI
                     byte[] frame = (i % 5) switch
                     {
                         1 => [0x02, 0x91, 0x63],
-                        3 => Wire.GetMessageBytes(new InvocationMessage(RoomHubMethods.Connect, [new ConnectRequest { AppId = appId, AppVersion = new string('9', 250_000) }])).ToArray(),
+                        3 => Wire.GetMessageBytes(new InvocationMessage(nameof(IRoomServer.Connect), [new ConnectRequest { AppId = appId, AppVersion = new string('9', 250_000) }])).ToArray(),
                         _ => PartialMessage(),
                     };
                     await ws.SendAsync(frame, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);

@@ -32,17 +32,17 @@ internal sealed class HonestPlayer : IAsyncDisposable
         this.relay = relay;
         room = FromAddress.Hub(service.RoomHub, from);
         chat = FromAddress.Hub(service.ChatHub, from);
-        room.On<Welcome>(RoomClientMethods.Welcome, w => (UserId, Token) = (w.UserId, w.Token));
-        room.On(RoomClientMethods.Ready, () => ready.TrySetResult());
-        room.On<RoomSnapshot>(RoomClientMethods.Joined, s =>
+        room.On<Welcome>(nameof(IRoomClient.Welcome), w => (UserId, Token) = (w.UserId, w.Token));
+        room.On(nameof(IRoomClient.Ready), () => ready.TrySetResult());
+        room.On<RoomSnapshot>(nameof(IRoomClient.Joined), s =>
         {
             Number = s.LocalNumber;
             joined.TrySetResult();
         });
-        room.On<Refusal>(RoomClientMethods.Refused, r => Fault($"refused {r.Operation}: {r.Code} {r.Message}"));
-        room.On<ClosingNotice>(RoomClientMethods.Closing, n => Closing = n.Code);
-        room.On<StreamPacket>(RoomClientMethods.Stream, OnTick);
-        room.On<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged, u =>
+        room.On<Refusal>(nameof(IRoomClient.Refused), r => Fault($"refused {r.Operation}: {r.Code} {r.Message}"));
+        room.On<ClosingNotice>(nameof(IRoomClient.Closing), n => Closing = n.Code);
+        room.On<StreamPacket>(nameof(IRoomClient.Stream), OnTick);
+        room.On<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged), u =>
         {
             if (u.Properties.TryGetValue("turn", out var turn))
             {
@@ -57,8 +57,8 @@ internal sealed class HonestPlayer : IAsyncDisposable
             }
             return Task.CompletedTask;
         };
-        chat.On<ChatWelcome>(ChatClientMethods.Welcome, _ => ready.TrySetResult());
-        chat.On<ChannelResults>(ChatClientMethods.Subscribed, r =>
+        chat.On<ChatWelcome>(nameof(IChatClient.Welcome), _ => ready.TrySetResult());
+        chat.On<ChannelResults>(nameof(IChatClient.Subscribed), r =>
         {
             if (r.Results.All(ok => ok))
             {
@@ -69,7 +69,7 @@ internal sealed class HonestPlayer : IAsyncDisposable
                 Fault("chat subscription refused");
             }
         });
-        chat.On<ChatMessages>(ChatClientMethods.Messages, m =>
+        chat.On<ChatMessages>(nameof(IChatClient.Messages), m =>
         {
             foreach (var sender in m.Senders)
             {
@@ -80,8 +80,8 @@ internal sealed class HonestPlayer : IAsyncDisposable
             }
             Interlocked.Add(ref chatReceived, m.Messages.Length);
         });
-        chat.On<ClosingNotice>(ChatClientMethods.Closing, n => ChatClosing = n.Code);
-        chat.On<string[]>(ChatClientMethods.Unsubscribed, _ => Fault("put out of the room's channel"));
+        chat.On<ClosingNotice>(nameof(IChatClient.Closing), n => ChatClosing = n.Code);
+        chat.On<string[]>(nameof(IChatClient.Unsubscribed), _ => Fault("put out of the room's channel"));
     }
 
     private long chatReceived;
@@ -113,17 +113,17 @@ internal sealed class HonestPlayer : IAsyncDisposable
     public async Task ConnectAsync(string appId, string appIdChat, CancellationToken cancel)
     {
         await room.StartAsync(cancel);
-        await room.SendAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = "1" }, cancel);
+        await room.SendAsync(nameof(IRoomServer.Connect), new ConnectRequest { AppId = appId, AppVersion = "1" }, cancel);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
         ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
         await chat.StartAsync(cancel);
-        await chat.SendAsync(ChatHubMethods.Connect, new ChatConnectRequest { AppId = appIdChat, AppVersion = "1", UserId = UserId, Token = Token }, cancel);
+        await chat.SendAsync(nameof(IChatServer.Connect), new ChatConnectRequest { AppId = appIdChat, AppVersion = "1", UserId = UserId, Token = Token }, cancel);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
     }
 
     public async Task CreateAsync(string name, CancellationToken cancel)
     {
-        await room.SendAsync(RoomHubMethods.CreateRoom, new CreateRoomRequest
+        await room.SendAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest
         {
             Name = name,
             Options = new RoomOptions { MaxPlayers = 3, IsVisible = false, PublishUserId = true, CustomProperties = new() { ["turn"] = "0" } },
@@ -134,18 +134,18 @@ internal sealed class HonestPlayer : IAsyncDisposable
 
     public async Task JoinAsync(string name, CancellationToken cancel)
     {
-        await room.SendAsync(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = name, PlayerProperties = new() { ["nickname"] = "guest" } }, cancel);
+        await room.SendAsync(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = name, PlayerProperties = new() { ["nickname"] = "guest" } }, cancel);
         await joined.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
     }
 
     public async Task SubscribeAsync(string channel, CancellationToken cancel)
     {
-        await chat.SendAsync(ChatHubMethods.Subscribe, new[] { channel }, cancel);
+        await chat.SendAsync(nameof(IChatServer.Subscribe), new[] { channel }, cancel);
         await subscribed.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
     }
 
     public Task InstantiateAsync(int viewId, CancellationToken cancel) =>
-        room.SendAsync(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = viewId, Template = "DrawingNetView", Z = 100 }, cancel);
+        room.SendAsync(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = viewId, Template = "DrawingNetView", Z = 100 }, cancel);
 
     /// <summary>One tick: the send time, its number, and a pattern made from the number that the receivers check.</summary>
     public Task TickAsync(int viewId, int number, CancellationToken cancel)
@@ -156,14 +156,14 @@ internal sealed class HonestPlayer : IAsyncDisposable
         writer.Write((int)now);
         writer.Write(number);
         writer.Write(Pattern(number));
-        return room.SendAsync(RoomHubMethods.Stream, new StreamPacket { ViewId = viewId, Payload = writer.ToArray() }, cancel);
+        return room.SendAsync(nameof(IRoomServer.Stream), new StreamPacket { ViewId = viewId, Payload = writer.ToArray() }, cancel);
     }
 
     public Task SetTurnAsync(string turn, CancellationToken cancel) =>
-        room.SendAsync(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = new() { ["turn"] = turn } }, cancel);
+        room.SendAsync(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["turn"] = turn } }, cancel);
 
     public Task SayAsync(string channel, string text, CancellationToken cancel) =>
-        chat.SendAsync(ChatHubMethods.Publish, new PublishRequest { Channel = channel, Message = text }, cancel);
+        chat.SendAsync(nameof(IChatServer.Publish), new PublishRequest { Channel = channel, Message = text }, cancel);
 
     private void OnTick(StreamPacket p)
     {

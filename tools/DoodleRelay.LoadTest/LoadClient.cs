@@ -25,14 +25,14 @@ internal sealed class LoadClient : IAsyncDisposable
             .WithKeepAliveInterval(TimeSpan.FromSeconds(5))
             .WithServerTimeout(TimeSpan.FromSeconds(20))
             .Build();
-        connection.On(RoomClientMethods.Ready, () => ready.TrySetResult());
-        connection.On<RoomSnapshot>(RoomClientMethods.Joined, s => joined.TrySetResult(s));
-        connection.On<Refusal>(RoomClientMethods.Refused, r =>
+        connection.On(nameof(IRoomClient.Ready), () => ready.TrySetResult());
+        connection.On<RoomSnapshot>(nameof(IRoomClient.Joined), s => joined.TrySetResult(s));
+        connection.On<Refusal>(nameof(IRoomClient.Refused), r =>
         {
             counters.Refused();
             joined.TrySetException(new InvalidOperationException($"{r.Operation} refused: {r.Code} {r.Message}"));
         });
-        connection.On<StreamPacket>(RoomClientMethods.Stream, p =>
+        connection.On<StreamPacket>(nameof(IRoomClient.Stream), p =>
         {
             var reader = new PackedReader(p.Payload ?? []);
             var sent = ((long)reader.ReadInt() << 32) | (uint)reader.ReadInt();
@@ -40,20 +40,20 @@ internal sealed class LoadClient : IAsyncDisposable
             counters.Received();
         });
         // Arrival is read in the handler, as for stream ticks: the hand-over to the waiting loop is the tool's, not the service's.
-        connection.On<RpcMessage>(RoomClientMethods.Rpc, _ => rpcWait?.TrySetResult(Stopwatch.GetTimestamp()));
+        connection.On<RpcMessage>(nameof(IRoomClient.Rpc), _ => rpcWait?.TrySetResult(Stopwatch.GetTimestamp()));
     }
 
     public async Task ConnectAsync(string appId, string appVersion, CancellationToken cancel)
     {
         await connection.StartAsync(cancel);
-        await connection.SendAsync(RoomHubMethods.Connect, new ConnectRequest { AppId = appId, AppVersion = appVersion }, cancel);
+        await connection.SendAsync(nameof(IRoomServer.Connect), new ConnectRequest { AppId = appId, AppVersion = appVersion }, cancel);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
     }
 
     public async Task<RoomSnapshot> CreateAsync(string name, CancellationToken cancel)
     {
         joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        await connection.SendAsync(RoomHubMethods.CreateRoom, new CreateRoomRequest
+        await connection.SendAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest
         {
             Name = name,
             Options = new RoomOptions { MaxPlayers = 4, IsVisible = false, PublishUserId = true, CustomProperties = new() { ["roomInfo"] = "{}" } },
@@ -65,12 +65,12 @@ internal sealed class LoadClient : IAsyncDisposable
     public async Task<RoomSnapshot> JoinAsync(string name, CancellationToken cancel)
     {
         joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        await connection.SendAsync(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = name, PlayerProperties = new() { ["nickname"] = "guest" } }, cancel);
+        await connection.SendAsync(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = name, PlayerProperties = new() { ["nickname"] = "guest" } }, cancel);
         return await joined.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
     }
 
     public Task InstantiateAsync(int viewId, CancellationToken cancel) =>
-        connection.SendAsync(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = viewId, Template = "DrawingNetView", Z = 100 }, cancel);
+        connection.SendAsync(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = viewId, Template = "DrawingNetView", Z = 100 }, cancel);
 
     /// <summary>Streams like a drawing player: three frames of one touch per tick, the canvas's scale and position, and the send time.</summary>
     public async Task DrawAsync(int viewId, int tickRateHz, Counters counters, CancellationToken cancel)
@@ -101,7 +101,7 @@ internal sealed class LoadClient : IAsyncDisposable
                 }
                 writer.Write(new System.Numerics.Vector3(0.9f, 0.9f, 1));
                 writer.Write(new System.Numerics.Vector3(0, 100, 0));
-                await connection.SendAsync(RoomHubMethods.Stream, new StreamPacket { ViewId = viewId, Payload = writer.ToArray() }, cancel).ConfigureAwait(false);
+                await connection.SendAsync(nameof(IRoomServer.Stream), new StreamPacket { ViewId = viewId, Payload = writer.ToArray() }, cancel).ConfigureAwait(false);
                 counters.Sent();
             }
         }
@@ -115,7 +115,7 @@ internal sealed class LoadClient : IAsyncDisposable
     {
         rpcWait = new(TaskCreationOptions.RunContinuationsAsynchronously);
         var start = Stopwatch.GetTimestamp();
-        await connection.SendAsync(RoomHubMethods.Rpc, new RpcRequest { ViewId = 1, Method = "notifiedDraw", Target = RpcTarget.All, Args = args }, cancel);
+        await connection.SendAsync(nameof(IRoomServer.Rpc), new RpcRequest { ViewId = 1, Method = "notifiedDraw", Target = RpcTarget.All, Args = args }, cancel);
         var arrived = await rpcWait.Task.WaitAsync(TimeSpan.FromSeconds(10), cancel);
         return Stopwatch.GetElapsedTime(start, arrived);
     }

@@ -52,7 +52,7 @@ public sealed class ChatChannel(string name)
             }
             foreach (var other in subscribers)
             {
-                other.Send(ChatClientMethods.UserSubscribed, new ChannelUser { Channel = Name, UserId = link.UserId });
+                other.Send(nameof(IChatClient.UserSubscribed), new ChannelUser { Channel = Name, UserId = link.UserId });
             }
             subscribers.Add(link);
             return true;
@@ -70,7 +70,7 @@ public sealed class ChatChannel(string name)
             }
             foreach (var other in subscribers)
             {
-                other.Send(ChatClientMethods.UserUnsubscribed, new ChannelUser { Channel = Name, UserId = link.UserId });
+                other.Send(nameof(IChatClient.UserUnsubscribed), new ChannelUser { Channel = Name, UserId = link.UserId });
             }
             if (subscribers.Count == 0)
             {
@@ -99,7 +99,7 @@ public sealed class ChatChannel(string name)
                 removed.Add(link);
                 foreach (var other in subscribers)
                 {
-                    other.Send(ChatClientMethods.UserUnsubscribed, new ChannelUser { Channel = Name, UserId = link.UserId });
+                    other.Send(nameof(IChatClient.UserUnsubscribed), new ChannelUser { Channel = Name, UserId = link.UserId });
                 }
             }
             if (subscribers.Count == 0 && !IsGone)
@@ -122,7 +122,7 @@ public sealed class ChatChannel(string name)
             var message = new ChatMessages { Channel = Name, Senders = [from.UserId], Messages = [text] };
             foreach (var s in subscribers)
             {
-                s.Send(ChatClientMethods.Messages, message);
+                s.Send(nameof(IChatClient.Messages), message);
             }
             return true;
         }

@@ -45,7 +45,7 @@ public sealed class RoomChannelKeeper(ChatDirectory channels, ILogger log) : IRo
             // Unless he got back in meanwhile.
             if (!session.IsGone && channels.Find(channel)?.Contains(session) != true && session.Channels.Remove(channel))
             {
-                session.Send(ChatClientMethods.Unsubscribed, (object)new[] { channel });
+                session.Send(nameof(IChatClient.Unsubscribed), (object)new[] { channel });
             }
         }
         finally

@@ -106,7 +106,7 @@ public sealed class ClientOutbox
         {
             return;
         }
-        var notice = RelayFrame.Make(connection.Protocol, RoomClientMethods.Closing, [new ClosingNotice { Code = code, Message = message }], closesAfter: true);
+        var notice = RelayFrame.Make(connection.Protocol, nameof(IRoomClient.Closing), [new ClosingNotice { Code = code, Message = message }], closesAfter: true);
         Add(notice);
     }
 

@@ -13,7 +13,7 @@ namespace DoodleRelay.Server.Hubs;
 /// The chat hub: channels by name, each message sent under the identity the connection proved.
 /// A channel named like a live room admits only that room's present players.
 /// </summary>
-public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> connections) : Hub
+public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> connections) : Hub<IChatClient>, IChatServer
 {
     private readonly ILogger log = state.ChatLog;
     private ServiceLimits Limits => state.Options.Limits;
@@ -42,7 +42,7 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
     [HubMethodName(CheckedMessagePackProtocol.UnknownMessage)]
     public void UnknownMessage() => Sessions.Unknown(Context.ConnectionId);
 
-    public Task Connect(ChatConnectRequest? request) => Call(ChatHubMethods.Connect, needsConnect: false, s =>
+    public Task Connect(ChatConnectRequest? request) => Call(nameof(IChatServer.Connect), needsConnect: false, s =>
     {
         if (s.IsConnected)
         {
@@ -67,11 +67,11 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
         // Without proof of a room identity the client chats under a new one, which no room player has.
         s.UserId = state.Identity.Verify(request.UserId, request.Token) ? request.UserId! : state.Identity.Issue().UserId;
         s.IsConnected = true;
-        s.Send(ChatClientMethods.Welcome, new ChatWelcome { UserId = s.UserId });
+        s.Send(nameof(IChatClient.Welcome), new ChatWelcome { UserId = s.UserId });
         return Answer(RoomAnswer.Ok);
     });
 
-    public Task Subscribe(string[]? channels) => Call(ChatHubMethods.Subscribe, needsConnect: true, async s =>
+    public Task Subscribe(string[]? channels) => Call(nameof(IChatServer.Subscribe), needsConnect: true, async s =>
     {
         if (channels is null || channels.Length == 0 || channels.Length > Limits.MaxChannelsPerConnection)
         {
@@ -88,11 +88,11 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
                 reasons.Add($"{Clip(channels[i])}: {reason}");
             }
         }
-        s.Send(ChatClientMethods.Subscribed, new ChannelResults { Channels = channels, Results = results });
+        s.Send(nameof(IChatClient.Subscribed), new ChannelResults { Channels = channels, Results = results });
         return reasons.Count == 0 ? RoomAnswer.Ok : new(ServiceCode.BadRequest, "not subscribed to " + string.Join("; ", reasons));
     });
 
-    public Task Unsubscribe(string[]? channels) => Call(ChatHubMethods.Unsubscribe, needsConnect: true, s =>
+    public Task Unsubscribe(string[]? channels) => Call(nameof(IChatServer.Unsubscribe), needsConnect: true, s =>
     {
         if (channels is null || channels.Length == 0 || channels.Length > Limits.MaxChannelsPerConnection)
         {
@@ -105,11 +105,11 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
                 Drop(s, name);
             }
         }
-        s.Send(ChatClientMethods.Unsubscribed, (object)channels);
+        s.Send(nameof(IChatClient.Unsubscribed), (object)channels);
         return Answer(RoomAnswer.Ok);
     });
 
-    public Task Publish(PublishRequest? request) => Call(ChatHubMethods.Publish, needsConnect: true, s =>
+    public Task Publish(PublishRequest? request) => Call(nameof(IChatServer.Publish), needsConnect: true, s =>
     {
         if (request is null || request.Message is null)
         {

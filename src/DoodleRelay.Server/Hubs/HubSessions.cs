@@ -140,7 +140,7 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
                 {
                     _ = SummariseRefusalsLaterAsync(s);
                 }
-                s.Send(RoomClientMethods.Refused, new Refusal { Operation = operation, Code = answer.Code, Message = answer.Message });
+                s.Send(nameof(IRoomClient.Refused), new Refusal { Operation = operation, Code = answer.Code, Message = answer.Message });
             }
         }
         finally
@@ -165,7 +165,7 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
         }
         log.LogWarning("Refused {Count} {Kind} calls from {User} ({Connection}) since the last notice: more than {Rate} a second",
             refused, kind, s.UserId, s.ConnectionId, Limits.CallsPerSecond);
-        s.Send(RoomClientMethods.Refused, new Refusal
+        s.Send(nameof(IRoomClient.Refused), new Refusal
         {
             Operation = operation,
             Code = ServiceCode.RateLimited,

@@ -11,7 +11,7 @@ namespace DoodleRelay.Server.Hubs;
 /// The room hub: checks who calls and how often, then hands the call to the caller's room or to
 /// the directory. It keeps no room state of its own.
 /// </summary>
-public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> connections) : Hub
+public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> connections) : Hub<IRoomClient>, IRoomServer
 {
     private readonly ILogger log = state.RoomLog;
     private ServiceLimits Limits => state.Options.Limits;
@@ -47,7 +47,7 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
     [HubMethodName(CheckedMessagePackProtocol.UnknownMessage)]
     public void UnknownMessage() => Sessions.Unknown(Context.ConnectionId);
 
-    public Task Connect(ConnectRequest? request) => Call(RoomHubMethods.Connect, needsConnect: false, async s =>
+    public Task Connect(ConnectRequest? request) => Call(nameof(IRoomServer.Connect), needsConnect: false, async s =>
     {
         if (s.IsConnected)
         {
@@ -80,12 +80,12 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
         s.UserId = userId;
         s.Token = token;
         s.IsConnected = true;
-        s.Send(RoomClientMethods.Welcome, new Welcome { UserId = userId, Token = token, TickRateHz = state.Options.TickRateHz });
-        s.Send(RoomClientMethods.Ready);
+        s.Send(nameof(IRoomClient.Welcome), new Welcome { UserId = userId, Token = token, TickRateHz = state.Options.TickRateHz });
+        s.Send(nameof(IRoomClient.Ready));
         return RoomAnswer.Ok;
     });
 
-    public Task CreateRoom(CreateRoomRequest? request) => Call(RoomHubMethods.CreateRoom, async s =>
+    public Task CreateRoom(CreateRoomRequest? request) => Call(nameof(IRoomServer.CreateRoom), async s =>
     {
         if (request is null)
         {
@@ -112,7 +112,7 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
         return answer;
     });
 
-    public Task JoinRoom(JoinRoomRequest? request) => Call(RoomHubMethods.JoinRoom, async s =>
+    public Task JoinRoom(JoinRoomRequest? request) => Call(nameof(IRoomServer.JoinRoom), async s =>
     {
         if (request is null)
         {
@@ -147,7 +147,7 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
         return answer;
     });
 
-    public Task JoinRandomRoom(JoinRandomRequest? request) => Call(RoomHubMethods.JoinRandomRoom, async s =>
+    public Task JoinRandomRoom(JoinRandomRequest? request) => Call(nameof(IRoomServer.JoinRandomRoom), async s =>
     {
         if (request is null)
         {
@@ -173,7 +173,7 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
         return new(ServiceCode.NoRandomMatch, "no open room fits");
     });
 
-    public Task LeaveRoom(bool becomeInactive) => Call(RoomHubMethods.LeaveRoom, async s =>
+    public Task LeaveRoom(bool becomeInactive) => Call(nameof(IRoomServer.LeaveRoom), async s =>
     {
         if (s.Room is null)
         {
@@ -183,31 +183,31 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
         return RoomAnswer.Ok;
     });
 
-    public Task SetRoomProperties(PropertiesUpdate? update) => InRoom(RoomHubMethods.SetRoomProperties, (s, room) =>
+    public Task SetRoomProperties(PropertiesUpdate? update) => InRoom(nameof(IRoomServer.SetRoomProperties), (s, room) =>
         room.SetPropertiesAsync(s.Number, new PropertiesUpdate { Number = 0, Properties = update?.Properties ?? [] }));
 
-    public Task SetPlayerProperties(PropertiesUpdate? update) => InRoom(RoomHubMethods.SetPlayerProperties, (s, room) =>
+    public Task SetPlayerProperties(PropertiesUpdate? update) => InRoom(nameof(IRoomServer.SetPlayerProperties), (s, room) =>
         update is null || update.Number <= 0
             ? Task.FromResult(new RoomAnswer(ServiceCode.NoSuchPlayer, "name the player by his number"))
             : room.SetPropertiesAsync(s.Number, update));
 
-    public Task SetRoomSettings(RoomSettings? settings) => InRoom(RoomHubMethods.SetRoomSettings, (s, room) =>
+    public Task SetRoomSettings(RoomSettings? settings) => InRoom(nameof(IRoomServer.SetRoomSettings), (s, room) =>
         room.SetSettingsAsync(s.Number, settings ?? new RoomSettings()));
 
-    public Task SetMasterClient(int number) => InRoom(RoomHubMethods.SetMasterClient, (s, room) => room.SetMasterAsync(s.Number, number));
+    public Task SetMasterClient(int number) => InRoom(nameof(IRoomServer.SetMasterClient), (s, room) => room.SetMasterAsync(s.Number, number));
 
-    public Task CloseConnection(int number) => InRoom(RoomHubMethods.CloseConnection, (s, room) => room.CloseConnectionAsync(s.Number, number));
+    public Task CloseConnection(int number) => InRoom(nameof(IRoomServer.CloseConnection), (s, room) => room.CloseConnectionAsync(s.Number, number));
 
-    public Task Instantiate(InstantiateRequest? request) => InRoom(RoomHubMethods.Instantiate, (s, room) =>
+    public Task Instantiate(InstantiateRequest? request) => InRoom(nameof(IRoomServer.Instantiate), (s, room) =>
         request is null ? Task.FromResult(new RoomAnswer(ServiceCode.BadRequest, "no object")) : room.InstantiateAsync(s.Number, request));
 
-    public Task DestroyObject(int viewId) => InRoom(RoomHubMethods.DestroyObject, (s, room) => room.DestroyObjectAsync(s.Number, viewId));
+    public Task DestroyObject(int viewId) => InRoom(nameof(IRoomServer.DestroyObject), (s, room) => room.DestroyObjectAsync(s.Number, viewId));
 
     // The two calls of every tick and every turn: no closure on their way in.
-    public Task Rpc(RpcRequest? request) => InRoom(RoomHubMethods.Rpc, request, static (s, room, request) =>
+    public Task Rpc(RpcRequest? request) => InRoom(nameof(IRoomServer.Rpc), request, static (s, room, request) =>
         request is null ? Task.FromResult(new RoomAnswer(ServiceCode.BadRequest, "no call")) : room.RpcAsync(s.Number, request));
 
-    public Task Stream(StreamPacket? packet) => InRoom(RoomHubMethods.Stream, packet, static (s, room, packet) =>
+    public Task Stream(StreamPacket? packet) => InRoom(nameof(IRoomServer.Stream), packet, static (s, room, packet) =>
         packet is null ? Task.FromResult(new RoomAnswer(ServiceCode.BadRequest, "no stream tick")) : room.StreamAsync(s.Number, packet));
 
     private static readonly Task<RoomAnswer> NotInRoom = Task.FromResult(new RoomAnswer(ServiceCode.NotInRoom, "not in a room"));
@@ -232,8 +232,8 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
         await room.LeaveAsync(s.Number, inactive).ConfigureAwait(false);
         s.Room = null;
         s.Number = 0;
-        s.Send(RoomClientMethods.Left, new LeftNotice { RoomName = room.Name, Cause = cause });
-        s.Send(RoomClientMethods.Ready);
+        s.Send(nameof(IRoomClient.Left), new LeftNotice { RoomName = room.Name, Cause = cause });
+        s.Send(nameof(IRoomClient.Ready));
     }
 
     /// <summary>The same identity connected again: the old connection gives up its room (inactive, so the new one may take the place back) and is closed.</summary>

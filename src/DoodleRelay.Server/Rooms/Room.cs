@@ -85,7 +85,7 @@ public sealed class Room
     public void Open()
     {
         var creator = roster[0];
-        creator.Link!.Send(RoomClientMethods.Joined, Snapshot(creator.Number, created: true));
+        creator.Link!.Send(nameof(IRoomClient.Joined), Snapshot(creator.Number, created: true));
         gate.Release();
     }
 
@@ -143,16 +143,16 @@ public sealed class Room
         {
             master = member.Number;
         }
-        link.Send(RoomClientMethods.Joined, Snapshot(member.Number, created: false));
+        link.Send(nameof(IRoomClient.Joined), Snapshot(member.Number, created: false));
         // What the others' copies of each object were built from, before any newer tick reaches him.
         foreach (var (viewId, history) in histories)
         {
             foreach (var chunk in history.Chunks(viewId, objects[viewId].Owner))
             {
-                link.Send(RoomClientMethods.StreamHistory, chunk);
+                link.Send(nameof(IRoomClient.StreamHistory), chunk);
             }
         }
-        SendOthers(member.Number, RoomClientMethods.PlayerEntered, PlayerOf(member));
+        SendOthers(member.Number, nameof(IRoomClient.PlayerEntered), PlayerOf(member));
         Relist();
         return (RoomAnswer.Ok, member.Number);
     });
@@ -203,13 +203,13 @@ public sealed class Room
             // Put the caller's copy back to what the room holds.
             if (members.TryGetValue(caller, out var refused) && refused.IsActive)
             {
-                refused.Link!.Send(update.Number == 0 ? RoomClientMethods.RoomPropertiesChanged : RoomClientMethods.PlayerPropertiesChanged,
+                refused.Link!.Send(update.Number == 0 ? nameof(IRoomClient.RoomPropertiesChanged) : nameof(IRoomClient.PlayerPropertiesChanged),
                     new PropertiesUpdate { Number = target is null ? 0 : update.Number, Properties = new(table), Full = true });
             }
             return check;
         }
         PropertyRules.Merge(table, changes);
-        SendAll(update.Number == 0 ? RoomClientMethods.RoomPropertiesChanged : RoomClientMethods.PlayerPropertiesChanged,
+        SendAll(update.Number == 0 ? nameof(IRoomClient.RoomPropertiesChanged) : nameof(IRoomClient.PlayerPropertiesChanged),
             new PropertiesUpdate { Number = update.Number, Properties = new(changes) });
         if (update.Number == 0)
         {
@@ -232,7 +232,7 @@ public sealed class Room
         maxPlayers = settings.MaxPlayers ?? maxPlayers;
         isOpen = settings.IsOpen ?? isOpen;
         isVisible = settings.IsVisible ?? isVisible;
-        SendAll(RoomClientMethods.RoomSettingsChanged, new RoomSettings { MaxPlayers = maxPlayers, IsOpen = isOpen, IsVisible = isVisible });
+        SendAll(nameof(IRoomClient.RoomSettingsChanged), new RoomSettings { MaxPlayers = maxPlayers, IsOpen = isOpen, IsVisible = isVisible });
         Relist();
         return RoomAnswer.Ok;
     });
@@ -251,7 +251,7 @@ public sealed class Room
         if (target != master)
         {
             master = target;
-            SendAll(RoomClientMethods.MasterChanged, master);
+            SendAll(nameof(IRoomClient.MasterChanged), master);
         }
         return RoomAnswer.Ok;
     });
@@ -273,7 +273,7 @@ public sealed class Room
         }
         var link = victim.Link!;
         Remove(target, inactive: false);
-        link.Send(RoomClientMethods.Left, new LeftNotice { RoomName = Name, Cause = LeaveCause.ClosedByMaster });
+        link.Send(nameof(IRoomClient.Left), new LeftNotice { RoomName = Name, Cause = LeaveCause.ClosedByMaster });
         link.Close(ServiceCode.ClosedByMaster, $"the master client of room {Name} closed your connection");
         log.LogInformation("Room {Room}: master {Master} closed the connection of player {Player}", Name, caller, target);
         return RoomAnswer.Ok;
@@ -308,7 +308,7 @@ public sealed class Room
         }
         var made = new RoomObject(request.ViewId, request.Template, caller, request.X, request.Y, request.Z, request.Group);
         objects[made.ViewId] = made;
-        SendOthers(caller, RoomClientMethods.ObjectCreated, made.ToInfo());
+        SendOthers(caller, nameof(IRoomClient.ObjectCreated), made.ToInfo());
         return RoomAnswer.Ok;
     });
 
@@ -329,7 +329,7 @@ public sealed class Room
         }
         objects.Remove(viewId);
         histories.Remove(viewId);
-        SendOthers(caller, RoomClientMethods.ObjectDestroyed, viewId);
+        SendOthers(caller, nameof(IRoomClient.ObjectDestroyed), viewId);
         return RoomAnswer.Ok;
     });
 
@@ -377,10 +377,10 @@ public sealed class Room
         switch (request.Target)
         {
             case RpcTarget.All:
-                SendAll(RoomClientMethods.Rpc, message);
+                SendAll(nameof(IRoomClient.Rpc), message);
                 break;
             case RpcTarget.MasterClient:
-                members[master].Link!.Send(RoomClientMethods.Rpc, [message]);
+                members[master].Link!.Send(nameof(IRoomClient.Rpc), [message]);
                 break;
             default:
                 return new(ServiceCode.BadRequest, $"unknown call target {(byte)request.Target}");
@@ -422,7 +422,7 @@ public sealed class Room
         // The packet came from the wire for this relay alone: stamped with its sender, it goes on as it is.
         packet.Sender = caller;
         packet.Payload = payload;
-        SendOthers(caller, RoomClientMethods.Stream, packet);
+        SendOthers(caller, nameof(IRoomClient.Stream), packet);
         if (packet.Mark != 0)
         {
             if (!histories.TryGetValue(packet.ViewId, out var history))
@@ -456,14 +456,14 @@ public sealed class Room
             DestroyObjectsOf(number);
             Events?.Gone(Name, member.UserId);
         }
-        SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = number, Inactive = inactive });
+        SendAll(nameof(IRoomClient.PlayerLeft), new PlayerLeftNotice { Number = number, Inactive = inactive });
         if (master == number)
         {
             // The present player with the lowest number takes over.
             master = Array.Find(roster, m => m.IsActive)?.Number ?? 0;
             if (master != 0)
             {
-                SendAll(RoomClientMethods.MasterChanged, master);
+                SendAll(nameof(IRoomClient.MasterChanged), master);
             }
         }
         DisposeIfEmpty();
@@ -480,7 +480,7 @@ public sealed class Room
             DestroyObjectsOf(member.Number);
             Events?.Gone(Name, member.UserId);
             // He is gone for good now: the others stop keeping him as one who may come back.
-            SendAll(RoomClientMethods.PlayerLeft, new PlayerLeftNotice { Number = member.Number, Inactive = false });
+            SendAll(nameof(IRoomClient.PlayerLeft), new PlayerLeftNotice { Number = member.Number, Inactive = false });
             DisposeIfEmpty();
             Relist();
         }
@@ -493,7 +493,7 @@ public sealed class Room
         {
             objects.Remove(gone.ViewId);
             histories.Remove(gone.ViewId);
-            SendAll(RoomClientMethods.ObjectDestroyed, gone.ViewId);
+            SendAll(nameof(IRoomClient.ObjectDestroyed), gone.ViewId);
         }
     }
 

@@ -53,12 +53,12 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
         }
     }
 
-    public bool Subscribe(string[] channels) => Send(ChatHubMethods.Subscribe, channels);
+    public bool Subscribe(string[] channels) => Send(nameof(IChatServer.Subscribe), channels);
 
-    public bool Unsubscribe(string[] channels) => Send(ChatHubMethods.Unsubscribe, channels);
+    public bool Unsubscribe(string[] channels) => Send(nameof(IChatServer.Unsubscribe), channels);
 
     public bool PublishMessage(string channelName, string message) =>
-        Send(ChatHubMethods.Publish, new PublishRequest { Channel = channelName, Message = message });
+        Send(nameof(IChatServer.Publish), new PublishRequest { Channel = channelName, Message = message });
 
     /// <summary>Delivers what arrived since the last call, in order.</summary>
     public void Service()
@@ -101,7 +101,7 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
                 }
             }
             await conn.StartAsync().ConfigureAwait(false);
-            outgoing.Send(ChatHubMethods.Connect, hello);
+            outgoing.Send(nameof(IChatServer.Connect), hello);
         }
         catch (Exception e)
         {
@@ -119,20 +119,20 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
     {
         void On<T>(string method, Action<T> deliver) => conn.On<T>(method, m => Deliver(gen, () => deliver(m)));
 
-        On<ChatWelcome>(ChatClientMethods.Welcome, w =>
+        On<ChatWelcome>(nameof(IChatClient.Welcome), w =>
         {
             UserId = w.UserId;
             State = ChatClientState.Connected;
             callbacks.OnChatStateChange(State);
             callbacks.OnConnected();
         });
-        On<Refusal>(ChatClientMethods.Refused, r => callbacks.DebugReturn(LogLevel.Error, $"{r.Operation} refused: {ServiceCode.Describe(r.Code)} ({r.Code}): {r.Message}"));
-        On<ClosingNotice>(ChatClientMethods.Closing, n => callbacks.DebugReturn(LogLevel.Error, $"the chat service closes the connection: {ServiceCode.Describe(n.Code)} ({n.Code}): {n.Message}"));
-        On<ChatMessages>(ChatClientMethods.Messages, m => callbacks.OnGetMessages(m.Channel, m.Senders ?? [], m.Messages ?? []));
-        On<ChannelResults>(ChatClientMethods.Subscribed, r => callbacks.OnSubscribed(r.Channels ?? [], r.Results ?? []));
-        On<string[]>(ChatClientMethods.Unsubscribed, c => callbacks.OnUnsubscribed(c ?? []));
-        On<ChannelUser>(ChatClientMethods.UserSubscribed, u => callbacks.OnUserSubscribed(u.Channel, u.UserId));
-        On<ChannelUser>(ChatClientMethods.UserUnsubscribed, u => callbacks.OnUserUnsubscribed(u.Channel, u.UserId));
+        On<Refusal>(nameof(IChatClient.Refused), r => callbacks.DebugReturn(LogLevel.Error, $"{r.Operation} refused: {ServiceCode.Describe(r.Code)} ({r.Code}): {r.Message}"));
+        On<ClosingNotice>(nameof(IChatClient.Closing), n => callbacks.DebugReturn(LogLevel.Error, $"the chat service closes the connection: {ServiceCode.Describe(n.Code)} ({n.Code}): {n.Message}"));
+        On<ChatMessages>(nameof(IChatClient.Messages), m => callbacks.OnGetMessages(m.Channel, m.Senders ?? [], m.Messages ?? []));
+        On<ChannelResults>(nameof(IChatClient.Subscribed), r => callbacks.OnSubscribed(r.Channels ?? [], r.Results ?? []));
+        On<string[]>(nameof(IChatClient.Unsubscribed), c => callbacks.OnUnsubscribed(c ?? []));
+        On<ChannelUser>(nameof(IChatClient.UserSubscribed), u => callbacks.OnUserSubscribed(u.Channel, u.UserId));
+        On<ChannelUser>(nameof(IChatClient.UserUnsubscribed), u => callbacks.OnUserUnsubscribed(u.Channel, u.UserId));
         conn.Closed += _ =>
         {
             Deliver(gen, Lost);

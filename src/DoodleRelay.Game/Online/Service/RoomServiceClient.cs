@@ -166,7 +166,7 @@ public sealed class RoomServiceClient
     public bool CreateRoom(string? name, RoomOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!CanRequest(RoomHubMethods.CreateRoom))
+        if (!CanRequest(nameof(IRoomServer.CreateRoom)))
         {
             return false;
         }
@@ -175,7 +175,7 @@ public sealed class RoomServiceClient
             EnterOffline(string.IsNullOrEmpty(name) ? "offline" : name, options);
             return true;
         }
-        Send(RoomHubMethods.CreateRoom, new CreateRoomRequest { Name = name, Options = options, PlayerProperties = new(localProperties) });
+        Send(nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = name, Options = options, PlayerProperties = new(localProperties) });
         return true;
     }
 
@@ -185,7 +185,7 @@ public sealed class RoomServiceClient
 
     public bool JoinRandomRoom(IReadOnlyDictionary<string, string?> expectedProperties, byte expectedMaxPlayers)
     {
-        if (!CanRequest(RoomHubMethods.JoinRandomRoom))
+        if (!CanRequest(nameof(IRoomServer.JoinRandomRoom)))
         {
             return false;
         }
@@ -194,7 +194,7 @@ public sealed class RoomServiceClient
             post(() => callbacks.OnJoinRandomFailed(ServiceCode.NoRandomMatch, "offline: no other rooms"));
             return true;
         }
-        Send(RoomHubMethods.JoinRandomRoom, new JoinRandomRequest
+        Send(nameof(IRoomServer.JoinRandomRoom), new JoinRandomRequest
         {
             ExpectedProperties = new(expectedProperties),
             ExpectedMaxPlayers = expectedMaxPlayers,
@@ -221,7 +221,7 @@ public sealed class RoomServiceClient
             return true;
         }
         Volatile.Write(ref leaveAnswered, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        Send(RoomHubMethods.LeaveRoom, becomeInactive);
+        Send(nameof(IRoomServer.LeaveRoom), becomeInactive);
         return true;
     }
 
@@ -250,7 +250,7 @@ public sealed class RoomServiceClient
         }
         else
         {
-            Send(RoomHubMethods.SetRoomProperties, new PropertiesUpdate { Properties = copy });
+            Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = copy });
         }
         return true;
     }
@@ -274,7 +274,7 @@ public sealed class RoomServiceClient
         }
         else
         {
-            Send(RoomHubMethods.SetPlayerProperties, new PropertiesUpdate { Number = number, Properties = copy });
+            Send(nameof(IRoomServer.SetPlayerProperties), new PropertiesUpdate { Number = number, Properties = copy });
         }
         return true;
     }
@@ -294,7 +294,7 @@ public sealed class RoomServiceClient
         }
         else
         {
-            Send(RoomHubMethods.SetRoomSettings, new RoomSettings { IsOpen = isOpen, MaxPlayers = maxPlayers, IsVisible = isVisible });
+            Send(nameof(IRoomServer.SetRoomSettings), new RoomSettings { IsOpen = isOpen, MaxPlayers = maxPlayers, IsVisible = isVisible });
         }
         return true;
     }
@@ -307,7 +307,7 @@ public sealed class RoomServiceClient
         }
         if (!OfflineMode)
         {
-            Send(RoomHubMethods.SetMasterClient, number);
+            Send(nameof(IRoomServer.SetMasterClient), number);
         }
         return true;
     }
@@ -318,7 +318,7 @@ public sealed class RoomServiceClient
         {
             return false;
         }
-        Send(RoomHubMethods.CloseConnection, number);
+        Send(nameof(IRoomServer.CloseConnection), number);
         return true;
     }
 
@@ -330,7 +330,7 @@ public sealed class RoomServiceClient
         }
         if (!OfflineMode)
         {
-            Send(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = viewId, Template = template, X = x, Y = y, Z = z, Group = group });
+            Send(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = viewId, Template = template, X = x, Y = y, Z = z, Group = group });
         }
         return true;
     }
@@ -339,7 +339,7 @@ public sealed class RoomServiceClient
     {
         if (Room is not null && !OfflineMode)
         {
-            Send(RoomHubMethods.DestroyObject, viewId);
+            Send(nameof(IRoomServer.DestroyObject), viewId);
         }
     }
 
@@ -356,7 +356,7 @@ public sealed class RoomServiceClient
             post(() => callbacks.OnRpc(call));
             return true;
         }
-        Send(RoomHubMethods.Rpc, new RpcRequest { ViewId = viewId, Method = method, Target = target, SpeaksFor = speaksFor, Args = args });
+        Send(nameof(IRoomServer.Rpc), new RpcRequest { ViewId = viewId, Method = method, Target = target, SpeaksFor = speaksFor, Args = args });
         return true;
     }
 
@@ -365,13 +365,13 @@ public sealed class RoomServiceClient
     {
         if (Room is not null && !OfflineMode)
         {
-            Send(RoomHubMethods.Stream, new StreamPacket { ViewId = viewId, Payload = payload, Mark = mark });
+            Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = viewId, Payload = payload, Mark = mark });
         }
     }
 
     private bool Join(string name, bool rejoin)
     {
-        if (!CanRequest(RoomHubMethods.JoinRoom))
+        if (!CanRequest(nameof(IRoomServer.JoinRoom)))
         {
             return false;
         }
@@ -380,7 +380,7 @@ public sealed class RoomServiceClient
             post(() => callbacks.OnJoinRoomFailed(ServiceCode.NoRoomOfThatName, "offline: no other rooms"));
             return true;
         }
-        Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = name, PlayerProperties = new(localProperties), Rejoin = rejoin });
+        Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = name, PlayerProperties = new(localProperties), Rejoin = rejoin });
         return true;
     }
 
@@ -431,7 +431,7 @@ public sealed class RoomServiceClient
                 }
             }
             await conn.StartAsync().ConfigureAwait(false);
-            outgoing.Send(RoomHubMethods.Connect, hello);
+            outgoing.Send(nameof(IRoomServer.Connect), hello);
         }
         catch (Exception e)
         {
@@ -450,7 +450,7 @@ public sealed class RoomServiceClient
             }
         }));
 
-        On<Welcome>(RoomClientMethods.Welcome, w =>
+        On<Welcome>(nameof(IRoomClient.Welcome), w =>
         {
             UserId = w.UserId;
             Token = w.Token;
@@ -458,7 +458,7 @@ public sealed class RoomServiceClient
             State = RoomClientState.Connected;
             callbacks.OnConnected();
         });
-        conn.On(RoomClientMethods.Ready, () => post(() =>
+        conn.On(nameof(IRoomClient.Ready), () => post(() =>
         {
             if (gen != generation)
             {
@@ -475,23 +475,23 @@ public sealed class RoomServiceClient
                 Join(name, rejoin: true);
             }
         }));
-        On<ClosingNotice>(RoomClientMethods.Closing, n =>
+        On<ClosingNotice>(nameof(IRoomClient.Closing), n =>
         {
             closeReason = $"{ServiceCode.Describe(n.Code)} ({n.Code}): {n.Message}";
             closeCode = n.Code;
             log.LogWarning("The room service closes the connection: {Reason}", closeReason);
         });
-        On<Refusal>(RoomClientMethods.Refused, OnRefusal);
-        On<RoomSnapshot>(RoomClientMethods.Joined, OnJoined);
+        On<Refusal>(nameof(IRoomClient.Refused), OnRefusal);
+        On<RoomSnapshot>(nameof(IRoomClient.Joined), OnJoined);
         // Marked at once, not on the game's thread: a game that is closing no longer runs its frames.
-        conn.On<LeftNotice>(RoomClientMethods.Left, _ => Volatile.Read(ref leaveAnswered)?.TrySetResult());
-        On<LeftNotice>(RoomClientMethods.Left, _ =>
+        conn.On<LeftNotice>(nameof(IRoomClient.Left), _ => Volatile.Read(ref leaveAnswered)?.TrySetResult());
+        On<LeftNotice>(nameof(IRoomClient.Left), _ =>
         {
             Room = null;
             State = RoomClientState.Connected;
             callbacks.OnLeftRoom();
         });
-        On<PlayerSnapshot>(RoomClientMethods.PlayerEntered, p =>
+        On<PlayerSnapshot>(nameof(IRoomClient.PlayerEntered), p =>
         {
             if (Room is { } room)
             {
@@ -501,7 +501,7 @@ public sealed class RoomServiceClient
                 callbacks.OnPlayerEnteredRoom(player);
             }
         });
-        On<PlayerLeftNotice>(RoomClientMethods.PlayerLeft, n =>
+        On<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft), n =>
         {
             if (Room is not { } room)
             {
@@ -520,7 +520,7 @@ public sealed class RoomServiceClient
                 callbacks.OnInactivePlayerGone(n.Number);
             }
         });
-        On<PropertiesUpdate>(RoomClientMethods.RoomPropertiesChanged, u =>
+        On<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged), u =>
         {
             if (Room is { } room)
             {
@@ -528,7 +528,7 @@ public sealed class RoomServiceClient
                 callbacks.OnRoomPropertiesUpdate(u.Properties ?? []);
             }
         });
-        On<PropertiesUpdate>(RoomClientMethods.PlayerPropertiesChanged, u =>
+        On<PropertiesUpdate>(nameof(IRoomClient.PlayerPropertiesChanged), u =>
         {
             if (Room?.Players.GetValueOrDefault(u.Number) is { } player)
             {
@@ -540,7 +540,7 @@ public sealed class RoomServiceClient
                 callbacks.OnPlayerPropertiesUpdate(player, u.Properties ?? []);
             }
         });
-        On<RoomSettings>(RoomClientMethods.RoomSettingsChanged, s =>
+        On<RoomSettings>(nameof(IRoomClient.RoomSettingsChanged), s =>
         {
             if (Room is { } room)
             {
@@ -550,7 +550,7 @@ public sealed class RoomServiceClient
                 callbacks.OnRoomSettingsUpdate();
             }
         });
-        On<int>(RoomClientMethods.MasterChanged, number =>
+        On<int>(nameof(IRoomClient.MasterChanged), number =>
         {
             if (Room is { } room)
             {
@@ -561,35 +561,35 @@ public sealed class RoomServiceClient
                 }
             }
         });
-        On<NetworkObjectInfo>(RoomClientMethods.ObjectCreated, info =>
+        On<NetworkObjectInfo>(nameof(IRoomClient.ObjectCreated), info =>
         {
             if (Room is not null)
             {
                 callbacks.OnObjectCreated(info);
             }
         });
-        On<int>(RoomClientMethods.ObjectDestroyed, viewId =>
+        On<int>(nameof(IRoomClient.ObjectDestroyed), viewId =>
         {
             if (Room is not null)
             {
                 callbacks.OnObjectDestroyed(viewId);
             }
         });
-        On<RpcMessage>(RoomClientMethods.Rpc, call =>
+        On<RpcMessage>(nameof(IRoomClient.Rpc), call =>
         {
             if (Room is not null)
             {
                 callbacks.OnRpc(call);
             }
         });
-        On<StreamPacket>(RoomClientMethods.Stream, packet =>
+        On<StreamPacket>(nameof(IRoomClient.Stream), packet =>
         {
             if (Room is not null)
             {
                 callbacks.OnStream(packet);
             }
         });
-        On<StreamHistory>(RoomClientMethods.StreamHistory, history =>
+        On<StreamHistory>(nameof(IRoomClient.StreamHistory), history =>
         {
             if (Room is not null)
             {
@@ -608,13 +608,13 @@ public sealed class RoomServiceClient
         var message = r.Message ?? "";
         switch (r.Operation)
         {
-            case RoomHubMethods.CreateRoom:
+            case nameof(IRoomServer.CreateRoom):
                 callbacks.OnCreateRoomFailed(r.Code, message);
                 break;
-            case RoomHubMethods.JoinRoom:
+            case nameof(IRoomServer.JoinRoom):
                 callbacks.OnJoinRoomFailed(r.Code, message);
                 break;
-            case RoomHubMethods.JoinRandomRoom:
+            case nameof(IRoomServer.JoinRandomRoom):
                 callbacks.OnJoinRandomFailed(r.Code, message);
                 break;
             default:
