@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Images;
 using Xunit.Abstractions;
+using static DoodleRelay.EndToEnd.OnlineScripts;
 
 namespace DoodleRelay.EndToEnd;
 
@@ -12,14 +13,11 @@ namespace DoodleRelay.EndToEnd;
 [Collection(DisplayCollection.Name)]
 public sealed class DrawToolsWindowTests(TestDisplay display, ITestOutputHelper output) : IDisposable
 {
-    private const string Ok = "Game/Stage/Footer/Row/NormalButtons/OkButton";
-    private const string Setting = "Lobby/Panels/RoomSettingPanel/Card";
     private const string Bar = "Game/Stage/TurnArea/DrawPanel/Design/Content/ToolBar";
     private const string OwnCanvas = "Game/Stage/TurnArea/DrawPanel/Design/Content/DrawCard/Inside/Canvas";
     private const string DrawingToGuess = "Game/Stage/TurnArea/AnswerPanel/Design/Content/TopicPage/Drawing/Image";
 
-    // Canvas units: the dialog's Yes, the drawing card's middle.
-    private const string Yes = "click 851 1180";
+    // Canvas units: the drawing card's middle.
     private const string DismissHint = "click 621 1200";
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "doodle-tools-" + Guid.NewGuid().ToString("N"));
@@ -43,7 +41,7 @@ public sealed class DrawToolsWindowTests(TestDisplay display, ITestOutputHelper 
             await second.WaitAsync(TimeSpan.FromSeconds(60));
         }
         var service = LoopbackPort.Free();
-        string[] online = [$"--Online:RoomService=http://127.0.0.1:{service}/room", $"--Online:ChatService=http://127.0.0.1:{service}/chat", "--RoomService:IdleExitSeconds=20"];
+        string[] online = [.. Online(service), "--RoomService:IdleExitSeconds=20"];
 
         // Blue in the largest size, the paper around it filled yellow (undone and redone), a band
         // wiped out with the eraser, then a thin orange line.
@@ -141,12 +139,6 @@ public sealed class DrawToolsWindowTests(TestDisplay display, ITestOutputHelper 
         return joined;
     }
 
-    private static string[] ToRoomSetting() => [
-        "wait 240", "tap Lobby/Design/ModeCard", "wait 30", "tap Lobby/Panels/ModeSelectPanel/Card/Private", "wait 10",
-        "tap Lobby/Panels/ModeSelectPanel/Card/Close", "wait 20", "tap Lobby/Design/Play", "wait 40",
-        "until Lobby/Panels/PrivateTutorial/Card/Ok 300", "tap Lobby/Panels/PrivateTutorial/Card/Ok", "wait 40",
-        $"until {Setting}/Make 300",
-    ];
 
     private string[] Play(string side, string[] drawing, string guess, int linger) => [
         $"until {Ok}", "wait 30",
