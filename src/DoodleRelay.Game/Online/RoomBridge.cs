@@ -45,7 +45,6 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private bool roomRecordDirty;
     private bool settingsApplied;
     private int graceSeconds = OnlineSettings.DefaultRejoinGraceSeconds;
-    private IDisposable? seatDeadline;
 
     /// <summary>The room's players changed: entered, left, properties changed, room joined.</summary>
     public Observable<List<GameRoomPlayer>> OnRoomPlayerChange => roomPlayerChange;
@@ -63,7 +62,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     public bool IsRecovering => recovery is not null;
 
     /// <summary>The room the adapter is trying to get back into, if any.</summary>
-    public string? RecoveringRoom => recovery?.RoomName ?? (IsReconnecting ? Client.LastRoomName : null);
+    public string? RecoveringRoom => recovery?.RoomName;
 
     /// <summary>
     /// Set while an online game is on: a dropped connection then keeps the seat. The adapter
@@ -73,8 +72,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     /// </summary>
     public bool holdSeatOnDrop;
 
-    /// <summary>The connection dropped and the seat is being taken back.</summary>
-    public bool IsReconnecting { get; private set; }
+    /// <summary>The connection dropped during a game and the seat is being taken back, the game's state with it.</summary>
+    public bool IsReconnecting => recovery is { Resync: true };
 
     /// <summary>True when the connection dropped with the seat held, false when that is over (back, or given up).</summary>
     public Observable<bool> OnReconnecting => reconnecting;
@@ -152,7 +151,6 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         recovery = null;
         clearDisposableList();
         Objects.StopStreaming();
-        seatDeadline?.Dispose();
         // Quitting is leaving: the others need not wait for a player who closed his game.
         if (client?.InRoom == true)
         {
@@ -334,7 +332,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             // Leaving a room the game is trying to get back into: the way back ends as a leave would.
             InitPlayer(user.name);
-            EndRecovery(LostRoomTexts.RoomLeave);
+            EndRecovery(LostRoomTexts.RoomLeave, "the player left");
             return;
         }
         if (Client.Room is not { } room)
@@ -492,17 +490,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             Loop.Platform.LocalServices.EnsureRunning();
         }
-        Observable.TimerFrame(5).Subscribe(_ =>
-        {
-            if (IsReconnecting)
-            {
-                reconnectSeat();
-            }
-            else
-            {
-                Reconnect(false);
-            }
-        }).AddTo(this);
+        Observable.TimerFrame(5).Subscribe(_ => Reconnect(false)).AddTo(this);
     }
 
     public void OnCreatedRoom()
@@ -535,30 +523,27 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         RoomDebug.AddErr("8");
         Logger.LogInformation(Prefix + "OnJoinedRoom");
+        var wasReconnecting = false;
         if (Client.Room is { } room)
         {
             Logger.LogInformation("In room {Room} as player {Number}, {Count} of {Max} players", room.Name, room.LocalNumber, room.PlayerCount, room.MaxPlayers);
-            if (recovery?.RoomName == room.Name)
+            if (recovery is { } back && back.RoomName == room.Name)
             {
                 Logger.LogInformation("Back in room {Room} after the connection was lost", room.Name);
-                recovery.Dispose();
                 recovery = null;
+                back.Dispose();
+                // The place is back: the room's channel takes its player again.
                 if (ChatBridge.HasInstance)
                 {
                     ChatBridge.Instance!.SubscribeAgain(room.Name);
                 }
-            }
-            else if (IsReconnecting && ChatBridge.HasInstance)
-            {
-                // The seat is back: the room's channel takes its player again.
-                ChatBridge.Instance!.SubscribeAgain(room.Name);
+                Objects.DropGoneMeanwhile();
+                wasReconnecting = back.Resync;
             }
         }
-        var wasReconnecting = IsReconnecting;
         if (wasReconnecting)
         {
-            endReconnecting();
-            Objects.DropGoneMeanwhile();
+            reconnecting.OnNext(false);
         }
         Objects.OnRoomEntered();
         onJoinRoomSuccess.OnNext(Unit.Default);
@@ -579,17 +564,11 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         RoomDebug.AddErr("5");
         Logger.LogInformation(Prefix + "OnJoinRoomFailed: returnCode {Code} : {Message}", returnCode, message);
-        if (IsReconnecting)
-        {
-            // The room no longer keeps the seat: a restarted service or a room that is gone says which.
-            Logger.LogWarning("The way back into room {Room} was refused: {Reason}", Client.LastRoomName, ServiceCode.Describe(returnCode));
-            giveUpSeat($"the seat was not given back ({ServiceCode.Describe(returnCode)})", LostRoomTexts.ForRefusedRejoin(returnCode));
-            return;
-        }
         if (recovery is { IsAsking: true })
         {
+            // The room no longer keeps the place: a restarted service or a room that is gone says which.
             Logger.LogWarning("The way back into room {Room} was refused: {Reason}", recovery.RoomName, ServiceCode.Describe(returnCode));
-            EndRecovery(LostRoomTexts.ForRefusedRejoin(returnCode));
+            EndRecovery(LostRoomTexts.ForRefusedRejoin(returnCode), $"the place was not given back ({ServiceCode.Describe(returnCode)})");
             return;
         }
         Observable.TimerFrame(1).Subscribe(_ => handleRoomFailedCallback(onJoinRoomFail, returnCode)).AddTo(this);
@@ -626,28 +605,37 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             }
             // During a game the seat is kept and taken back with the game's own state; elsewhere
             // (matching) the way back only asks for the place.
-            if (holdSeatOnDrop && !Client.IsConnected && RejoinGraceSeconds > 0)
+            var resync = holdSeatOnDrop && !Client.IsConnected && RejoinGraceSeconds > 0;
+            recovery = new RoomRecovery(this, lost, resync, Logger);
+            if (resync)
             {
-                beginReconnecting(lost);
-                return;
+                reconnecting.OnNext(true);
             }
-            recovery = new RoomRecovery(this, lost, Logger);
             return;
         }
         leave(LostRoomTexts.RoomLeave);
     }
 
     /// <summary>The way back failed or was given up: the room is left for good, for the reason given.</summary>
-    internal void EndRecovery(string textId)
+    internal void EndRecovery(string textId, string why)
     {
-        if (recovery is null)
+        if (recovery is not { } ending)
         {
             return;
         }
-        Logger.LogWarning("Room {Room} is left for good: {Text}", recovery.RoomName, textId);
-        recovery.Dispose();
-        leaveChat(recovery.RoomName);
+        Logger.LogWarning("Room {Room} is left for good ({Why}): {Text}", ending.RoomName, why, textId);
         recovery = null;
+        ending.Dispose();
+        if (ending.Resync)
+        {
+            reconnecting.OnNext(false);
+        }
+        if (Client.State == RoomClientState.Connecting)
+        {
+            // An attempt still under way would only bring the player back into a room given up.
+            Client.Disconnect();
+        }
+        leaveChat(ending.RoomName);
         leave(textId);
     }
 
@@ -661,11 +649,15 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
 
     private void giveUpRecovery()
     {
-        if (recovery is not null)
+        if (recovery is { } dropped)
         {
-            recovery.Dispose();
-            leaveChat(recovery.RoomName);
             recovery = null;
+            dropped.Dispose();
+            if (dropped.Resync)
+            {
+                reconnecting.OnNext(false);
+            }
+            leaveChat(dropped.RoomName);
             Objects.DropRoomObjects();
         }
     }
@@ -694,58 +686,6 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             Objects.OnStreamHistory(history);
         }
-    }
-
-    // ---- The seat through a dropped connection ----
-
-    private void beginReconnecting(string roomName)
-    {
-        IsReconnecting = true;
-        Logger.LogWarning("The connection to the room service was lost in room {Room} during the game; taking the seat back for {Seconds} s", roomName, RoomTimeoutSec);
-        // A service that does not answer within the usual wait is gone, not slow.
-        seatDeadline?.Dispose();
-        seatDeadline = Observable.Timer(TimeSpan.FromSeconds(RoomTimeoutSec)).Subscribe(_ =>
-        {
-            if (IsReconnecting)
-            {
-                giveUpSeat($"no way back within {RoomTimeoutSec:0} s");
-            }
-        });
-        reconnecting.OnNext(true);
-    }
-
-    private void reconnectSeat()
-    {
-        if (!IsReconnecting || isNotReconnect)
-        {
-            return;
-        }
-        ApplySettings();
-        isFirstTryConnect = false;
-        Client.ReconnectAndRejoin();
-    }
-
-    private void endReconnecting()
-    {
-        IsReconnecting = false;
-        seatDeadline?.Dispose();
-        seatDeadline = null;
-        reconnecting.OnNext(false);
-    }
-
-    private void giveUpSeat(string why, string textId = LostRoomTexts.ServiceLost)
-    {
-        Logger.LogWarning("The seat in room {Room} is lost: {Why}", Client.LastRoomName, why);
-        endReconnecting();
-        if (Client.State == RoomClientState.Connecting)
-        {
-            Client.Disconnect();
-        }
-        if (Client.LastRoomName is { } room)
-        {
-            leaveChat(room);
-        }
-        leave(textId);
     }
 
     public void OnPlayerEnteredRoom(ClientPlayer player)
