@@ -447,6 +447,9 @@ public sealed class RoomServiceClient
         {
             Room = null;
             State = RoomClientState.Connected;
+            // Left on the service's word, not lost: an earlier loss, got over since, is no reason to go back.
+            LostRoomName = null;
+            LostCode = 0;
             callbacks.OnLeftRoom();
         });
         On<PlayerSnapshot>(RoomClientMethods.PlayerEntered, p =>
