@@ -15,7 +15,8 @@ namespace DoodleRelay.Game.Online;
 /// The game's only gateway to the room service, alive for the whole run: connects lazily on the
 /// first create or join and again after every loss, runs one create or join at a time with its
 /// timeouts, turns the service's callbacks into the game's observables, reads and writes the
-/// shared records, and carries networked objects, their streams and remote calls.
+/// shared records, takes the way back into a room after a lost connection (<see cref="RoomRecovery"/>),
+/// and hands what the service says of networked objects to <see cref="Objects"/>.
 /// </summary>
 public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
 {
