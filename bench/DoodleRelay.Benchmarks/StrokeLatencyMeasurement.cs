@@ -50,7 +50,7 @@ internal static class StrokeLatencyMeasurement
         using var viewer = Player(service);
         var arrivals = new Arrivals();
         viewer.Loop.MakeCurrent();
-        Bridge(viewer).RegisterNetworkTemplate(DrawingManager.DrawingNetViewTemplate, () => ProbedCanvas(arrivals));
+        Bridge(viewer).Objects.RegisterTemplate(DrawingManager.DrawingNetViewTemplate, () => ProbedCanvas(arrivals));
 
         var joined = 0;
         var room = "LAT" + run.ToString(CultureInfo.InvariantCulture);
@@ -62,7 +62,7 @@ internal static class StrokeLatencyMeasurement
         Until(() => joined == 2, drawer, viewer);
 
         drawer.Loop.MakeCurrent();
-        var own = Bridge(drawer).InstantiateNetworked(DrawingManager.DrawingNetViewTemplate, DrawingManager.NetViewStartPosition)!.Node;
+        var own = Bridge(drawer).Objects.Instantiate(DrawingManager.DrawingNetViewTemplate, DrawingManager.NetViewStartPosition)!.Node;
         own.Stretch();
         Until(() => arrivals.Canvas is not null, drawer, viewer);
         arrivals.Canvas!.Node.Stretch();

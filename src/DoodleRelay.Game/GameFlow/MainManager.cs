@@ -140,12 +140,14 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
 
         room ??= Loop.Scenes.FindObjectOfType<IGameRoom>();
         chat ??= Loop.Scenes.FindObjectOfType<IGameChat>();
+        IDrawingNetViewFactory? canvases = null;
         if (roomInfo.playMode is PlayMode.Online or PlayMode.Private)
         {
             if (room is null && RoomBridge.HasInstance)
             {
                 // The controller is the object the room's remote calls are addressed to, the same on every client.
                 room = Node.AddComponent<OnlineGameRoom>();
+                canvases = Node.AddComponent<NetworkedCanvases>();
             }
             chat ??= ChatBridge.HasInstance ? ChatBridge.Instance!.GameChat : null;
         }
@@ -172,7 +174,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         {
             drawing.game = this;
             // Online the room service makes the local player's networked canvas.
-            drawing.netViewFactory ??= room as IDrawingNetViewFactory ?? Loop.Scenes.FindObjectOfType<IDrawingNetViewFactory>();
+            drawing.netViewFactory ??= room as IDrawingNetViewFactory ?? canvases ?? Loop.Scenes.FindObjectOfType<IDrawingNetViewFactory>();
             drawing.Initialize();
         }
 

@@ -8,9 +8,9 @@ using R3;
 namespace DoodleRelay.Game.Online;
 
 /// <summary>
-/// The game's gateway to the chat service, alive for the whole run: connects on demand, polls
-/// the client once a frame, reconnects after a loss, joins and leaves channels named like rooms,
-/// and hands each channel's messages to its observers. A message counts only when its sender
+/// The game's gateway to the chat service, alive for the whole run: connects on demand, hears
+/// the client at the start of each frame, reconnects after a loss, joins and leaves channels
+/// named like rooms, and hands each channel's messages to its observers. A message counts only when its sender
 /// number belongs to the identity the service delivered it under.
 /// </summary>
 public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
@@ -27,7 +27,6 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
     private readonly Dictionary<string, ChannelInfo> channelMap = new(StringComparer.Ordinal);
     private readonly Subject<Unit> connected = new();
     private ChatServiceClient? chatClient;
-    private bool isPolling;
     private IGameChat? gameChat;
 
     /// <summary>Fired when the service reports the connection.</summary>
@@ -35,17 +34,9 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
 
     public IReadOnlyDictionary<string, ChannelInfo> Channels => channelMap;
 
-    internal ChatServiceClient Client => chatClient ??= new ChatServiceClient(Logger, this);
+    internal ChatServiceClient Client => chatClient ??= new ChatServiceClient(Logger, Loop.Queue.Post, this);
 
     protected override void Start() => _ = Client;
-
-    protected override void Update()
-    {
-        if (isPolling)
-        {
-            Client.Service();
-        }
-    }
 
     protected override void OnDestroy()
     {
@@ -66,7 +57,6 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
         }
         if (state == ConnectState.NonTryConnect)
         {
-            isPolling = true;
             connect();
         }
         else if (state == ConnectState.Disconnected)

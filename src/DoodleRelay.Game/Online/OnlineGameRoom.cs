@@ -1,6 +1,4 @@
-using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
@@ -22,7 +20,7 @@ namespace DoodleRelay.Game.Online;
 /// While the game is on, the seat survives a dropped connection, and the rejoin ticket in the
 /// data folder lets a restarted game take it back; both end with the game.
 /// </summary>
-public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactory
+public sealed class OnlineGameRoom : Component, IGameRoom
 {
     /// <summary>The controller's id on every client of the room.</summary>
     public const int ControllerViewId = 1;
@@ -137,23 +135,6 @@ public sealed class OnlineGameRoom : Component, IGameRoom, IDrawingNetViewFactor
             view.Rpc(methodName, target, parameters);
         }
     }
-
-    /// <summary>The local player's canvas, made through the room service so that every other client gets its copy.</summary>
-    public IDrawingNetView Instantiate(string templateName, Vector3 position, byte group)
-    {
-        if (Bridge.InstantiateNetworked(templateName, position, group)?.Node.GetComponent<DrawingNetView>() is { } view)
-        {
-            return view;
-        }
-        // Out of the room nothing streams, but the player still gets a canvas to draw on.
-        Logger.LogError("The canvas {Template} is not networked: the room service could not make it", templateName);
-        var node = DrawingNetView.Build();
-        Node.Scene!.Add(node);
-        return node.GetComponent<DrawingNetView>()!;
-    }
-
-    public IEnumerable<IDrawingNetView> ExistingViews =>
-        Bridge.RoomViews.Where(v => v.OwnerNumber != Bridge.GetLocalNumber()).Select(v => v.Node.GetComponent<DrawingNetView>()).OfType<IDrawingNetView>().ToList();
 
     private void Receive(string method, object[] args, RpcInfo info)
     {

@@ -1,14 +1,11 @@
-using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Online.Service;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
-using DoodleRelay.Protocol.Values;
 using Microsoft.Extensions.Logging;
 using R3;
 
@@ -18,7 +15,8 @@ namespace DoodleRelay.Game.Online;
 /// The game's only gateway to the room service, alive for the whole run: connects lazily on the
 /// first create or join and again after every loss, runs one create or join at a time with its
 /// timeouts, turns the service's callbacks into the game's observables, reads and writes the
-/// shared records, and carries networked objects, their streams and remote calls.
+/// shared records, takes the way back into a room after a lost connection (<see cref="RoomRecovery"/>),
+/// and hands what the service says of networked objects to <see cref="Objects"/>.
 /// </summary>
 public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
 {
@@ -41,18 +39,13 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private readonly Subject<bool> reconnecting = new();
     private readonly Subject<Unit> rejoined = new();
     private readonly List<IDisposable> disposableList = [];
-    private readonly Dictionary<string, Func<Node>> networkTemplates = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, NetworkView> views = [];
-    private readonly PackedWriter streamWriter = new();
     private RoomProcess? joinProcess;
     private RoomRecovery? recovery;
-    private IDisposable? streamTicker;
     private RoomServiceClient? client;
     private bool receiving;
     private bool roomRecordDirty;
     private bool settingsApplied;
     private int graceSeconds = OnlineSettings.DefaultRejoinGraceSeconds;
-    private IDisposable? seatDeadline;
 
     /// <summary>The room's players changed: entered, left, properties changed, room joined.</summary>
     public Observable<List<GameRoomPlayer>> OnRoomPlayerChange => roomPlayerChange;
@@ -70,7 +63,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     public bool IsRecovering => recovery is not null;
 
     /// <summary>The room the adapter is trying to get back into, if any.</summary>
-    public string? RecoveringRoom => recovery?.RoomName ?? (IsReconnecting ? Client.LastRoomName : null);
+    public string? RecoveringRoom => recovery?.RoomName;
 
     /// <summary>
     /// Set while an online game is on: a dropped connection then keeps the seat. The adapter
@@ -80,8 +73,8 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     /// </summary>
     public bool holdSeatOnDrop;
 
-    /// <summary>The connection dropped and the seat is being taken back.</summary>
-    public bool IsReconnecting { get; private set; }
+    /// <summary>The connection dropped during a game and the seat is being taken back, the game's state with it.</summary>
+    public bool IsReconnecting => recovery is { Resync: true };
 
     /// <summary>True when the connection dropped with the seat held, false when that is over (back, or given up).</summary>
     public Observable<bool> OnReconnecting => reconnecting;
@@ -102,12 +95,19 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     /// <summary>The service client underneath; the chat adapter takes its identity from it.</summary>
     public RoomServiceClient Client => client ??= new RoomServiceClient(Logger, Loop.Queue.Post, this);
 
+    public RoomBridge() => Objects = new NetworkObjects(this);
+
+    /// <summary>The room's networked objects on this client; the features that make such objects register their templates here.</summary>
+    public NetworkObjects Objects { get; }
+
+    internal ILogger Log => Logger;
+
+    internal bool IsReceiving => receiving;
+
     protected override void Awake()
     {
         base.Awake();
         _ = Client;
-        // The service keeps no scene of ours in step; each scene builds itself, so there is nothing to switch off here.
-        RegisterNetworkTemplate(DrawingManager.DrawingNetViewTemplate, DrawingNetView.Build);
     }
 
     protected override void Start() => ApplySettings();
@@ -151,8 +151,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         recovery?.Dispose();
         recovery = null;
         clearDisposableList();
-        streamTicker?.Dispose();
-        seatDeadline?.Dispose();
+        Objects.StopStreaming();
         // Quitting is leaving: the others need not wait for a player who closed his game.
         if (client?.InRoom == true)
         {
@@ -334,7 +333,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             // Leaving a room the game is trying to get back into: the way back ends as a leave would.
             InitPlayer(user.name);
-            EndRecovery(LostRoomTexts.RoomLeave);
+            EndRecovery(LostRoomTexts.RoomLeave, "the player left");
             return;
         }
         if (Client.Room is not { } room)
@@ -452,202 +451,6 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     public bool IsUserOfPlayer(int playerId, string userId) =>
         Client.Room?.Players.GetValueOrDefault(playerId) is { } p && p.UserId.Length > 0 && p.UserId == userId;
 
-    // ---- Networked objects ----
-
-    /// <summary>Lets the service create objects of that template on this client.</summary>
-    public void RegisterNetworkTemplate(string name, Func<Node> build)
-    {
-        ArgumentNullException.ThrowIfNull(build);
-        networkTemplates[name] = build;
-    }
-
-    /// <summary>Makes an object owned by the local player in the active scene and on every other client of the room.</summary>
-    public NetworkView? InstantiateNetworked(string templateName, Vector3 position, byte group = 0)
-    {
-        if (Client.Room is not { } room)
-        {
-            Logger.LogError("{Template} is not instantiated: not in a room", templateName);
-            return null;
-        }
-        // An object of ours that the room kept while we were away is the one the others still see.
-        if (views.Values.FirstOrDefault(v => v.IsKeptForOwner && v.TemplateName == templateName && v.OwnerNumber == room.LocalNumber && !v.IsDestroyed) is { } kept)
-        {
-            kept.IsKeptForOwner = false;
-            Loop.Scenes.ActiveScene?.Add(kept.Node);
-            Logger.LogInformation("{Template} {View} is taken back as it was kept", templateName, kept.ViewId);
-            return kept;
-        }
-        var viewId = 0;
-        for (var i = 1; i < 1000 && viewId == 0; i++)
-        {
-            var candidate = room.LocalNumber * 1000 + i;
-            viewId = views.ContainsKey(candidate) ? 0 : candidate;
-        }
-        var view = viewId == 0 ? null : Spawn(templateName, viewId, room.LocalNumber, position, fromService: false);
-        if (view is not null)
-        {
-            Client.Instantiate(viewId, templateName, position.X, position.Y, position.Z, group);
-        }
-        return view;
-    }
-
-    internal void InvokeRpc(NetworkView view, string method, RpcTarget target, int speaksFor, object?[] args)
-    {
-        if (!Client.InRoom)
-        {
-            // While the seat is being taken back the turn's calls keep coming every step; the game shows why.
-            Logger.Log(IsReconnecting ? LogLevel.Debug : LogLevel.Warning, "Remote call {Method} not sent: not in a room", method);
-            return;
-        }
-        var packed = new PackedWriter();
-        try
-        {
-            foreach (var arg in args)
-            {
-                packed.WriteObject(arg);
-            }
-        }
-        catch (ArgumentException e)
-        {
-            Logger.LogError("Remote call {Method} not sent: {Message}", method, e.Message);
-            return;
-        }
-        Client.Rpc(view.ViewId, method, target, speaksFor == 0 ? GetLocalNumber() : speaksFor, packed.ToArray());
-    }
-
-    /// <summary>The networked objects of the room this client holds, scene objects aside.</summary>
-    internal IEnumerable<NetworkView> RoomViews => views.Values.Where(v => !v.IsSceneView && !v.IsDestroyed);
-
-    internal void RegisterView(NetworkView view)
-    {
-        if (views.TryGetValue(view.ViewId, out var other) && other != view)
-        {
-            Logger.LogError("Network view {View} is used twice: {First} and {Second}", view.ViewId, other.Node.Name, view.Node.Name);
-        }
-        views[view.ViewId] = view;
-    }
-
-    internal void ForgetView(NetworkView view)
-    {
-        if (views.TryGetValue(view.ViewId, out var known) && known == view)
-        {
-            views.Remove(view.ViewId);
-            if (view.IsSceneView || !Client.InRoom)
-            {
-                return;
-            }
-            if (view.OwnerNumber == GetLocalNumber())
-            {
-                Client.DestroyObject(view.ViewId);
-            }
-            else
-            {
-                // Another client's object went with a scene of ours (a replay reloads the game
-                // scene) while it still exists: bring it back for whoever uses it next.
-                var (template, id, owner, at) = (view.TemplateName, view.ViewId, view.OwnerNumber, view.SpawnPosition);
-                Loop.Queue.Post(() =>
-                {
-                    if (!IsDestroyed && receiving && Client.Room is { } room && room.Players.ContainsKey(owner) && !views.ContainsKey(id))
-                    {
-                        Spawn(template, id, owner, at, fromService: true);
-                    }
-                });
-            }
-        }
-    }
-
-    /// <param name="fromService">
-    /// made because the room has it: one of the local player's own is an object the room kept
-    /// while he was away, and waits for the code that makes such objects to take it back
-    /// </param>
-    private NetworkView? Spawn(string templateName, int viewId, int owner, Vector3 position, bool fromService)
-    {
-        if (!networkTemplates.TryGetValue(templateName, out var build))
-        {
-            Logger.LogError("No network template {Template}", templateName);
-            return null;
-        }
-        var mine = owner == GetLocalNumber() && !fromService;
-        var scene = Loop.Scenes.ActiveScene;
-        if (mine && scene is null)
-        {
-            Logger.LogError("No scene to put {Template} in", templateName);
-            return null;
-        }
-        var node = build();
-        var view = node.GetComponent<NetworkView>() ?? node.AddComponent<NetworkView>();
-        view.ViewId = viewId;
-        view.OwnerNumber = owner;
-        view.TemplateName = templateName;
-        view.SpawnPosition = position;
-        view.IsKeptForOwner = fromService && owner == GetLocalNumber();
-        node.LocalPosition = new Vector2(position.X, position.Y);
-        views[viewId] = view;
-        if (mine)
-        {
-            scene!.Add(node);
-        }
-        else
-        {
-            // Another client's object may come while this one is still changing scenes: it must
-            // outlive the change, and whoever uses it takes it into his scene.
-            Loop.Scenes.DontDestroyOnLoad(node);
-        }
-        return view;
-    }
-
-    /// <summary>
-    /// Strokes go at the end of the frame that drew them, at most one message per object per
-    /// <see cref="MinStreamGap"/>; anything else at the stream tick. Waiting for the tick was most of
-    /// the time from a drawer's frame to the others'. Every other frame at 60 a second keeps the
-    /// service's cost per drawing client within a third more than at the tick (every frame doubled it).
-    /// </summary>
-    public static readonly TimeSpan MinStreamGap = TimeSpan.FromMilliseconds(25);
-
-    private void WriteStreams(bool urgentOnly)
-    {
-        var me = GetLocalNumber();
-        var now = Loop.Time.GetTimestamp();
-        // A tick finds an object sent within half a tick up to date.
-        var gap = urgentOnly ? MinStreamGap : TimeSpan.FromSeconds(0.5 / Client.TickRateHz);
-        foreach (var view in views.Values.ToArray())
-        {
-            if (view.IsSceneView || view.OwnerNumber != me || view.Observed.Count == 0 || view.IsDestroyed || view.IsKeptForOwner)
-            {
-                continue;
-            }
-            if ((urgentOnly && !view.Observed.Exists(o => o.HasUrgentState)) || (view.StreamedAt != 0 && Loop.Time.GetElapsedTime(view.StreamedAt, now) < gap))
-            {
-                continue;
-            }
-            view.StreamedAt = now;
-            streamWriter.Clear();
-            var stream = StateStream.ForWriting(streamWriter);
-            foreach (var observer in view.Observed)
-            {
-                observer.OnSerializeView(stream, new StreamInfo(me, view.ViewId));
-            }
-            if (streamWriter.Count > 0)
-            {
-                Client.SendStream(view.ViewId, streamWriter.ToArray(), stream.Mark);
-            }
-        }
-    }
-
-    private void DropRoomObjects()
-    {
-        streamTicker?.Dispose();
-        streamTicker = null;
-        foreach (var view in views.Values.Where(v => !v.IsSceneView).ToList())
-        {
-            views.Remove(view.ViewId);
-            if (!view.IsDestroyed)
-            {
-                view.Node.Destroy();
-            }
-        }
-    }
-
     // ---- Service callbacks ----
 
     public void OnConnected()
@@ -688,17 +491,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             Loop.Platform.LocalServices.EnsureRunning();
         }
-        Observable.TimerFrame(5).Subscribe(_ =>
-        {
-            if (IsReconnecting)
-            {
-                reconnectSeat();
-            }
-            else
-            {
-                Reconnect(false);
-            }
-        }).AddTo(this);
+        Observable.TimerFrame(5).Subscribe(_ => Reconnect(false)).AddTo(this);
     }
 
     public void OnCreatedRoom()
@@ -731,39 +524,29 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         RoomDebug.AddErr("8");
         Logger.LogInformation(Prefix + "OnJoinedRoom");
+        var wasReconnecting = false;
         if (Client.Room is { } room)
         {
             Logger.LogInformation("In room {Room} as player {Number}, {Count} of {Max} players", room.Name, room.LocalNumber, room.PlayerCount, room.MaxPlayers);
-            if (recovery?.RoomName == room.Name)
+            if (recovery is { } back && back.RoomName == room.Name)
             {
                 Logger.LogInformation("Back in room {Room} after the connection was lost", room.Name);
-                recovery.Dispose();
                 recovery = null;
+                back.Dispose();
+                // The place is back: the room's channel takes its player again.
                 if (ChatBridge.HasInstance)
                 {
                     ChatBridge.Instance!.SubscribeAgain(room.Name);
                 }
-            }
-            else if (IsReconnecting && ChatBridge.HasInstance)
-            {
-                // The seat is back: the room's channel takes its player again.
-                ChatBridge.Instance!.SubscribeAgain(room.Name);
+                Objects.DropGoneMeanwhile();
+                wasReconnecting = back.Resync;
             }
         }
-        streamTicker?.Dispose();
-        streamTicker = Disposable.Combine(
-            Observable.Interval(TimeSpan.FromSeconds(1.0 / Client.TickRateHz)).Subscribe(_ => WriteStreams(urgentOnly: false)),
-            Observable.EveryUpdate().Subscribe(_ => WriteStreams(urgentOnly: true)));
-        var wasReconnecting = IsReconnecting;
         if (wasReconnecting)
         {
-            endReconnecting();
-            dropObjectsGoneMeanwhile();
+            reconnecting.OnNext(false);
         }
-        foreach (var observer in views.Values.Where(v => !v.IsSceneView).SelectMany(v => v.Observed).ToList())
-        {
-            observer.OnRoomEntered();
-        }
+        Objects.OnRoomEntered();
         onJoinRoomSuccess.OnNext(Unit.Default);
         roomPlayerChange.OnNext(GetRoomPlayer());
         roomPropsChange.OnNext(GetRoomInfo());
@@ -782,17 +565,11 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
         RoomDebug.AddErr("5");
         Logger.LogInformation(Prefix + "OnJoinRoomFailed: returnCode {Code} : {Message}", returnCode, message);
-        if (IsReconnecting)
-        {
-            // The room no longer keeps the seat: a restarted service or a room that is gone says which.
-            Logger.LogWarning("The way back into room {Room} was refused: {Reason}", Client.LastRoomName, ServiceCode.Describe(returnCode));
-            giveUpSeat($"the seat was not given back ({ServiceCode.Describe(returnCode)})", LostRoomTexts.ForRefusedRejoin(returnCode));
-            return;
-        }
         if (recovery is { IsAsking: true })
         {
+            // The room no longer keeps the place: a restarted service or a room that is gone says which.
             Logger.LogWarning("The way back into room {Room} was refused: {Reason}", recovery.RoomName, ServiceCode.Describe(returnCode));
-            EndRecovery(LostRoomTexts.ForRefusedRejoin(returnCode));
+            EndRecovery(LostRoomTexts.ForRefusedRejoin(returnCode), $"the place was not given back ({ServiceCode.Describe(returnCode)})");
             return;
         }
         Observable.TimerFrame(1).Subscribe(_ => handleRoomFailedCallback(onJoinRoomFail, returnCode)).AddTo(this);
@@ -829,28 +606,37 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             }
             // During a game the seat is kept and taken back with the game's own state; elsewhere
             // (matching) the way back only asks for the place.
-            if (holdSeatOnDrop && !Client.IsConnected && RejoinGraceSeconds > 0)
+            var resync = holdSeatOnDrop && !Client.IsConnected && RejoinGraceSeconds > 0;
+            recovery = new RoomRecovery(this, lost, resync, Logger);
+            if (resync)
             {
-                beginReconnecting(lost);
-                return;
+                reconnecting.OnNext(true);
             }
-            recovery = new RoomRecovery(this, lost, Logger);
             return;
         }
         leave(LostRoomTexts.RoomLeave);
     }
 
     /// <summary>The way back failed or was given up: the room is left for good, for the reason given.</summary>
-    internal void EndRecovery(string textId)
+    internal void EndRecovery(string textId, string why)
     {
-        if (recovery is null)
+        if (recovery is not { } ending)
         {
             return;
         }
-        Logger.LogWarning("Room {Room} is left for good: {Text}", recovery.RoomName, textId);
-        recovery.Dispose();
-        leaveChat(recovery.RoomName);
+        Logger.LogWarning("Room {Room} is left for good ({Why}): {Text}", ending.RoomName, why, textId);
         recovery = null;
+        ending.Dispose();
+        if (ending.Resync)
+        {
+            reconnecting.OnNext(false);
+        }
+        if (Client.State == RoomClientState.Connecting)
+        {
+            // An attempt still under way would only bring the player back into a room given up.
+            Client.Disconnect();
+        }
+        leaveChat(ending.RoomName);
         leave(textId);
     }
 
@@ -864,19 +650,23 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
 
     private void giveUpRecovery()
     {
-        if (recovery is not null)
+        if (recovery is { } dropped)
         {
-            recovery.Dispose();
-            leaveChat(recovery.RoomName);
             recovery = null;
-            DropRoomObjects();
+            dropped.Dispose();
+            if (dropped.Resync)
+            {
+                reconnecting.OnNext(false);
+            }
+            leaveChat(dropped.RoomName);
+            Objects.DropRoomObjects();
         }
     }
 
     private void leave(string textId)
     {
         LeftTextId = textId;
-        DropRoomObjects();
+        Objects.DropRoomObjects();
         leftNowRoom.OnNext(Unit.Default);
     }
 
@@ -893,95 +683,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     public void OnStreamHistory(StreamHistory history)
     {
         ArgumentNullException.ThrowIfNull(history);
-        if (!receiving || !views.TryGetValue(history.ViewId, out var view) || view.OwnerNumber != history.Sender)
+        if (receiving)
         {
-            return;
-        }
-        var count = Math.Min(history.Marks?.Length ?? 0, history.Payloads?.Length ?? 0);
-        Logger.LogDebug("Kept ticks of object {View}: {Count}, {Bytes} bytes", history.ViewId, count, history.Payloads?.Sum(p => p?.Length ?? 0) ?? 0);
-        for (var i = 0; i < count; i++)
-        {
-            var info = new StreamInfo(history.Sender, history.ViewId, history.Marks![i], FromHistory: true);
-            foreach (var observer in view.Observed)
-            {
-                try
-                {
-                    observer.OnSerializeView(StateStream.ForReading(history.Payloads![i] ?? []), info);
-                }
-                catch (FormatException e)
-                {
-                    Logger.LogError("A kept tick of object {View} from player {Sender} is unreadable: {Message}", history.ViewId, history.Sender, e.Message);
-                }
-            }
-        }
-    }
-
-    // ---- The seat through a dropped connection ----
-
-    private void beginReconnecting(string roomName)
-    {
-        IsReconnecting = true;
-        Logger.LogWarning("The connection to the room service was lost in room {Room} during the game; taking the seat back for {Seconds} s", roomName, RoomTimeoutSec);
-        // A service that does not answer within the usual wait is gone, not slow.
-        seatDeadline?.Dispose();
-        seatDeadline = Observable.Timer(TimeSpan.FromSeconds(RoomTimeoutSec)).Subscribe(_ =>
-        {
-            if (IsReconnecting)
-            {
-                giveUpSeat($"no way back within {RoomTimeoutSec:0} s");
-            }
-        });
-        reconnecting.OnNext(true);
-    }
-
-    private void reconnectSeat()
-    {
-        if (!IsReconnecting || isNotReconnect)
-        {
-            return;
-        }
-        ApplySettings();
-        isFirstTryConnect = false;
-        Client.ReconnectAndRejoin();
-    }
-
-    private void endReconnecting()
-    {
-        IsReconnecting = false;
-        seatDeadline?.Dispose();
-        seatDeadline = null;
-        reconnecting.OnNext(false);
-    }
-
-    private void giveUpSeat(string why, string textId = LostRoomTexts.ServiceLost)
-    {
-        Logger.LogWarning("The seat in room {Room} is lost: {Why}", Client.LastRoomName, why);
-        endReconnecting();
-        if (Client.State == RoomClientState.Connecting)
-        {
-            Client.Disconnect();
-        }
-        if (Client.LastRoomName is { } room)
-        {
-            leaveChat(room);
-        }
-        leave(textId);
-    }
-
-    /// <summary>Objects destroyed while this client was away never said so here: whatever the room no longer has goes.</summary>
-    private void dropObjectsGoneMeanwhile()
-    {
-        if (Client.Room is not { } room)
-        {
-            return;
-        }
-        foreach (var view in views.Values.Where(v => !v.IsSceneView && !room.ObjectsAtJoin.Contains(v.ViewId)).ToList())
-        {
-            views.Remove(view.ViewId);
-            if (!view.IsDestroyed)
-            {
-                view.Node.Destroy();
-            }
+            Objects.OnStreamHistory(history);
         }
     }
 
@@ -1045,64 +749,35 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     public void OnObjectCreated(NetworkObjectInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        if (receiving && !views.ContainsKey(info.ViewId))
+        if (receiving)
         {
-            Spawn(info.Template, info.ViewId, info.Owner, new Vector3(info.X, info.Y, info.Z), fromService: true);
+            Objects.OnCreated(info);
         }
     }
 
     public void OnObjectDestroyed(int viewId)
     {
-        if (receiving && views.Remove(viewId, out var view) && !view.IsDestroyed)
+        if (receiving)
         {
-            view.Node.Destroy();
+            Objects.OnDestroyed(viewId);
         }
     }
 
     public void OnRpc(RpcMessage call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        if (!receiving)
+        if (receiving)
         {
-            return;
+            Objects.OnRpc(call);
         }
-        if (!views.TryGetValue(call.ViewId, out var view))
-        {
-            Logger.LogWarning("Remote call {Method} for object {View}, which this client does not have", call.Method, call.ViewId);
-            return;
-        }
-        object[] args;
-        try
-        {
-            args = new PackedReader(call.Args ?? []).ReadAll();
-        }
-        catch (FormatException e)
-        {
-            Logger.LogError("Remote call {Method} from player {Sender} is unreadable: {Message}", call.Method, call.Sender, e.Message);
-            return;
-        }
-        view.Receive(call.Method, args, new RpcInfo(call.Sender, call.SpeaksFor));
     }
 
     public void OnStream(StreamPacket packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
-        if (!receiving || !views.TryGetValue(packet.ViewId, out var view) || view.OwnerNumber != packet.Sender)
+        if (receiving)
         {
-            return;
-        }
-        var stream = StateStream.ForReading(packet.Payload ?? []);
-        foreach (var observer in view.Observed)
-        {
-            try
-            {
-                observer.OnSerializeView(stream, new StreamInfo(packet.Sender, packet.ViewId, packet.Mark));
-            }
-            catch (FormatException e)
-            {
-                Logger.LogError("Stream tick of object {View} from player {Sender} is unreadable: {Message}", packet.ViewId, packet.Sender, e.Message);
-                return;
-            }
+            Objects.OnStream(packet);
         }
     }
 

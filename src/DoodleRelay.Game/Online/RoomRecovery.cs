@@ -7,30 +7,48 @@ namespace DoodleRelay.Game.Online;
 
 /// <summary>
 /// The way back into a room after the connection to the room service was lost without the player
-/// asking: he is told at once, the adapter connects again, asks for his place as soon as the
-/// service is ready, and gives up after <see cref="RoomBridge.RoomTimeoutSec"/>. While it runs the
-/// game keeps its room objects; a service that still has the room lets the game go on.
+/// asking: the adapter connects again, asks for his place as soon as the service is ready, and
+/// gives up after <see cref="RoomBridge.RoomTimeoutSec"/>. While it runs the game keeps its room
+/// objects; a service that still has the room lets the game go on.
 /// </summary>
+/// <remarks>
+/// In matching the player is told by a notice over the screen. With <see cref="Resync"/> (a game
+/// is on and the room keeps his seat) the game is told instead, covers its own screen, and once
+/// back brings its state up to the room's.
+/// </remarks>
 internal sealed class RoomRecovery : IDisposable
 {
     private readonly RoomBridge bridge;
     private readonly IDisposable deadline;
     private SystemDialog? notice;
 
-    public RoomRecovery(RoomBridge bridge, string roomName, ILogger log)
+    public RoomRecovery(RoomBridge bridge, string roomName, bool resync, ILogger log)
     {
         this.bridge = bridge;
         RoomName = roomName;
-        log.LogWarning("The connection to the room service was lost in room {Room}; trying to get back for {Seconds} s", roomName, RoomBridge.RoomTimeoutSec);
-        if (DialogManager.HasInstance && MasterManager.HasInstance)
+        Resync = resync;
+        if (resync)
         {
-            // Closed by hand when the way back ends; the timer only makes sure it never stays.
-            notice = DialogManager.Instance!.ShowNothing(MasterManager.Instance!.GetText(LostRoomTexts.Reconnecting), RoomBridge.RoomTimeoutSec + 5, null);
+            log.LogWarning("The connection to the room service was lost in room {Room} during the game; taking the seat back for {Seconds} s", roomName, RoomBridge.RoomTimeoutSec);
         }
-        deadline = Observable.Timer(TimeSpan.FromSeconds(RoomBridge.RoomTimeoutSec)).Subscribe(_ => bridge.EndRecovery(LostRoomTexts.ServiceLost));
+        else
+        {
+            log.LogWarning("The connection to the room service was lost in room {Room}; trying to get back for {Seconds} s", roomName, RoomBridge.RoomTimeoutSec);
+            if (DialogManager.HasInstance && MasterManager.HasInstance)
+            {
+                // Closed by hand when the way back ends; the timer only makes sure it never stays.
+                notice = DialogManager.Instance!.ShowNothing(MasterManager.Instance!.GetText(LostRoomTexts.Reconnecting), RoomBridge.RoomTimeoutSec + 5, null);
+            }
+        }
+        // A service that does not answer within the usual wait is gone, not slow.
+        deadline = Observable.Timer(TimeSpan.FromSeconds(RoomBridge.RoomTimeoutSec))
+            .Subscribe(_ => bridge.EndRecovery(LostRoomTexts.ServiceLost, $"no way back within {RoomBridge.RoomTimeoutSec:0} s"));
     }
 
     public string RoomName { get; }
+
+    /// <summary>The game takes the seat back with its own state: it hears of the loss and of the way back, and shows them itself.</summary>
+    public bool Resync { get; }
 
     /// <summary>The place has been asked for and the answer has not come.</summary>
     public bool IsAsking { get; private set; }

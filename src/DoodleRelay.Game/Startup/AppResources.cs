@@ -3,6 +3,7 @@ using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Save;
@@ -36,7 +37,12 @@ public static class AppResources
             })
             .Add(GameInit.GameFolder, "DataManager", () => Service<DataManager>())
             .Add(GameInit.GameFolder, "GameConst", () => Service<GameConst>())
-            .Add(GameInit.GameFolder, "RoomBridge", () => Service<RoomBridge>())
+            .Add(GameInit.GameFolder, "RoomBridge", () =>
+            {
+                var node = Service<RoomBridge>();
+                NetworkedCanvases.RegisterTemplate(node.GetComponent<RoomBridge>()!.Objects);
+                return node;
+            })
             .Add(GameInit.GameFolder, "ChatBridge", () => Service<ChatBridge>())
             .Add(GameInit.GameFolder, "InitManager", () =>
             {

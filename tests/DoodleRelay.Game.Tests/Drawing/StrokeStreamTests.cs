@@ -31,7 +31,7 @@ public sealed class StrokeStreamTests : IAsyncLifetime
     /// <summary>Alice's canvas and bob's copy of it, once the copy has had its first tick.</summary>
     private (DrawingNetView Owner, DrawingNetView Replica) Canvases()
     {
-        var owner = alice.Do(r => r.InstantiateNetworked(DrawingManager.DrawingNetViewTemplate, DrawingManager.NetViewStartPosition))!.Node.GetComponent<DrawingNetView>()!;
+        var owner = alice.Do(r => r.Objects.Instantiate(DrawingManager.DrawingNetViewTemplate, DrawingManager.NetViewStartPosition))!.Node.GetComponent<DrawingNetView>()!;
         DrawingNetView? replica = null;
         Net.Until(() =>
         {
@@ -324,7 +324,7 @@ public sealed class StrokeStreamTests : IAsyncLifetime
         Assert.Same(first, manager.drawingMap[1].view);
 
         // A replay's new canvas can reach this client while the old one is still here.
-        var newer = alice.Do(r => r.InstantiateNetworked(DrawingManager.DrawingNetViewTemplate, DrawingManager.NetViewStartPosition))!;
+        var newer = alice.Do(r => r.Objects.Instantiate(DrawingManager.DrawingNetViewTemplate, DrawingManager.NetViewStartPosition))!;
         Net.Until(() =>
         {
             alice.Host.Step(3);

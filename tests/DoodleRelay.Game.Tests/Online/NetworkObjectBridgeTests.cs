@@ -17,7 +17,7 @@ public sealed class NetworkObjectBridgeTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         table = await OnlineTable.StartAsync();
-        (alice, bob) = table.AliceAndBob("NETS1", p => p.Do(r => r.RegisterNetworkTemplate("Probe", CounterProbe.Build)));
+        (alice, bob) = table.AliceAndBob("NETS1", p => p.Do(r => r.Objects.RegisterTemplate("Probe", CounterProbe.Build)));
     }
 
     public async Task DisposeAsync() => await table.DisposeAsync();
@@ -34,7 +34,7 @@ public sealed class NetworkObjectBridgeTests : IAsyncLifetime
     [Fact]
     public void An_instantiated_object_appears_on_the_other_client_streams_at_the_tick_rate_in_order_and_goes_with_its_owner()
     {
-        var mine = alice.Do(r => r.InstantiateNetworked("Probe", new Vector3(0, 0, 100)))!;
+        var mine = alice.Do(r => r.Objects.Instantiate("Probe", new Vector3(0, 0, 100)))!;
         Assert.True(mine.IsMine);
         Assert.Equal(1001, mine.ViewId);
 
@@ -64,7 +64,7 @@ public sealed class NetworkObjectBridgeTests : IAsyncLifetime
     [InlineData(100, 30, true, 10)]
     public void Urgent_state_goes_at_the_end_of_its_frame_at_most_once_per_25_ms_and_idle_state_at_the_tick(int framesPerSecond, int frames, bool urgent, int expected)
     {
-        var mine = alice.Do(r => r.InstantiateNetworked("Probe", new Vector3(0, 0, 100)))!;
+        var mine = alice.Do(r => r.Objects.Instantiate("Probe", new Vector3(0, 0, 100)))!;
         var probe = mine.Node.GetComponent<CounterProbe>()!;
         alice.Host.FrameTime = 1f / framesPerSecond;
         alice.Host.Step(framesPerSecond);

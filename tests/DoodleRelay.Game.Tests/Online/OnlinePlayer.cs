@@ -1,6 +1,7 @@
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online;
 using DoodleRelay.TestSupport;
@@ -45,7 +46,7 @@ internal sealed class OnlinePlayer : IDisposable
             var node = s.CreateRoot("Services");
             node.AddComponent<MasterManager>();
             node.AddComponent<GameConst>();
-            node.AddComponent<RoomBridge>();
+            NetworkedCanvases.RegisterTemplate(node.AddComponent<RoomBridge>().Objects);
             node.AddComponent<ChatBridge>();
         });
         var player = new OnlinePlayer(host, name);

@@ -153,4 +153,30 @@ public sealed class ServiceLossTests : IAsyncLifetime
         Assert.Equal(["still here?"], heard);
         Assert.Empty(alice.Host.Log.Errors);
     }
+
+    [Fact]
+    public void A_player_back_in_his_room_who_later_leaves_it_leaves_for_good_without_a_second_way_back()
+    {
+        var alice = Player("alice");
+        alice.Do(r => r.connectFirst());
+        Online.Until(() => alice.Room.IsConected(), "alice connects", alice);
+        // A room that keeps a dropped player's place while it is open.
+        alice.Do(r => r.Client.CreateRoom("BACK2", new RoomOptions { MaxPlayers = 4, IsOpen = true, PlayerTtlSeconds = 60, CustomProperties = new() { [RoomConst.KeyRoomInfo] = "{}" } }));
+        Online.Until(() => alice.Room.IsInRoom(), "alice's room", alice);
+        proxy.Cut();
+        Online.Until(() => alice.Room.IsRecovering, "alice lost her connection", alice);
+        Online.Until(() => !alice.Room.IsRecovering && alice.Room.IsInRoom(), "alice is back", alice);
+        Online.Until(() => Notice(alice) is null, "the notice goes", alice);
+        var left = 0;
+        alice.Do(r => r.OnLeftNowRoom.Subscribe(_ => left++));
+
+        alice.Do(r => r.LeaveRoom(new UserData { name = "alice" }));
+        Online.Until(() => left == 1, "alice has left", alice);
+        alice.Frames(10);
+
+        Assert.Equal(LostRoomTexts.RoomLeave, alice.Room.LeftTextId);
+        Assert.False(alice.Room.IsRecovering);
+        Assert.Null(Notice(alice));
+        Assert.False(alice.Room.IsInRoom());
+    }
 }

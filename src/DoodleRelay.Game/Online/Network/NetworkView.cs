@@ -7,7 +7,7 @@ namespace DoodleRelay.Game.Online.Network;
 
 /// <summary>
 /// The identity of an object that exists on every client of a room. Scene objects carry a fixed
-/// id below 1000 (<see cref="SceneViewId"/>); objects made through <see cref="RoomBridge.InstantiateNetworked"/>
+/// id below 1000 (<see cref="SceneViewId"/>); objects made through <see cref="NetworkObjects.Instantiate"/>
 /// get an id from their owner's range and go when he does.
 /// </summary>
 public sealed class NetworkView : Component
@@ -55,10 +55,10 @@ public sealed class NetworkView : Component
     }
 
     /// <summary>Sends a call on this object's counterparts, made for the local player.</summary>
-    public void Rpc(string method, RpcTarget target, params object?[] args) => RoomBridge.Instance?.InvokeRpc(this, method, target, 0, args);
+    public void Rpc(string method, RpcTarget target, params object?[] args) => RoomBridge.Instance?.Objects.InvokeRpc(this, method, target, 0, args);
 
     /// <summary>Sends a call made for another player; the service accepts it only from the master client.</summary>
-    public void RpcFor(int speaksFor, string method, RpcTarget target, params object?[] args) => RoomBridge.Instance?.InvokeRpc(this, method, target, speaksFor, args);
+    public void RpcFor(int speaksFor, string method, RpcTarget target, params object?[] args) => RoomBridge.Instance?.Objects.InvokeRpc(this, method, target, speaksFor, args);
 
     internal void Receive(string method, object[] args, RpcInfo info)
     {
@@ -81,7 +81,7 @@ public sealed class NetworkView : Component
         if (SceneViewId != 0 && ViewId == 0)
         {
             ViewId = SceneViewId;
-            RoomBridge.Instance?.RegisterView(this);
+            RoomBridge.Instance?.Objects.RegisterView(this);
         }
     }
 
@@ -89,7 +89,7 @@ public sealed class NetworkView : Component
     {
         if (ViewId != 0 && RoomBridge.HasInstance)
         {
-            RoomBridge.Instance!.ForgetView(this);
+            RoomBridge.Instance!.Objects.ForgetView(this);
         }
     }
 }

@@ -1,22 +1,18 @@
-using System.Collections.Concurrent;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
-using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Online.Service;
 
 /// <summary>
-/// The game's client of the chat service. Whatever arrives waits in a queue until the owner calls
-/// <see cref="Service"/> (once a frame), which delivers it; state changes happen there too.
+/// The game's client of the chat service. Network events arrive on other threads and are posted
+/// to the owner's thread, where this client's state changes and the callbacks run.
 /// </summary>
-public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbacks)
+/// <param name="post">Runs an action on the game's main thread at the next frame.</param>
+/// <param name="time">the clock the waits between connection attempts run on</param>
+public sealed class ChatServiceClient(ILogger log, Action<Action> post, IChatServiceCallbacks callbacks, TimeProvider? time = null)
 {
-    private readonly ConcurrentQueue<Action> pending = new();
-    private HubConnection? connection;
-    private OrderedSender? sender;
-    private int generation;
-    private readonly RetryPacer pacer = new(RetryPacer.DefaultInterval);
+    private readonly HubLink link = new("chat service", log, post, time);
 
     public ChatClientState State { get; private set; }
 
@@ -32,26 +28,24 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
         }
         if (HubConnections.Parse(address, out var problem) is not { } url)
         {
-            pending.Enqueue(() => callbacks.DebugReturn(LogLevel.Error, "chat service address: " + problem));
+            post(() => callbacks.DebugReturn(LogLevel.Error, "chat service address: " + problem));
             return false;
         }
-        var gen = ++generation;
         SetState(ChatClientState.Connecting);
-        var conn = HubConnections.Build(url);
-        Listen(conn, gen);
-        connection = conn;
-        sender = new OrderedSender(conn, log);
-        _ = StartAsync(conn, sender, new ChatConnectRequest { AppId = appId, AppVersion = appVersion, UserId = userId, Token = token }, gen);
+        var hello = new ChatConnectRequest { AppId = appId, AppVersion = appVersion, UserId = userId, Token = token };
+        link.Open(url, Listen, nameof(IChatServer.Connect), hello, (cause, reached) =>
+        {
+            if (!reached)
+            {
+                // The service being gone is no fault of the game's: the bridge tries again.
+                callbacks.DebugReturn(LogLevel.Warning, cause ?? "cannot reach the chat service");
+            }
+            Lost();
+        });
         return true;
     }
 
-    public void Disconnect()
-    {
-        if (connection is { } conn)
-        {
-            _ = conn.StopAsync();
-        }
-    }
+    public void Disconnect() => link.Stop(TimeSpan.Zero);
 
     public bool Subscribe(string[] channels) => Send(nameof(IChatServer.Subscribe), channels);
 
@@ -60,93 +54,41 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
     public bool PublishMessage(string channelName, string message) =>
         Send(nameof(IChatServer.Publish), new PublishRequest { Channel = channelName, Message = message });
 
-    /// <summary>Delivers what arrived since the last call, in order.</summary>
-    public void Service()
-    {
-        var budget = pending.Count;
-        while (budget-- > 0 && pending.TryDequeue(out var action))
-        {
-            action();
-        }
-    }
-
     private bool Send(string method, object arg)
     {
-        if (State != ChatClientState.Connected || sender is null)
+        if (State != ChatClientState.Connected || !link.IsOpen)
         {
-            pending.Enqueue(() => callbacks.DebugReturn(LogLevel.Warning, $"{method} while not connected to the chat service"));
+            post(() => callbacks.DebugReturn(LogLevel.Warning, $"{method} while not connected to the chat service"));
             return false;
         }
-        sender.Send(method, arg);
+        link.Send(method, arg);
         return true;
     }
 
     private void SetState(ChatClientState state)
     {
         State = state;
-        pending.Enqueue(() => callbacks.OnChatStateChange(state));
+        post(() => callbacks.OnChatStateChange(state));
     }
 
-    private async Task StartAsync(HubConnection conn, OrderedSender outgoing, ChatConnectRequest hello, int gen)
+    private void Listen()
     {
-        try
+        link.On<ChatWelcome>(nameof(IChatClient.Welcome), w =>
         {
-            if (pacer.Next() is { Ticks: > 0 } wait)
-            {
-                await Task.Delay(wait).ConfigureAwait(false);
-                if (gen != Volatile.Read(ref generation))
-                {
-                    await conn.DisposeAsync().ConfigureAwait(false);
-                    return;
-                }
-            }
-            await conn.StartAsync().ConfigureAwait(false);
-            outgoing.Send(nameof(IChatServer.Connect), hello);
-        }
-        catch (Exception e)
-        {
-            // Whatever stopped the start, the owner sees a lost connection.
-            Deliver(gen, () =>
-            {
-                // The service being gone is no fault of the game's: the bridge tries again.
-                callbacks.DebugReturn(LogLevel.Warning, "cannot reach the chat service: " + e.Message);
-                Lost();
-            });
-        }
-    }
-
-    private void Listen(HubConnection conn, int gen)
-    {
-        void On<T>(string method, Action<T> deliver) => conn.On<T>(method, m => Deliver(gen, () => deliver(m)));
-
-        On<ChatWelcome>(nameof(IChatClient.Welcome), w =>
-        {
+            link.Welcomed();
             UserId = w.UserId;
             State = ChatClientState.Connected;
             callbacks.OnChatStateChange(State);
             callbacks.OnConnected();
         });
-        On<Refusal>(nameof(IChatClient.Refused), r => callbacks.DebugReturn(LogLevel.Error, $"{r.Operation} refused: {ServiceCode.Describe(r.Code)} ({r.Code}): {r.Message}"));
-        On<ClosingNotice>(nameof(IChatClient.Closing), n => callbacks.DebugReturn(LogLevel.Error, $"the chat service closes the connection: {ServiceCode.Describe(n.Code)} ({n.Code}): {n.Message}"));
-        On<ChatMessages>(nameof(IChatClient.Messages), m => callbacks.OnGetMessages(m.Channel, m.Senders ?? [], m.Messages ?? []));
-        On<ChannelResults>(nameof(IChatClient.Subscribed), r => callbacks.OnSubscribed(r.Channels ?? [], r.Results ?? []));
-        On<string[]>(nameof(IChatClient.Unsubscribed), c => callbacks.OnUnsubscribed(c ?? []));
-        On<ChannelUser>(nameof(IChatClient.UserSubscribed), u => callbacks.OnUserSubscribed(u.Channel, u.UserId));
-        On<ChannelUser>(nameof(IChatClient.UserUnsubscribed), u => callbacks.OnUserUnsubscribed(u.Channel, u.UserId));
-        conn.Closed += _ =>
-        {
-            Deliver(gen, Lost);
-            return Task.CompletedTask;
-        };
+        link.On<Refusal>(nameof(IChatClient.Refused), r => callbacks.DebugReturn(LogLevel.Error, $"{r.Operation} refused: {ServiceCode.Describe(r.Code)} ({r.Code}): {r.Message}"));
+        link.On<ClosingNotice>(nameof(IChatClient.Closing), n => callbacks.DebugReturn(LogLevel.Error, $"the chat service closes the connection: {ServiceCode.Describe(n.Code)} ({n.Code}): {n.Message}"));
+        link.On<ChatMessages>(nameof(IChatClient.Messages), m => callbacks.OnGetMessages(m.Channel, m.Senders ?? [], m.Messages ?? []));
+        link.On<ChannelResults>(nameof(IChatClient.Subscribed), r => callbacks.OnSubscribed(r.Channels ?? [], r.Results ?? []));
+        link.On<string[]>(nameof(IChatClient.Unsubscribed), c => callbacks.OnUnsubscribed(c ?? []));
+        link.On<ChannelUser>(nameof(IChatClient.UserSubscribed), u => callbacks.OnUserSubscribed(u.Channel, u.UserId));
+        link.On<ChannelUser>(nameof(IChatClient.UserUnsubscribed), u => callbacks.OnUserUnsubscribed(u.Channel, u.UserId));
     }
-
-    private void Deliver(int gen, Action action) => pending.Enqueue(() =>
-    {
-        if (gen == generation)
-        {
-            action();
-        }
-    });
 
     private void Lost()
     {
@@ -154,14 +96,7 @@ public sealed class ChatServiceClient(ILogger log, IChatServiceCallbacks callbac
         {
             return;
         }
-        generation++;
-        sender?.Stop();
-        sender = null;
-        if (connection is { } conn)
-        {
-            connection = null;
-            _ = conn.DisposeAsync().AsTask();
-        }
+        link.Close();
         State = ChatClientState.Disconnected;
         callbacks.OnChatStateChange(State);
         callbacks.OnDisconnected();

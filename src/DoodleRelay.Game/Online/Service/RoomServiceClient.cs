@@ -1,6 +1,5 @@
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;
-using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Online.Service;
@@ -17,24 +16,23 @@ public sealed class RoomServiceClient
     private readonly Action<Action> post;
     private readonly IRoomServiceCallbacks callbacks;
     private readonly Dictionary<string, string?> localProperties = new(StringComparer.Ordinal);
-    private HubConnection? connection;
-    private OrderedSender? sender;
-    private int generation;
+    private readonly HubLink link;
     private string? closeReason;
     private short closeCode;
     private bool closeAsked;
-    private readonly RetryPacer pacer = new(RetryPacer.DefaultInterval);
     private string? rejoinWhenReady;
 
     /// <summary>Done when the service has answered the last leave; set on the network's thread, so that a closing game can wait for it.</summary>
     private TaskCompletionSource? leaveAnswered;
 
     /// <param name="post">Runs an action on the game's main thread at the next frame.</param>
-    public RoomServiceClient(ILogger log, Action<Action> post, IRoomServiceCallbacks callbacks)
+    /// <param name="time">the clock the waits between connection attempts run on</param>
+    public RoomServiceClient(ILogger log, Action<Action> post, IRoomServiceCallbacks callbacks, TimeProvider? time = null)
     {
         this.log = log;
         this.post = post;
         this.callbacks = callbacks;
+        link = new HubLink("room service", log, post, time);
     }
 
     /// <summary>The room hub's address, e.g. http://127.0.0.1:5290/room.</summary>
@@ -97,17 +95,12 @@ public sealed class RoomServiceClient
             log.LogError("Room service address: {Problem}", problem);
             return false;
         }
-        var gen = ++generation;
         State = RoomClientState.Connecting;
         closeReason = null;
         closeCode = 0;
         closeAsked = false;
-        var conn = HubConnections.Build(url);
-        Listen(conn, gen);
-        connection = conn;
-        sender = new OrderedSender(conn, log);
         var hello = new ConnectRequest { AppId = AppId, AppVersion = AppVersion, UserId = UserId.Length > 0 ? UserId : null, Token = Token.Length > 0 ? Token : null };
-        _ = StartAsync(conn, sender, hello, gen);
+        link.Open(url, Listen, nameof(IRoomServer.Connect), hello, (cause, _) => Lost(cause));
         return true;
     }
 
@@ -143,20 +136,17 @@ public sealed class RoomServiceClient
             if (State != RoomClientState.Disconnected)
             {
                 closeAsked = true;
-                Lost(generation, "disconnected by the client");
+                Lost("disconnected by the client");
             }
             return;
         }
-        if (connection is { } conn)
+        if (link.IsOpen)
         {
             closeReason ??= "disconnected by the client";
             closeAsked = true;
             // What was sent last goes out before the connection ends, and a leave is answered: a
             // connection that ends while its leave is still on the way leaves inactive instead.
-            var drained = sender?.Drained ?? Task.CompletedTask;
-            var left = Volatile.Read(ref leaveAnswered)?.Task ?? Task.CompletedTask;
-            sender?.Stop();
-            _ = Task.WhenAny(Task.WhenAll(drained, left), Task.Delay(DrainTime)).ContinueWith(_ => conn.StopAsync(), TaskScheduler.Default);
+            link.Stop(DrainTime, Volatile.Read(ref leaveAnswered)?.Task);
         }
     }
 
@@ -394,7 +384,7 @@ public sealed class RoomServiceClient
         return false;
     }
 
-    private void Send(string method, object? arg) => sender?.Send(method, arg);
+    private void Send(string method, object? arg) => link.Send(method, arg);
 
     private void EnterOffline(string name, RoomOptions options)
     {
@@ -417,53 +407,21 @@ public sealed class RoomServiceClient
         });
     }
 
-    private async Task StartAsync(HubConnection conn, OrderedSender outgoing, ConnectRequest hello, int gen)
+    private void Listen()
     {
-        try
-        {
-            if (pacer.Next() is { Ticks: > 0 } wait)
-            {
-                await Task.Delay(wait).ConfigureAwait(false);
-                if (gen != Volatile.Read(ref generation))
-                {
-                    await conn.DisposeAsync().ConfigureAwait(false);
-                    return;
-                }
-            }
-            await conn.StartAsync().ConfigureAwait(false);
-            outgoing.Send(nameof(IRoomServer.Connect), hello);
-        }
-        catch (Exception e)
-        {
-            // Whatever stopped the start, the game sees a lost connection and tries again later.
-            post(() => Lost(gen, "cannot reach the room service: " + e.Message));
-        }
-    }
-
-    private void Listen(HubConnection conn, int gen)
-    {
-        void On<T>(string method, Action<T> apply) => conn.On<T>(method, m => post(() =>
-        {
-            if (gen == generation)
-            {
-                apply(m);
-            }
-        }));
+        void On<T>(string method, Action<T> apply) => link.On(method, apply);
 
         On<Welcome>(nameof(IRoomClient.Welcome), w =>
         {
+            link.Welcomed();
             UserId = w.UserId;
             Token = w.Token;
             TickRateHz = w.TickRateHz > 0 ? w.TickRateHz : 20;
             State = RoomClientState.Connected;
             callbacks.OnConnected();
         });
-        conn.On(nameof(IRoomClient.Ready), () => post(() =>
+        link.On(nameof(IRoomClient.Ready), () =>
         {
-            if (gen != generation)
-            {
-                return;
-            }
             if (Room is null)
             {
                 State = RoomClientState.Ready;
@@ -474,7 +432,7 @@ public sealed class RoomServiceClient
                 rejoinWhenReady = null;
                 Join(name, rejoin: true);
             }
-        }));
+        });
         On<ClosingNotice>(nameof(IRoomClient.Closing), n =>
         {
             closeReason = $"{ServiceCode.Describe(n.Code)} ({n.Code}): {n.Message}";
@@ -484,11 +442,14 @@ public sealed class RoomServiceClient
         On<Refusal>(nameof(IRoomClient.Refused), OnRefusal);
         On<RoomSnapshot>(nameof(IRoomClient.Joined), OnJoined);
         // Marked at once, not on the game's thread: a game that is closing no longer runs its frames.
-        conn.On<LeftNotice>(nameof(IRoomClient.Left), _ => Volatile.Read(ref leaveAnswered)?.TrySetResult());
+        link.OnArrival<LeftNotice>(nameof(IRoomClient.Left), _ => Volatile.Read(ref leaveAnswered)?.TrySetResult());
         On<LeftNotice>(nameof(IRoomClient.Left), _ =>
         {
             Room = null;
             State = RoomClientState.Connected;
+            // Left on the service's word, not lost: an earlier loss, got over since, is no reason to go back.
+            LostRoomName = null;
+            LostCode = 0;
             callbacks.OnLeftRoom();
         });
         On<PlayerSnapshot>(nameof(IRoomClient.PlayerEntered), p =>
@@ -596,11 +557,6 @@ public sealed class RoomServiceClient
                 callbacks.OnStreamHistory(history);
             }
         });
-        conn.Closed += e =>
-        {
-            post(() => Lost(gen, e?.Message));
-            return Task.CompletedTask;
-        };
     }
 
     private void OnRefusal(Refusal r)
@@ -654,20 +610,13 @@ public sealed class RoomServiceClient
         }
     }
 
-    private void Lost(int gen, string? cause)
+    private void Lost(string? cause)
     {
-        if (gen != generation || State == RoomClientState.Disconnected)
+        if (State == RoomClientState.Disconnected)
         {
             return;
         }
-        generation++;
-        sender?.Stop();
-        sender = null;
-        if (connection is { } conn)
-        {
-            connection = null;
-            _ = conn.DisposeAsync().AsTask();
-        }
+        link.Close();
         var wasInRoom = Room is not null;
         LostRoomName = wasInRoom && !closeAsked ? Room!.Name : null;
         LostCode = closeCode;
