@@ -213,9 +213,10 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
 
     // ---- Rooms ----
 
-    public void createPrivateRoom(string roomName, int maxPlayers, Action? onSuccess, Action<RoomErrorCode>? onFail, IReadOnlyDictionary<string, string>? customRoomProps = null)
+    /// <summary>startInfo is the room info the room opens with (the host's options); none is "{}".</summary>
+    public void createPrivateRoom(string roomName, int maxPlayers, Action? onSuccess, Action<RoomErrorCode>? onFail, IReadOnlyDictionary<string, string>? customRoomProps = null, GameRoomInfo? startInfo = null)
     {
-        var props = new Dictionary<string, string?>(StringComparer.Ordinal) { [RoomConst.KeyRoomInfo] = "{}" };
+        var props = new Dictionary<string, string?>(StringComparer.Ordinal) { [RoomConst.KeyRoomInfo] = startInfo?.ToJson() ?? "{}" };
         foreach (var (key, value) in customRoomProps ?? new Dictionary<string, string>())
         {
             if (key == RoomConst.KeyRoomInfo)

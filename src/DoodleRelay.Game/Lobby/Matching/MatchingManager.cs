@@ -43,6 +43,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
     private readonly Subject<bool> onMatching = new();
     private IDisposable? checkProcess;
     private bool isStarted;
+    private GameOptions hostOptions = new();
 
     /// <summary>True once the room is full, false when the attempt ends; every change is announced, repeated values too.</summary>
     public Observable<bool> OnMatching => onMatching;
@@ -83,9 +84,11 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         showPanel(MatchingType.Online);
     }
 
-    public void CreatePrivateMatching(int playerNum, Action<string>? onCreate, Action? onFail)
+    /// <summary>options are the host's pace and topics, which the room opens with; none plays quick over every topic.</summary>
+    public void CreatePrivateMatching(int playerNum, Action<string>? onCreate, Action? onFail, GameOptions? options = null)
     {
         var key = beginAttempt(PlayMode.Private);
+        hostOptions = options?.Copy() ?? new GameOptions();
         createPrivateRoom(key, playerNum, onCreate, onFail, false);
         showPanel(MatchingType.Private);
     }
@@ -189,7 +192,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
                 panel?.SetRoomId(roomName);
                 onCreate?.Invoke(roomName);
             }
-        }, code =>
+        }, onFail: code =>
         {
             if (!isCurrent(nowProcessKey, answeredRoom: false))
             {
@@ -204,7 +207,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
             Logger.LogWarning(Prefix + "creating room {Name} failed: {Code}", roomName, code);
             failAttempt(nowProcessKey, FailMatchingText);
             onFail?.Invoke();
-        });
+        }, startInfo: new GameRoomInfo { options = hostOptions });
     }
 
     private void joinPrivateRoom(int nowProcessKey, string roomName, Action? onJoin, Action onNoRoom, Action<string> onFail)
