@@ -319,6 +319,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
             }
         }).AddTo(disposableList);
         roomInfo = bridge.GetRoomInfo() ?? new GameRoomInfo();
+        showOptions();
         roomPlayerList = bridge.GetRoomPlayer();
         myRoomPlayer = bridge.GetMyRoomPlayer() ?? new GameRoomPlayer(userName());
         checkMatchingProcess(key);
@@ -331,6 +332,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
             return;
         }
         roomInfo = info;
+        showOptions();
         // A new master gets the list as the old one left it, which may still hold the old master,
         // or whoever left while nobody was master, as present: he would hold up the start.
         if (IsMatching && roomInfo.isPrepareOk && Bridge.IsMasterClient())
@@ -547,6 +549,9 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         IsBusy = false;
         processKey++;
     }
+
+    // Everyone in a private room sees the host's pace before the game starts.
+    private void showOptions() => panel?.SetOptions(mode == PlayMode.Private ? roomInfo.GetOptions() : null);
 
     private static string userName() => DataManager.Instance!.GetUser().name;
 

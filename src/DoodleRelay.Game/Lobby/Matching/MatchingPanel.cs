@@ -3,6 +3,8 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Lobby.Modes;
 using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 using R3;
@@ -35,6 +37,9 @@ public sealed class MatchingPanel : Panel
     /// <summary>A short "copied" mark that shows after the copy button.</summary>
     public Node? copiedMark;
 
+    /// <summary>A private room's pace and topics, as its host set them, for everyone waiting in it.</summary>
+    public Label? optionsText;
+
     private IDisposable? copiedTimer;
 
     public void SetType(MatchingType type)
@@ -53,6 +58,23 @@ public sealed class MatchingPanel : Panel
         if (modeText != null)
         {
             modeText.Text = MasterManager.Instance!.GetText(title);
+        }
+    }
+
+    /// <summary>Shows the room's pace (the times spelled out) and topics; none hides the line, as in random matching.</summary>
+    public void SetOptions(GameOptions? options)
+    {
+        if (optionsText is null)
+        {
+            return;
+        }
+        optionsText.Node.SetActive(options != null);
+        if (options != null && MasterManager.Instance is { } master)
+        {
+            var consts = GameConst.Instance ?? new GameConst();
+            var pace = master.GetText("pace_" + options.KnownPace().ToString().ToLowerInvariant());
+            optionsText.Text = master.GetTextFormat("room_pace", pace, options.TopicSeconds(consts), options.PlaySeconds(consts))
+                + "\n" + HostOptionsPicker.Summary(master, options);
         }
     }
 
@@ -89,6 +111,7 @@ public sealed class MatchingPanel : Panel
         moveRuleBtn(0);
         cancelBtn?.Node.SetActive(true);
         preparingText?.Node.SetActive(false);
+        optionsText?.Node.SetActive(false);
         copiedMark?.SetActive(false);
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         if (Node.Find("Card") is { } card)

@@ -39,6 +39,8 @@ public static class MatchingPanelTemplate
 
         var wait = UiKit.Text(card, "Wait", master.GetText("matching_wait"), 48, Palette.InkSecondary);
         wait.Node.AddComponent(new LayoutElement { PreferredWidth = RowWidth });
+        var options = UiKit.Text(card, "Options", "", 40, Palette.Ink, bold: true);
+        options.Node.AddComponent(new LayoutElement { PreferredWidth = RowWidth });
 
         // The info row: the rules button alone in the middle, or moved left beside the room name.
         var info = card.CreateChild("Info");
@@ -86,6 +88,7 @@ public static class MatchingPanelTemplate
             rulePanel = rulePanel,
             modeText = mode,
             copiedMark = copied,
+            optionsText = options,
         });
         panelNode.SetActive(false);
         return panel;
