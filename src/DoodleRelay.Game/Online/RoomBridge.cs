@@ -361,6 +361,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         }
     }
 
+    /// <summary>The room was left because its master put this player out.</summary>
+    public bool WasPutOutByMaster => Client.LastLeaveCause == LeaveCause.ClosedByMaster;
+
     public bool CloseRoomPlayer(int playerId) => Client.Room?.Players.ContainsKey(playerId) == true && Client.CloseConnection(playerId);
 
     // ---- Shared records ----

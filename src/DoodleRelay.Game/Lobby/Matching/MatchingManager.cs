@@ -314,14 +314,16 @@ public sealed class MatchingManager : Singleton<MatchingManager>
             // Lost the room (the service went away): a waiting player would otherwise wait for ever.
             if (key == processKey)
             {
-                Logger.LogWarning(Prefix + "left the room while matching");
-                failAttempt(key, FailMatchingText);
+                var putOut = Bridge.WasPutOutByMaster;
+                Logger.LogWarning(Prefix + (putOut ? "the room's master put this player out" : "left the room while matching"));
+                failAttempt(key, putOut ? MasterManager.Instance!.GetText("kicked") : FailMatchingText);
             }
         }).AddTo(disposableList);
         roomInfo = bridge.GetRoomInfo() ?? new GameRoomInfo();
         showOptions();
         roomPlayerList = bridge.GetRoomPlayer();
         myRoomPlayer = bridge.GetMyRoomPlayer() ?? new GameRoomPlayer(userName());
+        showPlayers();
         checkMatchingProcess(key);
     }
 
@@ -353,6 +355,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         if (!IsMatching)
         {
             roomPlayerList = newList;
+            showPlayers();
             return;
         }
         // Full: membership and order are fixed; only the records of those still here are renewed.
@@ -552,6 +555,31 @@ public sealed class MatchingManager : Singleton<MatchingManager>
 
     // Everyone in a private room sees the host's pace before the game starts.
     private void showOptions() => panel?.SetOptions(mode == PlayMode.Private ? roomInfo.GetOptions() : null);
+
+    /// <summary>
+    /// The master of a private room still waiting for players puts one of them out; the service
+    /// tells him and keeps him out. False when it is not the master's to do now.
+    /// </summary>
+    public bool Kick(int playerId)
+    {
+        var me = Bridge.GetMyRoomPlayer()?.playerId;
+        if (!IsBusy || IsMatching || mode != PlayMode.Private || !Bridge.IsMasterClient() || me == playerId
+            || !roomPlayerList.Exists(p => p.playerId == playerId))
+        {
+            Logger.LogWarning(Prefix + "player {Id} cannot be put out now", playerId);
+            return false;
+        }
+        Logger.LogInformation(Prefix + "putting player {Id} out of the room", playerId);
+        return Bridge.CloseRoomPlayer(playerId);
+    }
+
+    // The master sees whom he may put out while the room waits; nobody else, and nobody once it is full.
+    private void showPlayers()
+    {
+        var me = myRoomPlayer.playerId;
+        var kickable = mode == PlayMode.Private && !IsMatching && Bridge.IsMasterClient();
+        panel?.SetPlayers(kickable ? [.. roomPlayerList.Where(p => p.playerId != me).OrderBy(p => p.playerId).Select(p => (p.playerId, p.nickname))] : []);
+    }
 
     private static string userName() => DataManager.Instance!.GetUser().name;
 

@@ -312,6 +312,9 @@ public sealed class RoomServiceClient
         return true;
     }
 
+    /// <summary>Why the client last left a room, as the service said.</summary>
+    public LeaveCause? LastLeaveCause { get; private set; }
+
     public bool CloseConnection(int number)
     {
         if (OfflineMode || Room?.Players.ContainsKey(number) != true)
@@ -485,8 +488,9 @@ public sealed class RoomServiceClient
         On<RoomSnapshot>(RoomClientMethods.Joined, OnJoined);
         // Marked at once, not on the game's thread: a game that is closing no longer runs its frames.
         conn.On<LeftNotice>(RoomClientMethods.Left, _ => Volatile.Read(ref leaveAnswered)?.TrySetResult());
-        On<LeftNotice>(RoomClientMethods.Left, _ =>
+        On<LeftNotice>(RoomClientMethods.Left, n =>
         {
+            LastLeaveCause = n?.Cause;
             Room = null;
             State = RoomClientState.Connected;
             callbacks.OnLeftRoom();
