@@ -70,6 +70,25 @@ public sealed class MasterClientTests
     }
 
     [Fact]
+    public async Task A_player_the_master_put_out_does_not_get_back_into_that_room_while_a_newcomer_does()
+    {
+        await using var party = await RoomParty.StartAsync(3);
+        var identity = party[2].Welcome;
+        await party[0].Send(nameof(IRoomServer.CloseConnection), 3);
+        await party[2].Inbox.Seen("Closed");
+
+        await using var back = await RoomTestClient.ConnectAsync(party.Service, identity: identity);
+        await back.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = party.Name });
+        var refused = await back.RefusedAsync(nameof(IRoomServer.JoinRoom));
+        await using var other = await RoomTestClient.ConnectAsync(party.Service);
+        await other.JoinAsync(party.Name);
+
+        Assert.Equal(identity.UserId, back.UserId);
+        Assert.Equal(ServiceCode.ClosedByMaster, refused.Code);
+        Assert.Equal(3, party.Service.Host.State.Rooms.Find(party.Name)!.Listing.PlayerCount);
+    }
+
+    [Fact]
     public async Task Only_the_master_changes_the_room_settings_and_a_closed_room_turns_newcomers_away()
     {
         await using var party = await RoomParty.StartAsync(2);

@@ -137,6 +137,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         roomPlayerList = data.roomPlayerList;
         myRoomPlayer = data.myRoomPlayer;
         gameData = data.gameData;
+        logOptions();
 
         room ??= Loop.Scenes.FindObjectOfType<IGameRoom>();
         chat ??= Loop.Scenes.FindObjectOfType<IGameChat>();
@@ -914,5 +915,15 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
                 state.CancelPending();
             }
         }
+    }
+
+    // A player's log says how long his turns were meant to be, for reports of cut-off turns.
+    private void logOptions()
+    {
+        var options = roomInfo.GetOptions();
+        var consts = GameConst.Instance ?? new GameConst();
+        var topics = options.ownTopics.Count == 0 ? "no own topics" : options.ownTopics.Count + (options.ownTopicsOnly ? " own topics only" : " own topics");
+        Logger.LogInformation("Game opens: {Mode}, pace {Pace} (topic {Topic} s, turns {Turn} s), {Topics}",
+            roomInfo.playMode, options.KnownPace(), options.TopicSeconds(consts), options.PlaySeconds(consts), topics);
     }
 }

@@ -95,9 +95,11 @@ public static class LobbyScene
             ["online"] = RulePanelTemplate.CreateTutorial(panels, "OnlineTutorial"),
             ["private"] = RulePanelTemplate.CreateTutorial(panels, "PrivateTutorial"),
         };
-        var deviceSetup = DevicePanelTemplate.Create(panels, DevicePlayerCounts);
+        var topicOptions = HostOptionsTemplate.CreateTopicsPanel(panels);
+        var deviceSetup = DevicePanelTemplate.Create(panels, DevicePlayerCounts, topicOptions);
         var matchingPanel = MatchingPanelTemplate.Create(panels);
-        var roomSetting = RoomSettingPanelTemplate.Create(panels, PrivatePlayerCounts, matchingPanel);
+        var roomSetting = RoomSettingPanelTemplate.Create(panels, PrivatePlayerCounts, matchingPanel, topicOptions);
+        topicOptions.Node.SetAsLastSibling();
         matchingPanel.Node.SetAsLastSibling();
         rulePanel.Node.SetAsLastSibling();
 

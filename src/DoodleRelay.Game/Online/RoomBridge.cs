@@ -212,9 +212,10 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
 
     // ---- Rooms ----
 
-    public void createPrivateRoom(string roomName, int maxPlayers, Action? onSuccess, Action<RoomErrorCode>? onFail, IReadOnlyDictionary<string, string>? customRoomProps = null)
+    /// <summary>startInfo is the room info the room opens with (the host's options); none is "{}".</summary>
+    public void createPrivateRoom(string roomName, int maxPlayers, Action? onSuccess, Action<RoomErrorCode>? onFail, IReadOnlyDictionary<string, string>? customRoomProps = null, GameRoomInfo? startInfo = null)
     {
-        var props = new Dictionary<string, string?>(StringComparer.Ordinal) { [RoomConst.KeyRoomInfo] = "{}" };
+        var props = new Dictionary<string, string?>(StringComparer.Ordinal) { [RoomConst.KeyRoomInfo] = startInfo?.ToJson() ?? "{}" };
         foreach (var (key, value) in customRoomProps ?? new Dictionary<string, string>())
         {
             if (key == RoomConst.KeyRoomInfo)
@@ -358,6 +359,9 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             Client.SetMasterClient(room.LocalNumber);
         }
     }
+
+    /// <summary>The room was left because its master put this player out.</summary>
+    public bool WasPutOutByMaster => Client.LastLeaveCause == LeaveCause.ClosedByMaster;
 
     public bool CloseRoomPlayer(int playerId) => Client.Room?.Players.ContainsKey(playerId) == true && Client.CloseConnection(playerId);
 

@@ -188,7 +188,7 @@ public sealed class ResultPanel : Panel
         AudioManager.Instance?.Stop();
         if (main.IsPlayMode(PlayMode.Tutorial, PlayMode.Device))
         {
-            var next = GameDataFactory.MakeGameInfo(main.roomInfo.playerNum, main.Random);
+            var next = GameDataFactory.MakeGameInfo(main.roomInfo.playerNum, main.Random, main.roomInfo.GetOptions());
             main.AgainGame(next, () => LoadingManager.Instance?.HideSkelton());
             // Covers the screen until the curtain has closed over it.
             LoadingManager.Instance?.ShowSkelton();

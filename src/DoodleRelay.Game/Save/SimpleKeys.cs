@@ -26,4 +26,7 @@ public static class SimpleKeys
 
     /// <summary>int: the player count last confirmed for pass-and-play; the default count when absent.</summary>
     public const string DevicePlayerNum = "DevicePlayerNum";
+
+    /// <summary>the host's last pace and topics (an object of the game's options); quick over every topic when absent.</summary>
+    public const string HostOptions = "HostOptions";
 }

@@ -111,6 +111,7 @@ public static class GameScene
         foreach (var topicPage in new[] { drawPanel.parts.topicPanel, answerPanel.parts.topicPanel, answerPanel.answerTopicPanel })
         {
             topicPage.getMyNote = main.GetMyNote;
+            topicPage.getOptions = () => main.roomInfo.GetOptions();
         }
         // The turn panels hand their page rules to the header's tabs through the hub.
         drawPanel.changeCurrentNote = ui.ChangeCurrentNote;

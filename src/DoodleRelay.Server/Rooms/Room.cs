@@ -42,6 +42,9 @@ public sealed class Room
     /// <summary>The members in number order, remade when one comes or goes: relays walk it at every tick without allocating.</summary>
     private RoomMember[] roster = [];
 
+    // Identities the master has put out: they do not come back into this room.
+    private readonly HashSet<string> removedUsers = new(StringComparer.Ordinal);
+
     /// <summary>Makes a room with its creator inside. The gate starts closed: nobody else gets in until <see cref="Open"/>.</summary>
     public Room(string name, long sequence, RoomOptions options, string creatorId, IClientLink creator, Dictionary<string, string?> creatorProperties,
         ServiceLimits limits, TimeProvider time, ILogger log, Action<Room> onEmpty)
@@ -100,6 +103,10 @@ public sealed class Room
         if (random is not null && !MakeListing().Matches(random.ExpectedProperties, random.ExpectedMaxPlayers))
         {
             return (new RoomAnswer(ServiceCode.NoRandomMatch, $"room {Name} no longer fits"), 0);
+        }
+        if (removedUsers.Contains(userId))
+        {
+            return (new RoomAnswer(ServiceCode.ClosedByMaster, $"the master client of room {Name} put you out of it"), 0);
         }
         var own = Array.Find(roster, m => m.UserId == userId);
         if (own is { IsActive: true })
@@ -272,6 +279,10 @@ public sealed class Room
             return new(ServiceCode.NoSuchPlayer, $"no player {target} in room {Name}");
         }
         var link = victim.Link!;
+        if (victim.UserId.Length > 0)
+        {
+            removedUsers.Add(victim.UserId);
+        }
         Remove(target, inactive: false);
         link.Send(nameof(IRoomClient.Left), new LeftNotice { RoomName = Name, Cause = LeaveCause.ClosedByMaster });
         link.Close(ServiceCode.ClosedByMaster, $"the master client of room {Name} closed your connection");

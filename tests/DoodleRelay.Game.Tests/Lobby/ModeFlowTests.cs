@@ -171,6 +171,46 @@ public sealed class ModeFlowTests
         Assert.Equal(3, MainManager.sceneData!.roomInfo.playerNum);
     }
 
+    [Fact]
+    public void The_device_panels_pace_and_topics_play_in_the_device_game_and_are_kept_across_launches()
+    {
+        var store = new MemorySaveStore();
+        var prefs = new MemoryPreferenceStore { Values = { [PreferenceKeys.TutorialDevice] = 1 } };
+        using (var f = new LobbyFixture(store, prefs))
+        {
+            ChooseDevice(f);
+            f.Tap(f.Lobby.playerNumBtn!);
+            var picker = f.Lobby.playModeDevice!.hostOptions!;
+            f.Tap(picker.paceChips[(int)GamePace.Normal].button);
+            f.Tap(picker.topicsBtn!);
+            var topics = picker.topicsPanel!;
+            Assert.True(topics.IsActive());
+            foreach (var (id, chip) in topics.categoryChips.Where(c => c.Id != "animals"))
+            {
+                f.Tap(chip.button);
+            }
+            f.Tap(topics.categoryChips.Single(c => c.Id == "animals").Chip.button);
+            topics.ownTopicsField!.Text = "  my cat \n\nmy cat\nthe neighbour's hen";
+            f.Tap(topics.okBtn!);
+            Assert.Equal("Topic 20 s, each turn 60 s", picker.paceTimes!.Text);
+            Assert.Equal("Topics: Animals + 2 of mine", picker.topicsSummary!.Text);
+            f.Tap(f.Lobby.playModeDevice.playerNumSelect!.okBtn!);
+        }
+
+        using var again = new LobbyFixture(store, prefs);
+        again.Tap(again.Lobby.playerNumBtn!);
+        Assert.Equal("Topics: Animals + 2 of mine", again.Lobby.playModeDevice!.hostOptions!.topicsSummary!.Text);
+        again.Lobby.playModeDevice.Hide();
+        again.Host.RunSeconds(0.4);
+        again.Tap(again.Lobby.playBtn!);
+        again.Host.RunSeconds(1.5);
+        var options = MainManager.sceneData!.roomInfo.GetOptions();
+        Assert.Equal((GamePace.Normal, "animals"), (options.pace, Assert.Single(options.topicCategories)));
+        Assert.Equal(["my cat", "the neighbour's hen"], options.ownTopics);
+        var topic = MainManager.sceneData.gameData.noteList[0];
+        Assert.True(topic.topicId.Length == 0 ? options.ownTopics.Contains(topic.topic) : MasterManager.Instance!.GetTopic(topic.topicId).categoryId == "animals", topic.topic);
+    }
+
     public static TheoryData<Action<MemorySaveStore>, string> UnusableCounts() => new()
     {
         { s => s.Save(SaveManager.SIMPLE_FILE_NAME, SimpleKeys.DevicePlayerNum, 42), "is 42, which is not offered" },

@@ -28,8 +28,8 @@ public static class GameDataFactory
         return new SceneData(RoomOf(PlayMode.Tutorial, players), players, me, new GameData { noteList = notes });
     }
 
-    /// <summary>A pass-and-play game: player 1 carries the saved name, one note with a random topic.</summary>
-    public static SceneData MakeGameInfo(int playerNum, Random random)
+    /// <summary>A pass-and-play game: player 1 carries the saved name, one note with a random topic the options allow.</summary>
+    public static SceneData MakeGameInfo(int playerNum, Random random, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(random);
         ArgumentOutOfRangeException.ThrowIfLessThan(playerNum, 1);
@@ -40,23 +40,24 @@ public static class GameDataFactory
             var name = i == 1 ? DataManager.Instance!.GetUser().name : string.Format(CultureInfo.InvariantCulture, "Player{0}", i);
             players.Add(new GameRoomPlayer(name) { playerId = i });
         }
-        var topics = master.GetAllTopic();
-        var topic = topics[random.Next(0, topics.Count)];
-        var note = NoteOf(1, master, topic);
-        return new SceneData(RoomOf(PlayMode.Device, players), players, players[0], new GameData { noteList = [note] });
+        var room = RoomOf(PlayMode.Device, players);
+        room.options = options?.Copy();
+        var note = new TopicDraw(master, room.options).NoteFor(1, random);
+        return new SceneData(room, players, players[0], new GameData { noteList = [note] });
     }
 
     /// <summary>
     /// The notes of an online replay: one per listed player, in the room info's order (the turn
-    /// rules pass note i from player i), each with a topic of its own picked at random.
+    /// rules pass note i from player i), each with a topic of its own picked at random as the
+    /// room's options allow.
     /// </summary>
     public static GameData MakeReplayData(GameRoomInfo roomInfo, Random random)
     {
         ArgumentNullException.ThrowIfNull(roomInfo);
         ArgumentNullException.ThrowIfNull(random);
         var master = MasterManager.Instance ?? throw new InvalidOperationException("Master data is needed to build a game");
-        var topics = master.GetAllTopic();
-        var notes = roomInfo.playerList.Select(p => NoteOf(p.playerId, master, topics[random.Next(0, topics.Count)])).ToList();
+        var topics = new TopicDraw(master, roomInfo.options);
+        var notes = roomInfo.playerList.Select(p => topics.NoteFor(p.playerId, random)).ToList();
         return new GameData { noteList = notes };
     }
 

@@ -120,7 +120,7 @@ public abstract class StateBase : StateBehaviour
     /// <summary>While a turn counts down, ends it when its play time is up.</summary>
     protected void endTurnWhenTimeIsUp(bool isCountdown, DateTime turnStart)
     {
-        if (isCountdown && setTimer(Consts.TurnPlayTime, turnStart) <= 0)
+        if (isCountdown && setTimer(Main.roomInfo.GetOptions().PlaySeconds(Consts), turnStart) <= 0)
         {
             Main.ChangeStateAfterTurn();
         }

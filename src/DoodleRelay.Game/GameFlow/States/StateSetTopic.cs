@@ -52,7 +52,7 @@ public sealed class StateSetTopic(StateData stateData, StateParts stateParts, Ma
 
     public override void Update()
     {
-        if (isCountDown && setTimer(Consts.TurnSetTopicTime, stateData.nowTurnStartTime) <= 0)
+        if (isCountDown && setTimer(Main.roomInfo.GetOptions().TopicSeconds(Consts), stateData.nowTurnStartTime) <= 0)
         {
             doNextStateProcess();
         }

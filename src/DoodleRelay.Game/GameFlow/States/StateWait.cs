@@ -45,7 +45,7 @@ public sealed class StateWait(StateData stateData, StateParts stateParts, MainMa
 
     /// <summary>Whether the local turn's timer started longer ago than a turn and its grace.</summary>
     public bool IsTimeout() =>
-        DateUtility.Now > stateData.nowTurnStartTime.AddSeconds(Consts.TurnPlayTime + Consts.TimeoutTurn);
+        DateUtility.Now > stateData.nowTurnStartTime.AddSeconds(Main.roomInfo.GetOptions().PlaySeconds(Consts) + Main.roomInfo.GetOptions().TimeoutSeconds(Consts));
 
     /// <summary>"Now Drawing" or "Now Guessing" with 0 to 3 dots, one more every 30 frames.</summary>
     public static string CenterText(bool isDrawTurn, int frame) =>

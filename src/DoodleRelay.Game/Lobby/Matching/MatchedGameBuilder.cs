@@ -1,5 +1,6 @@
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Records;
 
@@ -11,7 +12,7 @@ namespace DoodleRelay.Game.Lobby.Matching;
 /// </summary>
 public static class MatchedGameBuilder
 {
-    /// <summary>A note for every player in order; online and private games draw each a topic, other modes leave them blank.</summary>
+    /// <summary>A note for every player in order; online and private games draw each a topic as the host's options allow, other modes leave them blank.</summary>
     public static GameData Notes(GameRoomInfo roomInfo, IEnumerable<GameRoomPlayer> players, MasterManager? master, Random random)
     {
         ArgumentNullException.ThrowIfNull(roomInfo);
@@ -23,17 +24,10 @@ public static class MatchedGameBuilder
         {
             throw new InvalidOperationException("Master data is needed to draw the topics of an online game");
         }
-        var topics = online ? master!.GetAllTopic() : [];
+        var topics = online ? new TopicDraw(master!, roomInfo.options) : null;
         foreach (var p in players)
         {
-            var note = new GameNote { playerId = p.playerId };
-            if (topics.Count > 0)
-            {
-                var topic = topics[random.Next(topics.Count)];
-                note.topicId = topic.id;
-                note.topic = master!.GetTextTopic(topic, false);
-            }
-            data.noteList.Add(note);
+            data.noteList.Add(topics?.NoteFor(p.playerId, random) ?? new GameNote { playerId = p.playerId });
         }
         return data;
     }

@@ -43,6 +43,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
     private readonly Subject<bool> onMatching = new();
     private IDisposable? checkProcess;
     private bool isStarted;
+    private GameOptions hostOptions = new();
 
     /// <summary>True once the room is full, false when the attempt ends; every change is announced, repeated values too.</summary>
     public Observable<bool> OnMatching => onMatching;
@@ -83,9 +84,11 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         showPanel(MatchingType.Online);
     }
 
-    public void CreatePrivateMatching(int playerNum, Action<string>? onCreate, Action? onFail)
+    /// <summary>options are the host's pace and topics, which the room opens with; none plays quick over every topic.</summary>
+    public void CreatePrivateMatching(int playerNum, Action<string>? onCreate, Action? onFail, GameOptions? options = null)
     {
         var key = beginAttempt(PlayMode.Private);
+        hostOptions = options?.Copy() ?? new GameOptions();
         createPrivateRoom(key, playerNum, onCreate, onFail, false);
         showPanel(MatchingType.Private);
     }
@@ -189,7 +192,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
                 panel?.SetRoomId(roomName);
                 onCreate?.Invoke(roomName);
             }
-        }, code =>
+        }, onFail: code =>
         {
             if (!isCurrent(nowProcessKey, answeredRoom: false))
             {
@@ -204,7 +207,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
             Logger.LogWarning(Prefix + "creating room {Name} failed: {Code}", roomName, code);
             failAttempt(nowProcessKey, FailMatchingText);
             onFail?.Invoke();
-        });
+        }, startInfo: new GameRoomInfo { options = hostOptions });
     }
 
     private void joinPrivateRoom(int nowProcessKey, string roomName, Action? onJoin, Action onNoRoom, Action<string> onFail)
@@ -311,13 +314,16 @@ public sealed class MatchingManager : Singleton<MatchingManager>
             // Lost the room (the service went away): a waiting player would otherwise wait for ever.
             if (key == processKey)
             {
-                Logger.LogWarning(Prefix + "left the room while matching");
-                failAttempt(key, FailMatchingText);
+                var putOut = Bridge.WasPutOutByMaster;
+                Logger.LogWarning(Prefix + (putOut ? "the room's master put this player out" : "left the room while matching"));
+                failAttempt(key, putOut ? MasterManager.Instance!.GetText("kicked") : FailMatchingText);
             }
         }).AddTo(disposableList);
         roomInfo = bridge.GetRoomInfo() ?? new GameRoomInfo();
+        showOptions();
         roomPlayerList = bridge.GetRoomPlayer();
         myRoomPlayer = bridge.GetMyRoomPlayer() ?? new GameRoomPlayer(userName());
+        showPlayers();
         checkMatchingProcess(key);
     }
 
@@ -328,6 +334,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
             return;
         }
         roomInfo = info;
+        showOptions();
         // A new master gets the list as the old one left it, which may still hold the old master,
         // or whoever left while nobody was master, as present: he would hold up the start.
         if (IsMatching && roomInfo.isPrepareOk && Bridge.IsMasterClient())
@@ -348,6 +355,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         if (!IsMatching)
         {
             roomPlayerList = newList;
+            showPlayers();
             return;
         }
         // Full: membership and order are fixed; only the records of those still here are renewed.
@@ -543,6 +551,34 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         isChatWaiting = false;
         IsBusy = false;
         processKey++;
+    }
+
+    // Everyone in a private room sees the host's pace before the game starts.
+    private void showOptions() => panel?.SetOptions(mode == PlayMode.Private ? roomInfo.GetOptions() : null);
+
+    /// <summary>
+    /// The master of a private room still waiting for players puts one of them out; the service
+    /// tells him and keeps him out. False when it is not the master's to do now.
+    /// </summary>
+    public bool Kick(int playerId)
+    {
+        var me = Bridge.GetMyRoomPlayer()?.playerId;
+        if (!IsBusy || IsMatching || mode != PlayMode.Private || !Bridge.IsMasterClient() || me == playerId
+            || !roomPlayerList.Exists(p => p.playerId == playerId))
+        {
+            Logger.LogWarning(Prefix + "player {Id} cannot be put out now", playerId);
+            return false;
+        }
+        Logger.LogInformation(Prefix + "putting player {Id} out of the room", playerId);
+        return Bridge.CloseRoomPlayer(playerId);
+    }
+
+    // The master sees whom he may put out while the room waits; nobody else, and nobody once it is full.
+    private void showPlayers()
+    {
+        var me = myRoomPlayer.playerId;
+        var kickable = mode == PlayMode.Private && !IsMatching && Bridge.IsMasterClient();
+        panel?.SetPlayers(kickable ? [.. roomPlayerList.Where(p => p.playerId != me).OrderBy(p => p.playerId).Select(p => (p.playerId, p.nickname))] : []);
     }
 
     private static string userName() => DataManager.Instance!.GetUser().name;

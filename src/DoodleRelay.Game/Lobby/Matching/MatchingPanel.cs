@@ -3,6 +3,9 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Lobby.Modes;
 using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 using R3;
@@ -35,6 +38,15 @@ public sealed class MatchingPanel : Panel
     /// <summary>A short "copied" mark that shows after the copy button.</summary>
     public Node? copiedMark;
 
+    /// <summary>A private room's pace and topics, as its host set them, for everyone waiting in it.</summary>
+    public Label? optionsText;
+
+    /// <summary>Chips for the players the master may put out, filled in order; the rows hold them three a row.</summary>
+    public ChoiceChip[] playerChips = [];
+    public Node[] playerRows = [];
+    public Label? playersCaption;
+
+    private readonly int[] chipPlayers = new int[16];
     private IDisposable? copiedTimer;
 
     public void SetType(MatchingType type)
@@ -54,6 +66,44 @@ public sealed class MatchingPanel : Panel
         {
             modeText.Text = MasterManager.Instance!.GetText(title);
         }
+    }
+
+    /// <summary>Shows the room's pace (the times spelled out) and topics; none hides the line, as in random matching.</summary>
+    public void SetOptions(GameOptions? options)
+    {
+        if (optionsText is null)
+        {
+            return;
+        }
+        optionsText.Node.SetActive(options != null);
+        if (options != null && MasterManager.Instance is { } master)
+        {
+            var consts = GameConst.Instance ?? new GameConst();
+            var pace = master.GetText("pace_" + options.KnownPace().ToString().ToLowerInvariant());
+            optionsText.Text = master.GetTextFormat("room_pace", pace, options.TopicSeconds(consts), options.PlaySeconds(consts))
+                + "\n" + HostOptionsPicker.Summary(master, options);
+        }
+    }
+
+    /// <summary>The players the master may put out; none hides the rows.</summary>
+    public void SetPlayers(IReadOnlyList<(int Id, string Name)> players)
+    {
+        ArgumentNullException.ThrowIfNull(players);
+        for (var i = 0; i < playerChips.Length; i++)
+        {
+            var shown = i < players.Count;
+            playerChips[i].Node.SetActive(shown);
+            if (shown)
+            {
+                chipPlayers[i] = players[i].Id;
+                playerChips[i].label.Text = players[i].Name + "  ×";
+            }
+        }
+        for (var r = 0; r < playerRows.Length; r++)
+        {
+            playerRows[r].SetActive(r * 3 < players.Count);
+        }
+        playersCaption?.Node.SetActive(players.Count > 0);
     }
 
     public void SetRoomId(string roomName)
@@ -76,6 +126,11 @@ public sealed class MatchingPanel : Panel
             }
         }).AddTo(this);
         copyBtn?.OnClickAsObservable(true).Subscribe(_ => copyRoomId()).AddTo(this);
+        for (var i = 0; i < playerChips.Length; i++)
+        {
+            var slot = i;
+            playerChips[i].button.OnClickAsObservable(true).Subscribe(_ => askKick(slot)).AddTo(this);
+        }
         ruleBtn?.OnClickAsObservable(true).Subscribe(_ => rulePanel?.Show()).AddTo(this);
         if (MatchingManager.HasInstance)
         {
@@ -89,6 +144,8 @@ public sealed class MatchingPanel : Panel
         moveRuleBtn(0);
         cancelBtn?.Node.SetActive(true);
         preparingText?.Node.SetActive(false);
+        optionsText?.Node.SetActive(false);
+        SetPlayers([]);
         copiedMark?.SetActive(false);
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         if (Node.Find("Card") is { } card)
@@ -111,10 +168,23 @@ public sealed class MatchingPanel : Panel
         }
         cancelBtn?.Node.SetActive(false);
         preparingText?.Node.SetActive(true);
+        SetPlayers([]);
         if (preparingText != null)
         {
             UiKit.PopIn(preparingText.Node);
         }
+    }
+
+    // Putting a friend out is asked first; the answer is checked again when it comes.
+    private void askKick(int slot)
+    {
+        if (!IsActive() || slot >= playerChips.Length || !playerChips[slot].Node.ActiveSelf || DialogManager.Instance is not { } dialogs)
+        {
+            return;
+        }
+        var id = chipPlayers[slot];
+        var name = playerChips[slot].label.Text[..^3];
+        dialogs.ShowConfirm(MasterManager.Instance!.GetTextFormat("kick_confirm", name), () => MatchingManager.Instance?.Kick(id), null, false);
     }
 
     private void copyRoomId()

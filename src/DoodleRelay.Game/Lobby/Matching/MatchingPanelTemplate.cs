@@ -4,6 +4,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
+using DoodleRelay.Game.Lobby.Modes;
 using DoodleRelay.Game.Lobby.Panels;
 using DoodleRelay.Game.Widgets;
 
@@ -39,6 +40,8 @@ public static class MatchingPanelTemplate
 
         var wait = UiKit.Text(card, "Wait", master.GetText("matching_wait"), 48, Palette.InkSecondary);
         wait.Node.AddComponent(new LayoutElement { PreferredWidth = RowWidth });
+        var options = UiKit.Text(card, "Options", "", 40, Palette.Ink, bold: true);
+        options.Node.AddComponent(new LayoutElement { PreferredWidth = RowWidth });
 
         // The info row: the rules button alone in the middle, or moved left beside the room name.
         var info = card.CreateChild("Info");
@@ -61,6 +64,23 @@ public static class MatchingPanelTemplate
         var copied = room.CreateChild("Copied").Place(new Vector2(0.5f, 0), new Vector2(210, 4), new Vector2(220, 56), new Vector2(0.5f, 0));
         copied.AddComponent(new Image { Sprite = Shapes.RoundedRect(28, Palette.Ink, Palette.Ink, 0), RaycastTarget = false });
         copied.CreateChild("Text").Stretch().AddComponent(new Label { Text = master.GetText("room_name_copied"), FontSize = 32, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = 32 });
+
+        // The master's way to put a waiting player out: up to three chips a row.
+        var playersCaption = UiKit.Text(card, "PlayersCaption", master.GetText("room_players"), 36, Palette.InkSecondary, bold: true);
+        playersCaption.Node.AddComponent(new LayoutElement { PreferredWidth = RowWidth });
+        var rows = new List<Node>();
+        var chips = new List<ChoiceChip>();
+        for (var r = 0; r < 5; r++)
+        {
+            var row = card.CreateChild("Players" + r);
+            row.AddComponent(new LayoutElement { PreferredWidth = RowWidth, PreferredHeight = 108 });
+            row.AddComponent(new HorizontalLayoutGroup { Spacing = 24, ChildAlignment = new Vector2(0.5f, 0.5f), ControlChildWidth = false, ControlChildHeight = false });
+            rows.Add(row);
+            for (var c = 0; c < 3; c++)
+            {
+                chips.Add(HostOptionsTemplate.Chip(row, "Player" + ((r * 3) + c), "", 300));
+            }
+        }
 
         // Cancel and the preparing message share one place: the one replaces the other.
         var footer = card.CreateChild("Footer");
@@ -86,6 +106,10 @@ public static class MatchingPanelTemplate
             rulePanel = rulePanel,
             modeText = mode,
             copiedMark = copied,
+            optionsText = options,
+            playerChips = [.. chips],
+            playerRows = [.. rows],
+            playersCaption = playersCaption,
         });
         panelNode.SetActive(false);
         return panel;

@@ -19,6 +19,9 @@ public sealed class RoomSettingPanel : Panel
     /// <summary>How many the created room is for; without it the room is for the default count.</summary>
     public PlayerNumSelect? playerNumSelect;
 
+    /// <summary>The host's pace and topics for the room he creates; without it the room plays quick over every topic.</summary>
+    public HostOptionsPicker? hostOptions;
+
     /// <summary>This panel's card steps aside while the matching panel covers it, and is back after a cancel.</summary>
     public MatchingPanel? matchingPanel;
 
@@ -47,6 +50,7 @@ public sealed class RoomSettingPanel : Panel
     protected override void _show()
     {
         playerNumSelect?.setPlayerNum(defaultNum());
+        hostOptions?.Reload();
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         if (Node.Find("Card") is { } card)
         {
@@ -84,7 +88,7 @@ public sealed class RoomSettingPanel : Panel
     {
         if (MatchingManager.Instance is { IsBusy: false } matching)
         {
-            matching.CreatePrivateMatching(playerNumSelect?.GetPlayerNum() ?? defaultNum(), null, null);
+            matching.CreatePrivateMatching(playerNumSelect?.GetPlayerNum() ?? defaultNum(), null, null, hostOptions?.Options);
         }
     }
 

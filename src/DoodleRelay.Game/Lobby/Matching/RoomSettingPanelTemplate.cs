@@ -17,12 +17,12 @@ public static class RoomSettingPanelTemplate
     private const float RowWidth = 968;
     private const float ChoiceSize = 132;
 
-    public static RoomSettingPanel Create(Node parent, IReadOnlyList<int> counts, MatchingPanel matchingPanel)
+    public static RoomSettingPanel Create(Node parent, IReadOnlyList<int> counts, MatchingPanel matchingPanel, TopicOptionsPanel topics)
     {
         ArgumentNullException.ThrowIfNull(counts);
         var master = MasterManager.Instance!;
         var (panelNode, veil, card) = PanelFrame.Create(parent, "RoomSettingPanel", 96);
-        card.GetComponent<VerticalLayoutGroup>()!.Spacing = 30;
+        card.GetComponent<VerticalLayoutGroup>()!.Spacing = 24;
         UiKit.Text(card, "Title", master.GetText("mode_private"), 72, Palette.Ink, bold: true);
 
         Caption(card, "CountCaption", master.GetText("select_player_num"));
@@ -37,6 +37,7 @@ public static class RoomSettingPanelTemplate
                 choices.Add(DevicePanelTemplate.Choice(row, n, ChoiceSize));
             }
         }
+        var options = HostOptionsTemplate.AddPicker(card, topics);
         var make = PanelFrame.Pill(card, "Make", master.GetText("create_room"), primary: true, width: 620, nameof(Se.se_ok));
 
         var divider = card.CreateChild("Divider");
@@ -66,6 +67,7 @@ public static class RoomSettingPanelTemplate
             playerNumSelect = select,
             closeOnlyBtn = close,
             matchingPanel = matchingPanel,
+            hostOptions = options,
         });
         panelNode.SetActive(false);
         return panel;

@@ -10,12 +10,12 @@ using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Lobby.Modes;
 
-/// <summary>The pass-and-play set-up: round count choices in rows of five, OK and a close cross.</summary>
+/// <summary>The pass-and-play set-up: round count choices in rows of five, the pace and topics, OK and a close cross.</summary>
 public static class DevicePanelTemplate
 {
     private const float ChoiceSize = 150;
 
-    public static PlayModeDevice Create(Node parent, IReadOnlyList<int> counts)
+    public static PlayModeDevice Create(Node parent, IReadOnlyList<int> counts, TopicOptionsPanel topics)
     {
         ArgumentNullException.ThrowIfNull(counts);
         var master = MasterManager.Instance!;
@@ -34,11 +34,12 @@ public static class DevicePanelTemplate
             }
         }
 
+        var options = HostOptionsTemplate.AddPicker(card, topics);
         var ok = PanelFrame.Pill(card, "Ok", master.GetText("ok"), primary: true, width: 560, nameof(Se.se_ok));
         var close = PanelFrame.CloseCross(card);
 
         var select = card.AddComponent(new PlayerNumSelect { numBtnPartsArr = [.. choices], closeBtn = close, okBtn = ok.Button });
-        var panel = panelNode.AddComponent(new PlayModeDevice { playerNumSelect = select });
+        var panel = panelNode.AddComponent(new PlayModeDevice { playerNumSelect = select, hostOptions = options });
         panelNode.SetActive(false);
         return panel;
     }

@@ -23,7 +23,7 @@ public sealed class ModeDeviceProcess : Component
         ModeTutorial.ShowOnce(this, tutorialPanel, modeParts, PreferenceKeys.TutorialDevice, hideAfter: false,
             () => startGame(playModeDevice?.PlayerNum ?? GameConst.Instance?.DevicePlayerDefaultNum ?? 4));
 
-    public SceneData MakeGameInfo(int playerNum) => GameDataFactory.MakeGameInfo(playerNum, Random);
+    public SceneData MakeGameInfo(int playerNum) => GameDataFactory.MakeGameInfo(playerNum, Random, playModeDevice?.Options);
 
     public void startGame(int playerNum)
     {

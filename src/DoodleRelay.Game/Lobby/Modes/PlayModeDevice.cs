@@ -16,6 +16,12 @@ public sealed class PlayModeDevice : Panel
 {
     public PlayerNumSelect? playerNumSelect;
 
+    /// <summary>The pace and topics of the device game; without it the game plays quick over every topic.</summary>
+    public HostOptionsPicker? hostOptions;
+
+    /// <summary>The options the next device game plays with.</summary>
+    public GameOptions? Options => hostOptions?.Options;
+
     private readonly Subject<int> onChosenSubject = new();
     private int? playerNum;
 
@@ -34,6 +40,7 @@ public sealed class PlayModeDevice : Panel
     protected override void _show()
     {
         playerNumSelect?.setPlayerNum(PlayerNum);
+        hostOptions?.Reload();
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         if (Node.Find("Card") is { } card)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Text.Json.Serialization;
 using DoodleRelay.Game.GameFlow.Records;
 
 namespace DoodleRelay.Game.Online.Records;
@@ -34,7 +35,17 @@ public sealed class GameRoomInfo
     public int playerNum;
     public int nowTurn;
     public List<PlayerInfo> playerList = [];
+
+    /// <summary>
+    /// The host's pace and topics, written by the master with the rest; none (random rooms, older
+    /// games) leaves the text as it always was and plays quick over every topic.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public GameOptions? options;
     private readonly Dictionary<int, PlayerInfo> playerCacheMap = [];
+
+    /// <summary>The options the game plays with; the quick default when the room has none. Read, never changed.</summary>
+    public GameOptions GetOptions() => options ?? GameOptions.Quick;
 
     /// <summary>The listed player of that id; an id that is not listed (or listed twice) is a programming error and throws.</summary>
     public PlayerInfo GetPlayerInfo(int playerId)
@@ -82,6 +93,13 @@ public sealed class GameRoomInfo
         {
             var player = info.playerList[i] ?? throw new FormatException($"Text is not a GameRoomInfo: playerList[{i}] is null.");
             player.nickname ??= "";
+        }
+        if (info.options is { } options)
+        {
+            options.pace = options.KnownPace();
+            options.topicCategories = [.. (options.topicCategories ?? []).Where(c => !string.IsNullOrEmpty(c))];
+            // Another client's topics keep to the same rules as ours, whatever it sent.
+            options.ownTopics = GameOptions.CleanTopics(options.ownTopics ?? []);
         }
         return info;
     }

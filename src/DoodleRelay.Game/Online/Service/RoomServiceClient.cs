@@ -302,6 +302,9 @@ public sealed class RoomServiceClient
         return true;
     }
 
+    /// <summary>Why the client last left a room, as the service said.</summary>
+    public LeaveCause? LastLeaveCause { get; private set; }
+
     public bool CloseConnection(int number)
     {
         if (OfflineMode || Room?.Players.ContainsKey(number) != true)
@@ -443,8 +446,9 @@ public sealed class RoomServiceClient
         On<RoomSnapshot>(nameof(IRoomClient.Joined), OnJoined);
         // Marked at once, not on the game's thread: a game that is closing no longer runs its frames.
         link.OnArrival<LeftNotice>(nameof(IRoomClient.Left), _ => Volatile.Read(ref leaveAnswered)?.TrySetResult());
-        On<LeftNotice>(nameof(IRoomClient.Left), _ =>
+        On<LeftNotice>(nameof(IRoomClient.Left), n =>
         {
+            LastLeaveCause = n?.Cause;
             Room = null;
             State = RoomClientState.Connected;
             // Left on the service's word, not lost: an earlier loss, got over since, is no reason to go back.

@@ -3,6 +3,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.Widgets;
 using R3;
 
@@ -25,6 +26,9 @@ public sealed class TopicPanel : Panel
 
     /// <summary>The local player's own note, which a deciding page writes into; the game screen points it at its controller.</summary>
     public Func<GameNote?> getMyNote = () => null;
+
+    /// <summary>The host's options the dice draws from; none is every topic.</summary>
+    public Func<GameOptions?> getOptions = () => null;
 
     /// <summary>Picks the random topic; tests give a seeded one.</summary>
     public Random Random { get; set; } = Random.Shared;
@@ -122,18 +126,16 @@ public sealed class TopicPanel : Panel
 
     private void pickRandomTopic()
     {
-        var master = MasterManager.Instance!;
-        var topics = master.GetAllTopic();
+        var topics = new TopicDraw(MasterManager.Instance!, getOptions());
         if (topics.Count == 0)
         {
             return;
         }
-        var topic = topics[Random.Next(0, topics.Count)];
-        var wording = master.GetTextTopic(topic, false);
+        var (topicId, wording) = topics.Pick(Random);
         topicInputHandler.InputField.Text = wording;
         if (getMyNote() is { } note)
         {
-            note.topicId = topic.id;
+            note.topicId = topicId;
             note.topic = wording;
         }
     }
