@@ -1,11 +1,10 @@
-using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Drawing.Painting;
 
 namespace DoodleRelay.Game.Replay;
 
 /// <summary>
-/// Paints a kept drawing again on a canvas of its own, step by step at the pace it was drawn,
+/// Paints a kept drawing again into a picture of its own, step by step at the pace it was drawn,
 /// sped up so that none takes longer than <see cref="MaxSeconds"/>. A tape that was cut at its
 /// limit (or a picture that came without strokes) ends on the finished picture.
 /// </summary>
@@ -14,26 +13,26 @@ public sealed class DrawingReplay
     public const float MaxSeconds = 6f;
 
     private readonly StrokeTape tape;
-    private readonly RgbaImage? finished;
-    private readonly Brushpad target;
+    private readonly RgbaImage finished;
+    private readonly TapePainter painter;
     private readonly int startMillis;
     private readonly float rate;
     private float elapsed;
     private int next;
 
-    public DrawingReplay(StrokeTape tape, RgbaImage? finished, Brushpad target)
+    public DrawingReplay(StrokeTape tape, RgbaImage finished)
     {
         ArgumentNullException.ThrowIfNull(tape);
-        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(finished);
         this.tape = tape;
         this.finished = finished;
-        this.target = target;
-        // The canvas shows the replay only: nothing drawn on it is the player's.
-        target.isManualDrowing = true;
+        painter = new TapePainter(finished.Width, finished.Height);
         startMillis = tape.Count > 0 ? tape.Steps[0].Millis : 0;
         rate = tape.Span > MaxSeconds * 1000 ? MaxSeconds * 1000 / tape.Span : 1f;
-        target.ClearImage();
     }
+
+    /// <summary>The drawing as far as the replay has got; its version moves on whenever it changes.</summary>
+    public RgbaImage Picture => painter.Picture;
 
     /// <summary>Seconds the whole replay takes.</summary>
     public float Duration => tape.Span * rate / 1000f;
@@ -56,7 +55,7 @@ public sealed class DrawingReplay
         var painted = false;
         while (next < steps.Length && steps[next].Millis <= upTo)
         {
-            apply(steps[next++]);
+            painter.Apply(steps[next++]);
             painted = true;
         }
         if (next >= steps.Length)
@@ -65,7 +64,7 @@ public sealed class DrawingReplay
         }
         else if (painted)
         {
-            upload();
+            Picture.MarkChanged();
         }
         return !IsDone;
     }
@@ -82,40 +81,10 @@ public sealed class DrawingReplay
     private void finish()
     {
         IsDone = true;
-        if (tape.Cut && finished is not null && !target.LoadPicture(finished))
+        if (tape.Cut)
         {
-            // A picture of another size than the canvas: the canvas shows the steps it had.
-            upload();
-            return;
+            finished.Pixels.CopyTo(Picture.Pixels, 0);
         }
-        upload();
-    }
-
-    private void apply(in TapeStep step)
-    {
-        switch (step.Kind)
-        {
-            case TapeStepKind.Clear:
-                target.ClearImage();
-                break;
-            case TapeStepKind.Begin:
-                target.CommitStep();
-                break;
-            case TapeStepKind.Point:
-                target.DrawPoint(step.X0, step.Y0);
-                break;
-            case TapeStepKind.Line:
-                target.DrawLine(new Vector2(step.X0, step.Y0), new Vector2(step.X1, step.Y1));
-                break;
-            case TapeStepKind.Tool:
-                target.ApplyTool(StrokeTape.ToolOf(step));
-                break;
-        }
-    }
-
-    private void upload()
-    {
-        target.textureNeedsUpdate = false;
-        target.drawingTexture?.MarkChanged();
+        Picture.MarkChanged();
     }
 }

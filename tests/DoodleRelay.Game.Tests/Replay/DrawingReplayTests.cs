@@ -9,7 +9,6 @@ namespace DoodleRelay.Game.Tests.Replay;
 public sealed class DrawingReplayTests : IDisposable
 {
     private readonly PadHarness drawn = new(40, 30, gamePen);
-    private readonly PadHarness shown = new(40, 30, gamePen);
 
     private static void gamePen(Brushpad pad)
     {
@@ -90,7 +89,7 @@ public sealed class DrawingReplayTests : IDisposable
         var tape = StrokeTape.Of(stored)!;
         Assert.False(tape.Cut);
 
-        var replay = new DrawingReplay(tape, stored, shown.Pad);
+        var replay = new DrawingReplay(tape, stored);
         var frames = 0;
         while (replay.Advance(1f / 60f))
         {
@@ -100,7 +99,7 @@ public sealed class DrawingReplayTests : IDisposable
 
         // At its own pace: one frame for every sixtieth of a second it took to draw.
         Assert.InRange(frames, (tape.Span * 60 / 1000) - 1, (tape.Span * 60 / 1000) + 1);
-        Assert.Equal(stored.Pixels, shown.Pad.pixels);
+        Assert.Equal(stored.Pixels, replay.Picture.Pixels);
     }
 
     [Fact]
@@ -112,16 +111,16 @@ public sealed class DrawingReplayTests : IDisposable
             Stroke((i, 2), (i, 28));
         }
         var stored = drawn.Pad.GetCanvasAsTexture();
-        var replay = new DrawingReplay(StrokeTape.Of(stored)!, stored, shown.Pad);
+        var replay = new DrawingReplay(StrokeTape.Of(stored)!, stored);
         Assert.InRange(replay.Duration, DrawingReplay.MaxSeconds - 0.01f, DrawingReplay.MaxSeconds);
 
         replay.Advance(DrawingReplay.MaxSeconds / 2);
-        Assert.NotEqual(stored.Pixels, shown.Pad.pixels);
+        Assert.NotEqual(stored.Pixels, replay.Picture.Pixels);
         Assert.InRange(replay.Progress, 0.45f, 0.55f);
 
         replay.Skip();
         Assert.True(replay.IsDone);
-        Assert.Equal(stored.Pixels, shown.Pad.pixels);
+        Assert.Equal(stored.Pixels, replay.Picture.Pixels);
     }
 
     [Fact]
@@ -141,15 +140,14 @@ public sealed class DrawingReplayTests : IDisposable
         Assert.True(tape.Cut);
         Assert.Equal(StrokeTape.MaxSteps, tape.Count);
 
-        var replay = new DrawingReplay(tape, stored, shown.Pad);
+        var replay = new DrawingReplay(tape, stored);
         replay.Skip();
 
-        Assert.Equal(stored.Pixels, shown.Pad.pixels);
+        Assert.Equal(stored.Pixels, replay.Picture.Pixels);
     }
 
     public void Dispose()
     {
         drawn.Dispose();
-        shown.Dispose();
     }
 }
