@@ -21,6 +21,9 @@ public static class ResultNoteTemplate
     public const float SlotHeight = 310;
     public const float BoxSize = 210;
 
+    /// <summary>Side of the first and last drawing on a list card.</summary>
+    public const float ThumbSize = 100;
+
     /// <summary>A list row: two note cards, the right one hidden (and the left centred) for an odd last note.</summary>
     public static ResultListItem ListItem(Node parent)
     {
@@ -43,14 +46,26 @@ public static class ResultNoteTemplate
         title.Node.Place(Vector2.Zero, new Vector2(28, 28), new Vector2(ListCardWidth - 56, 84), Vector2.Zero);
         var topic = UiKit.Text(card, "Topic", "", 48, Palette.Ink, bold: true);
         topic.MinFontSize = GameLayout.MinTextSize;
-        topic.Node.Place(Vector2.Zero, new Vector2(36, 130), new Vector2(ListCardWidth - 72, 110), Vector2.Zero);
+        topic.Node.Place(Vector2.Zero, new Vector2(36, 130), new Vector2(ListCardWidth - 72 - ThumbSize - 16, 110), Vector2.Zero);
         var arrow = card.CreateChild("Arrow").Place(Vector2.Zero, new Vector2(30, 268), new Vector2(52, 52), Vector2.Zero);
         arrow.AddComponent(new Image { Texture = Glyphs.Chevron(52, Palette.Primary), RaycastTarget = false });
         var answer = UiKit.Text(card, "FinalAnswer", "", 48, Palette.InkSecondary, bold: true);
         answer.MinFontSize = GameLayout.MinTextSize;
         answer.HorizontalAlign = HorizontalAlign.Left;
-        answer.Node.Place(Vector2.Zero, new Vector2(90, 244), new Vector2(ListCardWidth - 126, 100), Vector2.Zero);
-        return card.AddComponent(new ResultListItemOneParts { titleParts = title, topicText = topic, finalAnswerText = answer, openBtn = open });
+        answer.Node.Place(Vector2.Zero, new Vector2(90, 244), new Vector2(ListCardWidth - 126 - ThumbSize - 16, 100), Vector2.Zero);
+        var first = Thumb(card, "FirstDrawing", 135);
+        var last = Thumb(card, "LastDrawing", 244);
+        return card.AddComponent(new ResultListItemOneParts { titleParts = title, topicText = topic, finalAnswerText = answer, openBtn = open, firstDrawing = first, lastDrawing = last });
+    }
+
+    // A small framed drawing at the card's right edge, beside the text it belongs to.
+    private static Image Thumb(Node card, string name, float top)
+    {
+        var frame = card.CreateChild(name).Place(Vector2.Zero, new Vector2(ListCardWidth - 36 - ThumbSize, top), new Vector2(ThumbSize, ThumbSize), Vector2.Zero);
+        frame.AddComponent(new Image { Sprite = Shapes.RoundedRect(12, Palette.Card, Palette.Ink, UiKit.Outline), RaycastTarget = false });
+        var drawing = frame.CreateChild("Drawing").Stretch();
+        drawing.SizeDelta = new Vector2(-8, -8);
+        return drawing.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
     }
 
     /// <summary>A chain row of four slots for a view this wide; the slots start centred and the panel steps them.</summary>

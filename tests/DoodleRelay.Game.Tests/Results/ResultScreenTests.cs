@@ -151,6 +151,27 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
+    public void A_card_shows_the_first_and_last_drawing_and_a_blank_final_guess_as_no_answer()
+    {
+        using var game = new GameFixture();
+        game.OpenOnline(4, 1);
+        FillNotes(game, right: 0);
+        var notes = game.Main.gameData.noteList;
+        notes[0].answerList[^1] = " ";
+        game.Main.ChangeState(GameState.Result);
+        game.RunUntil(() => game.Parts.resultPanel.IsActive(), 3);
+        game.Host.RunSeconds(0.5);
+
+        var row = Panel(game).Rows[0];
+        Assert.Equal("(no answer)", row.leftItemParts.finalAnswerText.Text);
+        Assert.Equal(notes[1].answerList[^1], row.rightItemParts.finalAnswerText.Text);
+        Assert.Same(notes[0].imageList[0], row.leftItemParts.firstDrawing.Texture);
+        Assert.Same(notes[0].imageList[^1], row.leftItemParts.lastDrawing.Texture);
+        Assert.NotSame(notes[0].imageList[0], notes[0].imageList[^1]);
+        Assert.True(row.leftItemParts.lastDrawing.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_last_note_of_an_odd_count_is_centred_under_the_pairs()
     {
         var (game, _, _) = OnlineAtResult(players: 3, right: 1);
