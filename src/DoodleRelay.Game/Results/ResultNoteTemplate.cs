@@ -231,12 +231,15 @@ public static class ResultNoteTemplate
         var card = design.CreateChild("Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.AreaSize + 12, GameLayout.AreaSize + 12));
         card.AddComponent(new Image { Sprite = Shapes.RoundedRect(24, Palette.Card, Palette.Ink, UiKit.Outline), RaycastTarget = false });
         var drawingNode = card.CreateChild("Drawing").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.AreaSize, GameLayout.AreaSize));
-        var image = drawingNode.AddComponent(new Image { RaycastTarget = false });
+        var image = drawingNode.AddComponent(new Image());
+        var skip = drawingNode.AddComponent<Button>();
         var close = UiKit.IconButton(card, "CloseButton", Glyphs.Cross(64, Palette.Ink), ServiceSounds.Shared);
         close.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
         var share = UiKit.IconButton(card, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         share.Node.Place(Vector2.Zero, new Vector2(0, -24), new Vector2(120, 120), new Vector2(0, 1));
+        var play = UiKit.IconButton(card, "PlayButton", Replay.PlayGlyph.Create(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
+        play.Node.Place(new Vector2(0.5f, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(0.5f, 1));
         root.SetActive(false);
-        return root.AddComponent(new ResultDrawingPanel { drawingImg = image, card = card, closeOnlyBtn = close, shareBtn = share });
+        return root.AddComponent(new ResultDrawingPanel { drawingImg = image, card = card, closeOnlyBtn = close, shareBtn = share, playBtn = play, skipBtn = skip });
     }
 }

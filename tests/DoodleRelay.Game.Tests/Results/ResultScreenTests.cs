@@ -121,6 +121,58 @@ public sealed class ResultScreenTests
         Assert.False(drawing.IsActive());
     }
 
+    [Fact]
+    public void A_drawing_keeps_its_strokes_with_its_note_and_replays_them_until_the_end_or_a_tap_on_it()
+    {
+        using var game = new GameFixture();
+        game.Open(GameFixture.DeviceGame(3));
+        game.RunUntil(() => game.Ui.IsOkVisible(), 3);
+        game.PressOk();
+        game.Answer(yes: true);
+        game.RunUntil(() => game.State == GameState.TurnDraw, 5);
+        game.Scribble();
+        game.PressOk();
+        game.Answer(yes: true);
+        game.RunUntil(() => game.State == GameState.TurnAnswer, 5);
+        game.RunUntil(() => game.Ui.IsOkVisible(), 4);
+        game.Type("a cat");
+        game.PressOk();
+        game.Answer(yes: true);
+        game.RunUntil(() => game.State == GameState.TurnDraw, 5);
+        game.RunUntil(() => game.Ui.IsOkVisible(), 4);
+        game.PressOk();
+        game.Answer(yes: true);
+        game.RunUntil(() => Panel(game).IsActive(), 8);
+        game.Host.RunSeconds(0.5);
+        var stored = game.Main.gameData.noteList[0].imageList[0];
+        var tape = Game.Drawing.Painting.StrokeTape.Of(stored);
+        Assert.NotNull(tape);
+        Assert.Contains(tape.Steps.ToArray(), s => s.Kind == Game.Drawing.Painting.TapeStepKind.Line);
+
+        game.Tap(Panel(game).resultNoteDetailPanelForDevice.Rows[0].itemInfo4.onePartsArr[1].drawingBtn);
+        var drawing = Panel(game).resultNoteDetailPanelForDevice.drawingPanel;
+        game.Host.RunSeconds(0.5);
+        Assert.True(drawing.playBtn!.Node.ActiveInHierarchy);
+        game.Tap(drawing.playBtn);
+        game.Host.Step();
+
+        Assert.True(drawing.IsReplaying);
+        Assert.NotSame(stored, drawing.drawingImg.Texture);
+        Assert.NotEqual(stored.Pixels, drawing.drawingImg.Texture!.Pixels);
+        Assert.False(drawing.playBtn.Node.ActiveSelf);
+        game.Tap(drawing.skipBtn!);
+        Assert.False(drawing.IsReplaying);
+        Assert.Same(stored, drawing.drawingImg.Texture);
+
+        game.Host.RunSeconds(0.5);
+        game.Tap(drawing.playBtn);
+        Assert.True(drawing.IsReplaying);
+        game.Host.RunSeconds(tape.Span / 1000.0 + 0.2);
+        Assert.False(drawing.IsReplaying);
+        Assert.Same(stored, drawing.drawingImg.Texture);
+        Assert.True(drawing.playBtn.Node.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(4, 3, 2, "OK")]
     [InlineData(4, 4, 2, "PERFECT!")]
