@@ -18,6 +18,10 @@ public sealed class ResultNotePanel : Panel
     public override Button? EscapeButton => okBtn;
 
     public Button? shareBtn;
+
+    /// <summary>Plays the chain in order; pressed again while it plays, shows it whole.</summary>
+    public Button? playBtn;
+    public SketchbookPlayback? playback;
     public ShareCanvas? shareCanvas;
     public GameNote? nowNote;
 
@@ -39,6 +43,21 @@ public sealed class ResultNotePanel : Panel
     protected override void Awake()
     {
         okBtn.OnClickAsObservable(true).Subscribe(_ => Hide()).AddTo(this);
+        playBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (playback is null || nowNote is null)
+            {
+                return;
+            }
+            if (playback.IsPlaying)
+            {
+                playback.Skip();
+            }
+            else
+            {
+                playback.Play(nowNote);
+            }
+        }).AddTo(this);
         shareBtn?.OnClickAsObservable(true).Subscribe(_ =>
         {
             if (nowNote is not null)
@@ -51,6 +70,7 @@ public sealed class ResultNotePanel : Panel
     public void SetNote(GameNote note)
     {
         ArgumentNullException.ThrowIfNull(note);
+        playback?.Skip();
         nowNote = note;
         ResultListItemOneParts.SetOwnerTitle(noteTitleParts, note);
         noteDetailPanel.Show();

@@ -205,9 +205,14 @@ public static class ResultNoteTemplate
         ok.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         var share = UiKit.IconButton(foot, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         share.Node.Place(Vector2.One, new Vector2(-60, -52), new Vector2(120, 120), Vector2.One);
+        var play = UiKit.IconButton(foot, "PlayButton", Replay.PlayGlyph.Create(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
+        play.Node.Place(new Vector2(0, 1), new Vector2(60, -52), new Vector2(120, 120), new Vector2(0, 1));
+        var playback = root.AddComponent(new SketchbookPlayback { detail = detail });
         root.SetActive(false);
         return root.AddComponent(new ResultNotePanel
         {
+            playBtn = play,
+            playback = playback,
             noteTitleParts = title,
             noteDetailPanel = detail,
             okBtn = ok.Button,

@@ -241,6 +241,64 @@ public sealed class ResultScreenTests
         Assert.True(pair.rightItemParts.Node.CanvasBounds.X > rowCentre);
     }
 
+    [Theory]
+    [InlineData(0, "se_cheer")]
+    [InlineData(2, "se_cancel")]
+    public void Playing_a_note_brings_in_its_pages_in_turn_types_the_guesses_and_ends_on_the_verdict(int index, string verdict)
+    {
+        var (game, _, _) = OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = Panel(game);
+        var note = game.Main.gameData.noteList[index];
+        game.Tap(panel.Rows[index / 2].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Take(5).ToArray();
+        bool[] Shown() => [.. parts.Select(p => p.baseTrans.ActiveSelf)];
+
+        game.Tap(notePanel.playBtn!);
+        Assert.True(notePanel.playback!.IsPlaying);
+        Assert.Equal([true, false, false, false, false], Shown());
+        Assert.Equal(note.topic, parts[0].answerText.Text);
+        game.RunUntil(() => notePanel.playback.Page == 2, 5);
+        game.Host.Step(3);
+        var typed = parts[2].answerText.Text;
+        Assert.Equal([true, true, true, false, false], Shown());
+        Assert.InRange(typed.Length, 1, note.answerList[0].Length - 1);
+        Assert.StartsWith(typed, note.answerList[0], StringComparison.Ordinal);
+        Assert.False(parts[4].failIcon.ActiveSelf || parts[4].successIcon.ActiveSelf);
+
+        game.RunUntil(() => !notePanel.playback.IsPlaying, 10);
+        Assert.All(Shown(), Assert.True);
+        Assert.Equal(note.answerList[^1], parts[4].answerText.Text);
+        Assert.Same(note.imageList[1], parts[3].drawingImg.Texture);
+        Assert.Equal(index == 0, parts[4].successIcon.ActiveSelf);
+        Assert.Equal(index != 0, parts[4].failIcon.ActiveSelf);
+        Assert.Equal(5, game.Effects.Count(e => e == "se_notepass"));
+        Assert.Contains(verdict, game.Effects);
+    }
+
+    [Fact]
+    public void Playing_a_note_stops_whole_when_its_button_is_pressed_again()
+    {
+        var (game, _, _) = OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = Panel(game);
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        game.Tap(notePanel.playBtn!);
+        game.Host.RunSeconds(0.5);
+
+        game.Tap(notePanel.playBtn!);
+
+        Assert.False(notePanel.playback!.IsPlaying);
+        var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Take(5).ToArray();
+        Assert.All(parts, p => Assert.True(p.baseTrans.ActiveSelf));
+        Assert.Equal(game.Main.gameData.noteList[0].answerList[0], parts[2].answerText.Text);
+        Assert.True(parts[4].successIcon.ActiveSelf);
+    }
+
     [Fact]
     public void Opening_a_note_shows_its_chain_credited_up_the_player_list()
     {
