@@ -22,6 +22,10 @@ public sealed class ResultNotePanel : Panel
     /// <summary>Plays the chain in order; pressed again while it plays, shows it whole.</summary>
     public Button? playBtn;
     public SketchbookPlayback? playback;
+
+    /// <summary>Shares the note as an animation of its sketchbook playing.</summary>
+    public Button? filmBtn;
+    public SketchbookShare? film;
     public ShareCanvas? shareCanvas;
     public GameNote? nowNote;
 
@@ -43,6 +47,14 @@ public sealed class ResultNotePanel : Panel
     protected override void Awake()
     {
         okBtn.OnClickAsObservable(true).Subscribe(_ => Hide()).AddTo(this);
+        filmBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (film is not null && nowNote is not null)
+            {
+                playback?.Skip();
+                film.Share(nowNote);
+            }
+        }).AddTo(this);
         playBtn?.OnClickAsObservable(true).Subscribe(_ =>
         {
             if (playback is null || nowNote is null)
