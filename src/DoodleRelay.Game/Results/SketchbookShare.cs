@@ -26,6 +26,9 @@ public sealed class SketchbookShare : Component
     public ResultNoteDetailPanel detail = null!;
     public ShareFolders? folders;
 
+    /// <summary>The window's renderer unless another is given.</summary>
+    public ISubtreeRenderer? renderer;
+
     public bool IsEncoding { get; private set; }
 
     public void Share(GameNote note)
@@ -35,7 +38,7 @@ public sealed class SketchbookShare : Component
         {
             return;
         }
-        var renderer = Loop.Platform.SubtreeRenderer;
+        var renderer = this.renderer ?? Loop.Platform.SubtreeRenderer;
         var parts = detail.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
         if (renderer is null || parts.Count != ResultChain.getPageCount(note))
         {
