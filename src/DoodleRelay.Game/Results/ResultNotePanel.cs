@@ -26,6 +26,9 @@ public sealed class ResultNotePanel : Panel
     /// <summary>Shares the note as an animation of its sketchbook playing.</summary>
     public Button? filmBtn;
     public SketchbookShare? film;
+
+    /// <summary>Shares the whole chain as one tall still picture.</summary>
+    public Button? stripBtn;
     public ShareCanvas? shareCanvas;
     public GameNote? nowNote;
 
@@ -53,6 +56,14 @@ public sealed class ResultNotePanel : Panel
             {
                 playback?.Skip();
                 film.Share(nowNote);
+            }
+        }).AddTo(this);
+        stripBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (film is not null && nowNote is not null)
+            {
+                playback?.Skip();
+                film.ShareStrip(nowNote);
             }
         }).AddTo(this);
         playBtn?.OnClickAsObservable(true).Subscribe(_ =>

@@ -200,7 +200,7 @@ public static class ResultNoteTemplate
         // Over the card's foot but beside it in the tree, so that a shared picture leaves them out.
         var buttons = root.CreateChild("Buttons").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
         var foot = buttons.CreateChild("Foot").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
-        var ok = UiKit.PillButton(foot, "OkButton", MasterTexts.Get("ok", "OK"), true, 520);
+        var ok = UiKit.PillButton(foot, "OkButton", MasterTexts.Get("ok", "OK"), true, 400);
         ok.Node.Place(new Vector2(0.5f, 1), new Vector2(0, -48), ok.Node.SizeDelta, new Vector2(0.5f, 1));
         ok.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         var share = UiKit.IconButton(foot, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
@@ -210,6 +210,8 @@ public static class ResultNoteTemplate
         var playback = root.AddComponent(new SketchbookPlayback { detail = detail });
         var gif = UiKit.PillButton(foot, "FilmButton", "GIF", false, 160);
         gif.Node.Place(Vector2.One, new Vector2(-200, -52), new Vector2(160, gif.Node.SizeDelta.Y), Vector2.One);
+        var strip = UiKit.PillButton(foot, "StripButton", MasterTexts.Get("share_strip", "Strip"), false, 160);
+        strip.Node.Place(new Vector2(0, 1), new Vector2(200, -52), new Vector2(160, strip.Node.SizeDelta.Y), new Vector2(0, 1));
         var film = root.AddComponent(new SketchbookShare { detail = detail });
         root.SetActive(false);
         return root.AddComponent(new ResultNotePanel
@@ -217,6 +219,7 @@ public static class ResultNoteTemplate
             playBtn = play,
             playback = playback,
             filmBtn = gif.Button,
+            stripBtn = strip.Button,
             film = film,
             noteTitleParts = title,
             noteDetailPanel = detail,

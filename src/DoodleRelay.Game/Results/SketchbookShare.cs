@@ -31,30 +31,23 @@ public sealed class SketchbookShare : Component
 
     public bool IsEncoding { get; private set; }
 
+    /// <summary>The whole chain as one tall still picture: each page as it ends, top to bottom.</summary>
+    public void ShareStrip(GameNote note)
+    {
+        ArgumentNullException.ThrowIfNull(note);
+        if (IsEncoding || film(note) is not var (pages, height))
+        {
+            return;
+        }
+        var (subject, title, text) = ShareCanvas.Texts(note);
+        Sharing.Share.ShareImage(ChainStrip.Compose(pages, Width, height), subject, title, text, folders ?? Sharing.Share.DefaultFolders);
+    }
+
     public void Share(GameNote note)
     {
         ArgumentNullException.ThrowIfNull(note);
-        if (IsEncoding)
+        if (IsEncoding || film(note) is not var (pages, height))
         {
-            return;
-        }
-        var renderer = this.renderer ?? Loop.Platform.SubtreeRenderer;
-        var parts = detail.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
-        if (renderer is null || parts.Count != ResultChain.getPageCount(note))
-        {
-            Logger.LogError("The sketchbook of {Topic} cannot be filmed: {Reason}", note.topic, renderer is null ? "no renderer" : "its chain is not laid out");
-            DialogManager.Instance?.ShowNothing(MasterManager.Instance?.GetText("share_failed") ?? "", Sharing.Share.ConfirmSeconds, null);
-            return;
-        }
-        List<FilmPage> pages;
-        int height;
-        try
-        {
-            (pages, height) = cards(note, parts, renderer);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            Logger.LogError(e, "The sketchbook of {Topic} could not be filmed", note.topic);
             return;
         }
         IsEncoding = true;
@@ -83,6 +76,27 @@ public sealed class SketchbookShare : Component
             }
             queue.Post(() => finish(note, gif, failure, target));
         });
+    }
+
+    // The pages from the chain's own slots, or null (logged, and the player told) when they cannot be had.
+    private (List<FilmPage> Pages, int Height)? film(GameNote note)
+    {
+        var renderer = this.renderer ?? Loop.Platform.SubtreeRenderer;
+        var parts = detail.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
+        try
+        {
+            if (renderer is null || parts.Count != ResultChain.getPageCount(note))
+            {
+                throw new InvalidOperationException(renderer is null ? "no renderer" : "its chain is not laid out");
+            }
+            return cards(note, parts, renderer);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            Logger.LogError(e, "The sketchbook of {Topic} could not be filmed", note.topic);
+            DialogManager.Instance?.ShowNothing(MasterManager.Instance?.GetText("share_failed") ?? "", Sharing.Share.ConfirmSeconds, null);
+            return null;
+        }
     }
 
     private void finish(GameNote note, byte[]? gif, Exception? failure, ShareFolders target)

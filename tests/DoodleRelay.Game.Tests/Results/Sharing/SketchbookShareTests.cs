@@ -49,4 +49,33 @@ public sealed class SketchbookShareTests : IDisposable
         Assert.All(frames, f => Assert.Equal((SketchbookShare.Width, SketchbookShare.Width + 5), (f.Width, f.Height)));
         Assert.Equal(SketchbookFilm.HoldLastCentiseconds * 10, frames[^1].DelayInMs);
     }
+
+    [Theory]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(5, 6)]
+    public void The_strip_is_one_page_tall_for_every_page_of_the_chain_with_each_drawing_finished(int players, int pages)
+    {
+        var (game, _, _) = ResultScreenTests.OnlineAtResult(players, right: 1);
+        using var _game = game;
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        var note = game.Main.gameData.noteList[0];
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        var folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+        notePanel.film!.renderer = new FakeRenderer();
+        notePanel.film.folders = folders;
+
+        game.Tap(notePanel.stripBtn!);
+
+        var strip = Engine.Images.RgbaImage.DecodePng(File.ReadAllBytes(Assert.Single(Directory.GetFiles(folders.Album, "*.png"))));
+        // The fake picture of a name is 5 pixels tall once widened: each page is its band and a square card.
+        var page = SketchbookShare.Width + 5;
+        Assert.Equal((SketchbookShare.Width, page * pages), (strip.Width, strip.Height));
+        // The first drawing (page 1) fills its square under its band, scaled from the stored picture.
+        var drawing = note.imageList[0];
+        var (r, g, b, _) = drawing.GetPixel(drawing.Width - 1, drawing.Height - 1);
+        Assert.Equal((r, g, b), ((int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).R, (int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).G, (int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).B));
+    }
 }
