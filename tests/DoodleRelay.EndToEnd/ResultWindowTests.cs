@@ -69,6 +69,37 @@ public sealed class ResultWindowTests(TestDisplay display, ITestOutputHelper out
         Assert.True(Pictures.Near(Pictures.At(picture, 20, 1700), "#FFF8EC", 40), "paper instead of the veil");
     }
 
+    [Fact]
+    public async Task A_note_plays_its_sketchbook_page_by_page_and_ends_on_the_verdict()
+    {
+        if (display.Display is null)
+        {
+            Assert.False(TestDisplay.UnderCi, $"End-to-end tests cannot run under CI: {display.Problem}");
+            output.WriteLine($"Skipped: {display.Problem}");
+            return;
+        }
+        Directory.CreateDirectory(shots);
+
+        await GameProcess.RunScriptAsync(display.Display, data, "playback", [
+            "wait 300", $"tap {Result}/Design/Notes/Content/ResultListItem/Left/Face", "wait 40", $"shot {Shot("p1-note")}",
+            $"tap {NotePanel}/Buttons/Foot/PlayButton", "wait 20", $"shot {Shot("p2-topic")}",
+            "wait 85", $"shot {Shot("p3-typing")}",
+            "wait 400", $"shot {Shot("p4-verdict")}",
+            "quit",
+        ], output, TimeSpan.FromSeconds(120), "--StartScene=ResultPreview");
+
+        var whole = Load("p1-note");
+        var topic = Load("p2-topic");
+        var typing = Load("p3-typing");
+        var verdict = Load("p4-verdict");
+        // The chain's first row: the topic, then a drawing, a guess and a drawing; the last guess in a second row below.
+        Assert.True(Pictures.DarkPixels(topic, 170, 660, 370, 920) > 300, "the topic shows first");
+        Assert.True(Pictures.DarkPixels(topic, 600, 660, 1040, 920) < Pictures.DarkPixels(whole, 600, 660, 1040, 920) / 4, "the later pages wait their turn");
+        Assert.True(Pictures.Changed(topic, typing, 390, 660, 810, 920) > 2000, "the first drawing and a guess came in");
+        Assert.True(Pictures.DarkPixels(typing, 220, 960, 440, 1230) < Pictures.DarkPixels(whole, 220, 960, 440, 1230) / 4, "the second row is still to come");
+        Assert.True(Pictures.Similar(whole, verdict, 100, 500, 1140, 1300) > 0.97, "the chain ends whole, verdict and all");
+    }
+
     private string Shot(string name) => Path.Combine(shots, name + ".png");
 
     private RgbaImage Load(string name) => RgbaImage.DecodePng(File.ReadAllBytes(Shot(name)));

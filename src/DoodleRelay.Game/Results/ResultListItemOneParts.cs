@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Screens.Header;
@@ -8,13 +9,15 @@ using R3;
 
 namespace DoodleRelay.Game.Results;
 
-/// <summary>One note card in the list: whose note, the topic, the final answer, and a tap to open it.</summary>
+/// <summary>One note card in the list: whose note, the topic and the first drawing, the final answer and the last drawing, and a tap to open it.</summary>
 public sealed class ResultListItemOneParts : Component
 {
     public NoteTitleParts titleParts = null!;
     public Label topicText = null!;
     public Label finalAnswerText = null!;
     public Button openBtn = null!;
+    public Image firstDrawing = null!;
+    public Image lastDrawing = null!;
 
     /// <summary>The note shown now; a tap opens this one.</summary>
     public GameNote? note;
@@ -28,7 +31,11 @@ public sealed class ResultListItemOneParts : Component
         note = shown;
         SetOwnerTitle(titleParts, shown);
         topicText.Text = shown.topic;
-        finalAnswerText.Text = shown.answerList.Count > 0 ? shown.answerList[^1] : "";
+        finalAnswerText.Text = FinalAnswer(shown, MasterManager.Instance);
+        var drawings = shown.imageList;
+        showThumb(firstDrawing, drawings.Count > 0 ? drawings[0] : null);
+        // One drawing alone is the first; the last thumbnail would only repeat it.
+        showThumb(lastDrawing, drawings.Count > 1 ? drawings[^1] : null);
         if (!wired)
         {
             wired = true;
@@ -41,6 +48,24 @@ public sealed class ResultListItemOneParts : Component
                 }
             }).AddTo(this);
         }
+    }
+
+    /// <summary>The last guess, or "(no answer)" for one left blank; nothing when the note had no guessing turn.</summary>
+    public static string FinalAnswer(GameNote note, MasterManager? master)
+    {
+        ArgumentNullException.ThrowIfNull(note);
+        if (note.answerList.Count == 0)
+        {
+            return "";
+        }
+        var answer = note.answerList[^1];
+        return string.IsNullOrWhiteSpace(answer) ? master?.GetText("result_no_answer") ?? "" : answer;
+    }
+
+    private static void showThumb(Image thumb, Engine.Images.RgbaImage? drawing)
+    {
+        thumb.Texture = drawing;
+        thumb.Node.Parent!.SetActive(drawing is not null);
     }
 
     /// <summary>"{name}'s note" with the owner's icon, green for the local player, and the result mark.</summary>

@@ -18,6 +18,17 @@ public sealed class ResultNotePanel : Panel
     public override Button? EscapeButton => okBtn;
 
     public Button? shareBtn;
+
+    /// <summary>Plays the chain in order; pressed again while it plays, shows it whole.</summary>
+    public Button? playBtn;
+    public SketchbookPlayback? playback;
+
+    /// <summary>Shares the note as an animation of its sketchbook playing.</summary>
+    public Button? filmBtn;
+    public SketchbookShare? film;
+
+    /// <summary>Shares the whole chain as one tall still picture.</summary>
+    public Button? stripBtn;
     public ShareCanvas? shareCanvas;
     public GameNote? nowNote;
 
@@ -39,6 +50,37 @@ public sealed class ResultNotePanel : Panel
     protected override void Awake()
     {
         okBtn.OnClickAsObservable(true).Subscribe(_ => Hide()).AddTo(this);
+        filmBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (film is not null && nowNote is not null)
+            {
+                playback?.Skip();
+                film.Share(nowNote);
+            }
+        }).AddTo(this);
+        stripBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (film is not null && nowNote is not null)
+            {
+                playback?.Skip();
+                film.ShareStrip(nowNote);
+            }
+        }).AddTo(this);
+        playBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (playback is null || nowNote is null)
+            {
+                return;
+            }
+            if (playback.IsPlaying)
+            {
+                playback.Skip();
+            }
+            else
+            {
+                playback.Play(nowNote);
+            }
+        }).AddTo(this);
         shareBtn?.OnClickAsObservable(true).Subscribe(_ =>
         {
             if (nowNote is not null)
@@ -51,6 +93,7 @@ public sealed class ResultNotePanel : Panel
     public void SetNote(GameNote note)
     {
         ArgumentNullException.ThrowIfNull(note);
+        playback?.Skip();
         nowNote = note;
         ResultListItemOneParts.SetOwnerTitle(noteTitleParts, note);
         noteDetailPanel.Show();

@@ -21,6 +21,9 @@ public static class ResultNoteTemplate
     public const float SlotHeight = 310;
     public const float BoxSize = 210;
 
+    /// <summary>Side of the first and last drawing on a list card.</summary>
+    public const float ThumbSize = 100;
+
     /// <summary>A list row: two note cards, the right one hidden (and the left centred) for an odd last note.</summary>
     public static ResultListItem ListItem(Node parent)
     {
@@ -43,14 +46,26 @@ public static class ResultNoteTemplate
         title.Node.Place(Vector2.Zero, new Vector2(28, 28), new Vector2(ListCardWidth - 56, 84), Vector2.Zero);
         var topic = UiKit.Text(card, "Topic", "", 48, Palette.Ink, bold: true);
         topic.MinFontSize = GameLayout.MinTextSize;
-        topic.Node.Place(Vector2.Zero, new Vector2(36, 130), new Vector2(ListCardWidth - 72, 110), Vector2.Zero);
+        topic.Node.Place(Vector2.Zero, new Vector2(36, 130), new Vector2(ListCardWidth - 72 - ThumbSize - 16, 110), Vector2.Zero);
         var arrow = card.CreateChild("Arrow").Place(Vector2.Zero, new Vector2(30, 268), new Vector2(52, 52), Vector2.Zero);
         arrow.AddComponent(new Image { Texture = Glyphs.Chevron(52, Palette.Primary), RaycastTarget = false });
         var answer = UiKit.Text(card, "FinalAnswer", "", 48, Palette.InkSecondary, bold: true);
         answer.MinFontSize = GameLayout.MinTextSize;
         answer.HorizontalAlign = HorizontalAlign.Left;
-        answer.Node.Place(Vector2.Zero, new Vector2(90, 244), new Vector2(ListCardWidth - 126, 100), Vector2.Zero);
-        return card.AddComponent(new ResultListItemOneParts { titleParts = title, topicText = topic, finalAnswerText = answer, openBtn = open });
+        answer.Node.Place(Vector2.Zero, new Vector2(90, 244), new Vector2(ListCardWidth - 126 - ThumbSize - 16, 100), Vector2.Zero);
+        var first = Thumb(card, "FirstDrawing", 135);
+        var last = Thumb(card, "LastDrawing", 244);
+        return card.AddComponent(new ResultListItemOneParts { titleParts = title, topicText = topic, finalAnswerText = answer, openBtn = open, firstDrawing = first, lastDrawing = last });
+    }
+
+    // A small framed drawing at the card's right edge, beside the text it belongs to.
+    private static Image Thumb(Node card, string name, float top)
+    {
+        var frame = card.CreateChild(name).Place(Vector2.Zero, new Vector2(ListCardWidth - 36 - ThumbSize, top), new Vector2(ThumbSize, ThumbSize), Vector2.Zero);
+        frame.AddComponent(new Image { Sprite = Shapes.RoundedRect(12, Palette.Card, Palette.Ink, UiKit.Outline), RaycastTarget = false });
+        var drawing = frame.CreateChild("Drawing").Stretch();
+        drawing.SizeDelta = new Vector2(-8, -8);
+        return drawing.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
     }
 
     /// <summary>A chain row of four slots for a view this wide; the slots start centred and the panel steps them.</summary>
@@ -185,14 +200,27 @@ public static class ResultNoteTemplate
         // Over the card's foot but beside it in the tree, so that a shared picture leaves them out.
         var buttons = root.CreateChild("Buttons").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
         var foot = buttons.CreateChild("Foot").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
-        var ok = UiKit.PillButton(foot, "OkButton", MasterTexts.Get("ok", "OK"), true, 520);
+        var ok = UiKit.PillButton(foot, "OkButton", MasterTexts.Get("ok", "OK"), true, 400);
         ok.Node.Place(new Vector2(0.5f, 1), new Vector2(0, -48), ok.Node.SizeDelta, new Vector2(0.5f, 1));
         ok.Node.AddComponent(new BtnAnim(ServiceSounds.Shared) { audioName = nameof(Se.se_ok) });
         var share = UiKit.IconButton(foot, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         share.Node.Place(Vector2.One, new Vector2(-60, -52), new Vector2(120, 120), Vector2.One);
+        var play = UiKit.IconButton(foot, "PlayButton", Replay.PlayGlyph.Create(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
+        play.Node.Place(new Vector2(0, 1), new Vector2(60, -52), new Vector2(120, 120), new Vector2(0, 1));
+        var playback = root.AddComponent(new SketchbookPlayback { detail = detail });
+        var gif = UiKit.PillButton(foot, "FilmButton", "GIF", false, 160);
+        gif.Node.Place(Vector2.One, new Vector2(-200, -52), new Vector2(160, gif.Node.SizeDelta.Y), Vector2.One);
+        var strip = UiKit.PillButton(foot, "StripButton", MasterTexts.Get("share_strip", "Strip"), false, 160);
+        strip.Node.Place(new Vector2(0, 1), new Vector2(200, -52), new Vector2(160, strip.Node.SizeDelta.Y), new Vector2(0, 1));
+        var film = root.AddComponent(new SketchbookShare { detail = detail });
         root.SetActive(false);
         return root.AddComponent(new ResultNotePanel
         {
+            playBtn = play,
+            playback = playback,
+            filmBtn = gif.Button,
+            stripBtn = strip.Button,
+            film = film,
             noteTitleParts = title,
             noteDetailPanel = detail,
             okBtn = ok.Button,
@@ -216,12 +244,15 @@ public static class ResultNoteTemplate
         var card = design.CreateChild("Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.AreaSize + 12, GameLayout.AreaSize + 12));
         card.AddComponent(new Image { Sprite = Shapes.RoundedRect(24, Palette.Card, Palette.Ink, UiKit.Outline), RaycastTarget = false });
         var drawingNode = card.CreateChild("Drawing").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.AreaSize, GameLayout.AreaSize));
-        var image = drawingNode.AddComponent(new Image { RaycastTarget = false });
+        var image = drawingNode.AddComponent(new Image());
+        var skip = drawingNode.AddComponent<Button>();
         var close = UiKit.IconButton(card, "CloseButton", Glyphs.Cross(64, Palette.Ink), ServiceSounds.Shared);
         close.Node.Place(new Vector2(1, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(1, 1));
         var share = UiKit.IconButton(card, "ShareButton", Glyphs.Share(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         share.Node.Place(Vector2.Zero, new Vector2(0, -24), new Vector2(120, 120), new Vector2(0, 1));
+        var play = UiKit.IconButton(card, "PlayButton", Replay.PlayGlyph.Create(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
+        play.Node.Place(new Vector2(0.5f, 0), new Vector2(0, -24), new Vector2(120, 120), new Vector2(0.5f, 1));
         root.SetActive(false);
-        return root.AddComponent(new ResultDrawingPanel { drawingImg = image, card = card, closeOnlyBtn = close, shareBtn = share });
+        return root.AddComponent(new ResultDrawingPanel { drawingImg = image, card = card, closeOnlyBtn = close, shareBtn = share, playBtn = play, skipBtn = skip });
     }
 }

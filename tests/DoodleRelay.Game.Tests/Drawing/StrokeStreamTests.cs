@@ -169,6 +169,29 @@ public sealed class StrokeStreamTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_copys_picture_carries_the_strokes_it_painted_and_they_replay_to_the_owners_drawing()
+    {
+        var (owner, replica) = Canvases();
+        Use(owner, ToolAction.Colour(1));
+        Use(owner, ToolAction.Size(2));
+        alice.Host.Drag(new Vector2(250, 500), new Vector2(850, 1400));
+        Use(owner, ToolAction.Colour(3));
+        Use(owner, ToolAction.Fill(5, 5));
+        Use(owner, ToolAction.Undo);
+        Use(owner, ToolAction.Tool(PenTool.Eraser));
+        alice.Host.Drag(new Vector2(100, 950), new Vector2(1000, 950));
+        Settle(owner, replica);
+
+        var picture = replica.GetTexture();
+        var tape = Game.Drawing.Painting.StrokeTape.Of(picture);
+        Assert.NotNull(tape);
+        var replay = new Game.Replay.DrawingReplay(tape, picture);
+        replay.Skip();
+
+        Assert.Equal(Snapshot(owner), replay.Picture.Pixels);
+    }
+
+    [Fact]
     public void A_message_in_the_older_layout_without_tool_actions_paints_with_the_first_pen()
     {
         var (owner, replica) = Canvases();

@@ -121,6 +121,58 @@ public sealed class ResultScreenTests
         Assert.False(drawing.IsActive());
     }
 
+    [Fact]
+    public void A_drawing_keeps_its_strokes_with_its_note_and_replays_them_until_the_end_or_a_tap_on_it()
+    {
+        using var game = new GameFixture();
+        game.Open(GameFixture.DeviceGame(3));
+        game.RunUntil(() => game.Ui.IsOkVisible(), 3);
+        game.PressOk();
+        game.Answer(yes: true);
+        game.RunUntil(() => game.State == GameState.TurnDraw, 5);
+        game.Scribble();
+        game.PressOk();
+        game.Answer(yes: true);
+        game.RunUntil(() => game.State == GameState.TurnAnswer, 5);
+        game.RunUntil(() => game.Ui.IsOkVisible(), 4);
+        game.Type("a cat");
+        game.PressOk();
+        game.Answer(yes: true);
+        game.RunUntil(() => game.State == GameState.TurnDraw, 5);
+        game.RunUntil(() => game.Ui.IsOkVisible(), 4);
+        game.PressOk();
+        game.Answer(yes: true);
+        game.RunUntil(() => Panel(game).IsActive(), 8);
+        game.Host.RunSeconds(0.5);
+        var stored = game.Main.gameData.noteList[0].imageList[0];
+        var tape = Game.Drawing.Painting.StrokeTape.Of(stored);
+        Assert.NotNull(tape);
+        Assert.Contains(tape.Steps.ToArray(), s => s.Kind == Game.Drawing.Painting.TapeStepKind.Line);
+
+        game.Tap(Panel(game).resultNoteDetailPanelForDevice.Rows[0].itemInfo4.onePartsArr[1].drawingBtn);
+        var drawing = Panel(game).resultNoteDetailPanelForDevice.drawingPanel;
+        game.Host.RunSeconds(0.5);
+        Assert.True(drawing.playBtn!.Node.ActiveInHierarchy);
+        game.Tap(drawing.playBtn);
+        game.Host.Step();
+
+        Assert.True(drawing.IsReplaying);
+        Assert.NotSame(stored, drawing.drawingImg.Texture);
+        Assert.NotEqual(stored.Pixels, drawing.drawingImg.Texture!.Pixels);
+        Assert.False(drawing.playBtn.Node.ActiveSelf);
+        game.Tap(drawing.skipBtn!);
+        Assert.False(drawing.IsReplaying);
+        Assert.Same(stored, drawing.drawingImg.Texture);
+
+        game.Host.RunSeconds(0.5);
+        game.Tap(drawing.playBtn);
+        Assert.True(drawing.IsReplaying);
+        game.Host.RunSeconds(tape.Span / 1000.0 + 0.2);
+        Assert.False(drawing.IsReplaying);
+        Assert.Same(stored, drawing.drawingImg.Texture);
+        Assert.True(drawing.playBtn.Node.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(4, 3, 2, "OK")]
     [InlineData(4, 4, 2, "PERFECT!")]
@@ -151,6 +203,27 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
+    public void A_card_shows_the_first_and_last_drawing_and_a_blank_final_guess_as_no_answer()
+    {
+        using var game = new GameFixture();
+        game.OpenOnline(4, 1);
+        FillNotes(game, right: 0);
+        var notes = game.Main.gameData.noteList;
+        notes[0].answerList[^1] = " ";
+        game.Main.ChangeState(GameState.Result);
+        game.RunUntil(() => game.Parts.resultPanel.IsActive(), 3);
+        game.Host.RunSeconds(0.5);
+
+        var row = Panel(game).Rows[0];
+        Assert.Equal("(no answer)", row.leftItemParts.finalAnswerText.Text);
+        Assert.Equal(notes[1].answerList[^1], row.rightItemParts.finalAnswerText.Text);
+        Assert.Same(notes[0].imageList[0], row.leftItemParts.firstDrawing.Texture);
+        Assert.Same(notes[0].imageList[^1], row.leftItemParts.lastDrawing.Texture);
+        Assert.NotSame(notes[0].imageList[0], notes[0].imageList[^1]);
+        Assert.True(row.leftItemParts.lastDrawing.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_last_note_of_an_odd_count_is_centred_under_the_pairs()
     {
         var (game, _, _) = OnlineAtResult(players: 3, right: 1);
@@ -166,6 +239,64 @@ public sealed class ResultScreenTests
         // A full row keeps its cards apart on both sides of the middle.
         Assert.True(pair.leftItemParts.Node.CanvasBounds.Right < rowCentre);
         Assert.True(pair.rightItemParts.Node.CanvasBounds.X > rowCentre);
+    }
+
+    [Theory]
+    [InlineData(0, "se_cheer")]
+    [InlineData(2, "se_cancel")]
+    public void Playing_a_note_brings_in_its_pages_in_turn_types_the_guesses_and_ends_on_the_verdict(int index, string verdict)
+    {
+        var (game, _, _) = OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = Panel(game);
+        var note = game.Main.gameData.noteList[index];
+        game.Tap(panel.Rows[index / 2].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Take(5).ToArray();
+        bool[] Shown() => [.. parts.Select(p => p.baseTrans.ActiveSelf)];
+
+        game.Tap(notePanel.playBtn!);
+        Assert.True(notePanel.playback!.IsPlaying);
+        Assert.Equal([true, false, false, false, false], Shown());
+        Assert.Equal(note.topic, parts[0].answerText.Text);
+        game.RunUntil(() => notePanel.playback.Page == 2, 5);
+        game.Host.Step(3);
+        var typed = parts[2].answerText.Text;
+        Assert.Equal([true, true, true, false, false], Shown());
+        Assert.InRange(typed.Length, 1, note.answerList[0].Length - 1);
+        Assert.StartsWith(typed, note.answerList[0], StringComparison.Ordinal);
+        Assert.False(parts[4].failIcon.ActiveSelf || parts[4].successIcon.ActiveSelf);
+
+        game.RunUntil(() => !notePanel.playback.IsPlaying, 10);
+        Assert.All(Shown(), Assert.True);
+        Assert.Equal(note.answerList[^1], parts[4].answerText.Text);
+        Assert.Same(note.imageList[1], parts[3].drawingImg.Texture);
+        Assert.Equal(index == 0, parts[4].successIcon.ActiveSelf);
+        Assert.Equal(index != 0, parts[4].failIcon.ActiveSelf);
+        Assert.Equal(5, game.Effects.Count(e => e == "se_notepass"));
+        Assert.Contains(verdict, game.Effects);
+    }
+
+    [Fact]
+    public void Playing_a_note_stops_whole_when_its_button_is_pressed_again()
+    {
+        var (game, _, _) = OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = Panel(game);
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        game.Tap(notePanel.playBtn!);
+        game.Host.RunSeconds(0.5);
+
+        game.Tap(notePanel.playBtn!);
+
+        Assert.False(notePanel.playback!.IsPlaying);
+        var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Take(5).ToArray();
+        Assert.All(parts, p => Assert.True(p.baseTrans.ActiveSelf));
+        Assert.Equal(game.Main.gameData.noteList[0].answerList[0], parts[2].answerText.Text);
+        Assert.True(parts[4].successIcon.ActiveSelf);
     }
 
     [Fact]

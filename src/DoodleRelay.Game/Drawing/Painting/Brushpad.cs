@@ -135,6 +135,7 @@ public class Brushpad : Component
     public int sizeIndex;
 
     private readonly Subject<ToolAction> onToolUsed = new();
+    private StrokeTape tape = new();
     private readonly FloodFill filler = new();
     private DrawHistory? history;
 
@@ -176,6 +177,9 @@ public class Brushpad : Component
     public RgbaImage? drawingTexture { get; private set; }
 
     public byte[]? pixels => drawingTexture?.Pixels;
+
+    /// <summary>The steps of the drawing since the clear that started it, for the result screen's replay.</summary>
+    public StrokeTape Tape => tape;
 
     private ILogger Log => log ??= Logger;
 
@@ -312,6 +316,7 @@ public class Brushpad : Component
             if (phase == TouchPhase.Began)
             {
                 // Each stroke is an undo step of its own.
+                tape.Add(TapeMillis, TapeStepKind.Begin);
                 CommitStep();
                 wasTouching = true;
                 if (hideUIWhilePainting && isUIVisible)
@@ -390,6 +395,7 @@ public class Brushpad : Component
         }
         if (pressed)
         {
+            tape.Add(TapeMillis, TapeStepKind.Begin);
             CommitStep();
             if (hideUIWhilePainting && isUIVisible)
             {
@@ -477,6 +483,7 @@ public class Brushpad : Component
     public void DrawPoint(int x, int y)
     {
         EnsureStarted();
+        tape.Add(TapeMillis, TapeStepKind.Point, x, y);
         if (!Stamp(x, y))
         {
             Log.LogError("Unknown drawMode");
@@ -487,6 +494,7 @@ public class Brushpad : Component
     /// <summary>A segment between two pixel positions (cut to whole pixels), stamped at the brush spacing.</summary>
     internal void DrawLine(Vector2 from, Vector2 to)
     {
+        tape.Add(TapeMillis, TapeStepKind.Line, (int)from.X, (int)from.Y, (int)to.X, (int)to.Y);
         var walk = new SegmentWalk((int)from.X, (int)from.Y, (int)to.X, (int)to.Y, hiQualityBrush ? 0 : brushSizeDiv4);
         while (walk.Next(out var x, out var y, out var stamp))
         {
@@ -562,6 +570,7 @@ public class Brushpad : Component
             // A drawing started afresh: nothing before it can be undone.
             stepPending = false;
             history?.Reset(MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()));
+            StartTape();
         }
         UpdateTexture();
     }
@@ -580,6 +589,9 @@ public class Brushpad : Component
         }
         picture.Pixels.CopyTo(buffer, 0);
         stepPending = false;
+        // The picture's own steps carry on here; one without them cannot be replayed to the end.
+        tape = StrokeTape.Of(picture)?.Copy() ?? StrokeTape.Unreplayable();
+        tape.AddTools(TapeMillis, ToolState());
         history?.Reset(MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()));
         UpdateTexture();
         return true;
@@ -611,6 +623,8 @@ public class Brushpad : Component
         {
             buffer.AsSpan(0, Math.Min(buffer.Length, image.Pixels.Length)).CopyTo(image.Pixels);
         }
+        // The snapshot carries its strokes, so a note that keeps the picture keeps its replay too.
+        StrokeTape.Attach(image, tape.Copy());
         return image;
     }
 
@@ -699,6 +713,7 @@ public class Brushpad : Component
         sizeIndex = 0;
         SetPaintColor(ToolPalette.Colours[colourIndex]);
         SetBrushSize(ToolPalette.Sizes[sizeIndex]);
+        tape.AddTools(TapeMillis, ToolState());
     }
 
     /// <summary>
@@ -733,6 +748,16 @@ public class Brushpad : Component
 
     // Null when done, else why not.
     private string? Apply(ToolAction action)
+    {
+        var refusal = ApplyUnkept(action);
+        if (refusal is null)
+        {
+            tape.AddTool(TapeMillis, action);
+        }
+        return refusal;
+    }
+
+    private string? ApplyUnkept(ToolAction action)
     {
         switch (action.Kind)
         {
@@ -825,6 +850,16 @@ public class Brushpad : Component
         UpdateTexture();
         return null;
     }
+
+    /// <summary>A fresh tape for a drawing started afresh, opening with the pen it starts with.</summary>
+    private void StartTape()
+    {
+        tape = new StrokeTape();
+        tape.Add(TapeMillis, TapeStepKind.Clear);
+        tape.AddTools(TapeMillis, ToolState());
+    }
+
+    private int TapeMillis => clockStarted ? (int)Math.Min(int.MaxValue, Loop.Time.GetElapsedTime(startStamp).TotalMilliseconds) : 0;
 
     // ---- Undo --------------------------------------------------------------------------------
 

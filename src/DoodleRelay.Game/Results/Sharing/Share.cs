@@ -56,6 +56,31 @@ public static class Share
         }
     }
 
+    /// <summary>A picture already encoded (an animation): through the cache into the album, like <see cref="ShareImage(RgbaImage, string, string, string, ShareFolders)"/>.</summary>
+    public static bool ShareFile(byte[] content, string extension, string subject, string title, string text, ShareFolders folders)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(folders);
+        string path;
+        try
+        {
+            path = Path.Combine(folders.Cache, Path.ChangeExtension(TempFileName(DateUtility.NowLocal), extension));
+            AtomicFile.WriteAllBytes(path, content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return fail(e, folders.Cache);
+        }
+        try
+        {
+            return ShareAny(subject, title, text, path, folders);
+        }
+        finally
+        {
+            removeCached(path);
+        }
+    }
+
     private static void removeCached(string path)
     {
         try

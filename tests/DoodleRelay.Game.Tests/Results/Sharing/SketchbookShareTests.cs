@@ -1,0 +1,81 @@
+using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.Replay;
+using DoodleRelay.Game.Results;
+using DoodleRelay.Game.Results.Sharing;
+using StbImageSharp;
+
+namespace DoodleRelay.Game.Tests.Results.Sharing;
+
+/// <summary>A note shared as an animation: pictures of its slots, encoded on a worker behind a counting cover, saved in the album.</summary>
+public sealed class SketchbookShareTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("sketchbook-share-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Fact]
+    public void The_animation_is_made_behind_the_cover_counting_its_frames_and_lands_in_the_album_as_a_looping_gif()
+    {
+        var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        var renderer = new FakeRenderer();
+        var folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+        notePanel.film!.renderer = renderer;
+        notePanel.film.folders = folders;
+        var cover = LoadingManager.Instance!.Parts;
+
+        game.Tap(notePanel.filmBtn!);
+
+        Assert.True(notePanel.film.IsEncoding);
+        Assert.True(cover.noScreen.ActiveSelf);
+        var answers = game.Main.gameData.noteList[0].answerList;
+        int Stages(string a) => Math.Max(1, Math.Min(SketchbookShare.TypingStages, a.Length));
+        // A band for every page, a card for the topic and for each stage a guess is typed out in.
+        Assert.Equal(5 + 1 + Stages(answers[0]) + Stages(answers[1]), renderer.Renders.Count);
+        Assert.Equal($"0 / {1 + 1 + Stages(answers[0]) + 1 + Stages(answers[1])}", cover.noScreenText.Text);
+        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+        Assert.False(cover.noScreen.ActiveSelf);
+
+        var gif = Assert.Single(Directory.GetFiles(folders.Album, "*.gif"));
+        Assert.Empty(Directory.GetFiles(folders.Cache));
+        using var stream = File.OpenRead(gif);
+        var frames = ImageResult.AnimatedGifFramesFromStream(stream, ColorComponents.RedGreenBlueAlpha).Select(f => (f.Width, f.Height, f.DelayInMs)).ToList();
+        // Every card is the same fake picture: the cards and the (blank) drawings take turns.
+        Assert.Equal(5, frames.Count);
+        Assert.All(frames, f => Assert.Equal((SketchbookShare.Width, SketchbookShare.Width + 5), (f.Width, f.Height)));
+        Assert.Equal(SketchbookFilm.HoldLastCentiseconds * 10, frames[^1].DelayInMs);
+    }
+
+    [Theory]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(5, 6)]
+    public void The_strip_is_one_page_tall_for_every_page_of_the_chain_with_each_drawing_finished(int players, int pages)
+    {
+        var (game, _, _) = ResultScreenTests.OnlineAtResult(players, right: 1);
+        using var _game = game;
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        var note = game.Main.gameData.noteList[0];
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        var folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+        notePanel.film!.renderer = new FakeRenderer();
+        notePanel.film.folders = folders;
+
+        game.Tap(notePanel.stripBtn!);
+
+        var strip = Engine.Images.RgbaImage.DecodePng(File.ReadAllBytes(Assert.Single(Directory.GetFiles(folders.Album, "*.png"))));
+        // The fake picture of a name is 5 pixels tall once widened: each page is its band and a square card.
+        var page = SketchbookShare.Width + 5;
+        Assert.Equal((SketchbookShare.Width, page * pages), (strip.Width, strip.Height));
+        // The first drawing (page 1) fills its square under its band, scaled from the stored picture.
+        var drawing = note.imageList[0];
+        var (r, g, b, _) = drawing.GetPixel(drawing.Width - 1, drawing.Height - 1);
+        Assert.Equal((r, g, b), ((int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).R, (int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).G, (int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).B));
+    }
+}
