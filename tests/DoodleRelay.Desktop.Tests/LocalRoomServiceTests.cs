@@ -110,6 +110,28 @@ public sealed class LocalRoomServiceTests : IDisposable
         await accepting;
     }
 
+    [Fact]
+    public async Task A_port_let_go_between_the_two_looks_is_not_taken_for_another_program()
+    {
+        using var brief = new TcpListener(IPAddress.Loopback, 0);
+        brief.Start();
+        var port = ((IPEndPoint)brief.LocalEndpoint).Port;
+        // Takes the first look's connection and stops listening, as a service starting up may.
+        var once = Task.Run(async () =>
+        {
+            using var first = await brief.AcceptTcpClientAsync();
+            brief.Stop();
+        });
+
+        var window = Window(Settings(port));
+        window.EnsureRunning();
+        await window.Settled.WaitAsync(Patience);
+        await once;
+
+        Assert.False(logs.Contains("Something else listens", LogLevel.Warning));
+        Assert.Single(window.Started);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:{0}/room", "false")]
     [InlineData("http://192.0.2.1:{0}/room", "true")]

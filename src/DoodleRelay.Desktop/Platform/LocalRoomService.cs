@@ -248,6 +248,16 @@ internal sealed class LocalRoomService : ILocalServices, IDisposable
             var text = await http.GetStringAsync(new Uri($"http://{endpoint}/health"), cancel).ConfigureAwait(false);
             problem = text == RoomServiceHost.HealthText ? null : "it is not the room service";
         }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError && !cancel.IsCancellationRequested)
+        {
+            // Gone between the two looks (a service starting up lets its port go for a moment):
+            // nobody listens now, which is no stranger.
+            lock (gate)
+            {
+                answering.Remove(endpoint);
+            }
+            return false;
+        }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested)
         {
             problem = e.Message;
