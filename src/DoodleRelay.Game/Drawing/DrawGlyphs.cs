@@ -16,11 +16,11 @@ public static class DrawGlyphs
         var s = (float)size;
         var w = s * 0.055f;
         var image = new RgbaImage(size, size);
-        Line(image, color, w, s, (0.22f, 0.3f), (0.78f, 0.3f));
-        Line(image, color, w, s, (0.41f, 0.3f), (0.41f, 0.19f), (0.59f, 0.19f), (0.59f, 0.3f));
-        Line(image, color, w, s, (0.3f, 0.4f), (0.35f, 0.83f), (0.65f, 0.83f), (0.7f, 0.4f));
-        Line(image, color, w * 0.8f, s, (0.44f, 0.5f), (0.455f, 0.72f));
-        Line(image, color, w * 0.8f, s, (0.56f, 0.5f), (0.545f, 0.72f));
+        Glyphs.Polyline(image, color, w, s, (0.22f, 0.3f), (0.78f, 0.3f));
+        Glyphs.Polyline(image, color, w, s, (0.41f, 0.3f), (0.41f, 0.19f), (0.59f, 0.19f), (0.59f, 0.3f));
+        Glyphs.Polyline(image, color, w, s, (0.3f, 0.4f), (0.35f, 0.83f), (0.65f, 0.83f), (0.7f, 0.4f));
+        Glyphs.Polyline(image, color, w * 0.8f, s, (0.44f, 0.5f), (0.455f, 0.72f));
+        Glyphs.Polyline(image, color, w * 0.8f, s, (0.56f, 0.5f), (0.545f, 0.72f));
         return image;
     });
 
@@ -39,17 +39,6 @@ public static class DrawGlyphs
         }
         return image;
     });
-
-    /// <summary>A stroke through the given points (fractions of the size), round at every joint.</summary>
-    private static void Line(RgbaImage image, Color color, float width, float size, params (float X, float Y)[] points)
-    {
-        for (var i = 1; i < points.Length; i++)
-        {
-            var a = new Vector2(points[i - 1].X, points[i - 1].Y) * size;
-            var b = new Vector2(points[i].X, points[i].Y) * size;
-            Doodles.Stamp(image, p => Glyphs.Segment(p, a, b) - width, color);
-        }
-    }
 
     private static RgbaImage Cached(string key, Func<RgbaImage> make)
     {

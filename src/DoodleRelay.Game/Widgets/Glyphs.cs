@@ -75,6 +75,18 @@ public static class Glyphs
         return image;
     });
 
+    /// <summary>A stroke through the given points (fractions of the size), round at every joint.</summary>
+    public static void Polyline(RgbaImage image, Color color, float width, float size, params (float X, float Y)[] points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        for (var i = 1; i < points.Length; i++)
+        {
+            var a = new Vector2(points[i - 1].X, points[i - 1].Y) * size;
+            var b = new Vector2(points[i].X, points[i].Y) * size;
+            Doodles.Stamp(image, p => Segment(p, a, b) - width, color);
+        }
+    }
+
     /// <summary>Distance from p to the segment a–b.</summary>
     public static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {

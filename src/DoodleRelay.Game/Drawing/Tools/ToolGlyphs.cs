@@ -17,9 +17,9 @@ public static class ToolGlyphs
     {
         var image = new RgbaImage(size, size);
         var w = size * 0.055f;
-        Lines(image, color, w, size, (0.22f, 0.6f), (0.52f, 0.3f), (0.78f, 0.56f), (0.48f, 0.86f), (0.22f, 0.6f));
-        Lines(image, color, w, size, (0.37f, 0.45f), (0.63f, 0.71f));
-        Lines(image, color, w * 0.8f, size, (0.56f, 0.86f), (0.84f, 0.86f));
+        Glyphs.Polyline(image, color, w, size, (0.22f, 0.6f), (0.52f, 0.3f), (0.78f, 0.56f), (0.48f, 0.86f), (0.22f, 0.6f));
+        Glyphs.Polyline(image, color, w, size, (0.37f, 0.45f), (0.63f, 0.71f));
+        Glyphs.Polyline(image, color, w * 0.8f, size, (0.56f, 0.86f), (0.84f, 0.86f));
         return image;
     });
 
@@ -29,8 +29,8 @@ public static class ToolGlyphs
         var image = new RgbaImage(size, size);
         var s = (float)size;
         var w = s * 0.055f;
-        Lines(image, color, w, size, (0.2f, 0.46f), (0.46f, 0.2f), (0.76f, 0.5f), (0.5f, 0.76f), (0.2f, 0.46f));
-        Lines(image, color, w, size, (0.33f, 0.33f), (0.24f, 0.24f));
+        Glyphs.Polyline(image, color, w, size, (0.2f, 0.46f), (0.46f, 0.2f), (0.76f, 0.5f), (0.5f, 0.76f), (0.2f, 0.46f));
+        Glyphs.Polyline(image, color, w, size, (0.33f, 0.33f), (0.24f, 0.24f));
         var drop = new Vector2(0.82f, 0.74f) * s;
         Doodles.Stamp(image, p => Vector2.Distance(p, drop) - (s * 0.08f), color);
         Doodles.Stamp(image, p => Glyphs.Segment(p, drop, new Vector2(0.8f, 0.56f) * s) - (s * 0.035f), color);
@@ -60,19 +60,9 @@ public static class ToolGlyphs
             points = [.. points.Select(p => (1 - p.X, p.Y))];
             head = [.. head.Select(p => (1 - p.Item1, p.Item2))];
         }
-        Lines(image, color, w, size, [.. points]);
-        Lines(image, color, w, size, head);
+        Glyphs.Polyline(image, color, w, size, [.. points]);
+        Glyphs.Polyline(image, color, w, size, head);
         return image;
-    }
-
-    private static void Lines(RgbaImage image, Color color, float width, float size, params (float X, float Y)[] points)
-    {
-        for (var i = 1; i < points.Length; i++)
-        {
-            var a = new Vector2(points[i - 1].X, points[i - 1].Y) * size;
-            var b = new Vector2(points[i].X, points[i].Y) * size;
-            Doodles.Stamp(image, p => Glyphs.Segment(p, a, b) - width, color);
-        }
     }
 
     private static RgbaImage Cached(string key, Func<RgbaImage> make)
