@@ -34,7 +34,7 @@ public sealed class DroppedPlayerWindowTests(TestDisplay display, ITestOutputHel
             return;
         }
         string[] sides = ["a", "b", "c", "d"];
-        await FirstLaunchesAsync(sides);
+        await GameProcess.FirstLaunchesAsync(display.Display!, Patience, sides.Select(s => Path.Combine(data, s)));
         var port = LoopbackPort.Free();
         var killed = Path.Combine(data, "b-killed");
         var back = Path.Combine(data, "b-back");
@@ -124,7 +124,7 @@ public sealed class DroppedPlayerWindowTests(TestDisplay display, ITestOutputHel
             return;
         }
         string[] sides = ["a", "b", "c"];
-        await FirstLaunchesAsync(sides);
+        await GameProcess.FirstLaunchesAsync(display.Display!, Patience, sides.Select(s => Path.Combine(data, s)));
         var port = LoopbackPort.Free();
         var gone = Path.Combine(data, "a-gone");
 
@@ -204,18 +204,6 @@ public sealed class DroppedPlayerWindowTests(TestDisplay display, ITestOutputHel
         return window;
     }
 
-    /// <summary>The first launch plays the tutorial; every player has had his.</summary>
-    private async Task FirstLaunchesAsync(string[] sides)
-    {
-        var first = sides.Select(s => GameProcess.StartScript(display.Display!, Path.Combine(data, s), "first", ["wait 200", "quit"], "--Online:StartLocalService=false")).ToList();
-        foreach (var run in first)
-        {
-            using (run)
-            {
-                Assert.Equal(0, (await run.WaitAsync(Patience)).ExitCode);
-            }
-        }
-    }
 
     private static TimeSpan TimeOfDay(Match line) => TimeSpan.ParseExact(line.Groups[1].Value, @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
 

@@ -82,6 +82,22 @@ public sealed class GameProcess
         ]);
     }
 
+    /// <summary>
+    /// The first launch of each data folder, at once and without a room service: it plays the
+    /// tutorial, so that the players' later launches open the lobby. Each must end cleanly.
+    /// </summary>
+    public static async Task FirstLaunchesAsync(string display, TimeSpan patience, IEnumerable<string> dataFolders)
+    {
+        var first = dataFolders.Select(f => StartScript(display, f, "first", ["wait 200", "quit"], "--Online:StartLocalService=false")).ToList();
+        foreach (var run in first)
+        {
+            using (run)
+            {
+                Assert.Equal(0, (await run.WaitAsync(patience)).ExitCode);
+            }
+        }
+    }
+
     public static RunningGame Start(string display, IEnumerable<string> arguments)
     {
         var info = new ProcessStartInfo(Command[0])

@@ -35,7 +35,7 @@ public sealed class ServiceProcessWindowTests(TestDisplay display, ITestOutputHe
             return;
         }
         var (aData, bData) = (Path.Combine(data, "a"), Path.Combine(data, "b"));
-        await FirstLaunchesAsync(aData, bData);
+        await GameProcess.FirstLaunchesAsync(display.Display!, Patience, [aData, bData]);
         var port = LoopbackPort.Free();
         string[] online = [.. Online(port), "--RoomService:IdleExitSeconds=15"];
 
@@ -89,7 +89,7 @@ public sealed class ServiceProcessWindowTests(TestDisplay display, ITestOutputHe
             return;
         }
         var (hostData, guestData) = (Path.Combine(data, "host"), Path.Combine(data, "guest"));
-        await FirstLaunchesAsync(hostData, guestData);
+        await GameProcess.FirstLaunchesAsync(display.Display!, Patience, [hostData, guestData]);
         var port = LoopbackPort.Free();
         string[] online = [.. Online(port), "--RoomService:IdleExitSeconds=20", .. windowsStartIt ? Array.Empty<string>() : ["--Online:StartLocalService=false"]];
         using var alone = windowsStartIt ? null : StartServiceAlone(port);
@@ -163,18 +163,6 @@ public sealed class ServiceProcessWindowTests(TestDisplay display, ITestOutputHe
         return false;
     }
 
-    /// <summary>The first launch plays the tutorial; both players have had theirs.</summary>
-    private async Task FirstLaunchesAsync(params string[] folders)
-    {
-        var first = folders.Select(f => GameProcess.StartScript(display.Display!, f, "first", ["wait 200", "quit"], "--Online:StartLocalService=false")).ToList();
-        foreach (var run in first)
-        {
-            using (run)
-            {
-                Assert.Equal(0, (await run.WaitAsync(Patience)).ExitCode);
-            }
-        }
-    }
 
     private async Task<int> ServicePidAsync(RunningGame window, int port)
     {
