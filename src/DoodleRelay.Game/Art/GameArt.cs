@@ -8,24 +8,8 @@ namespace DoodleRelay.Game.Art;
 /// <summary>The game screen's own glyphs and pictures, drawn from distance functions.</summary>
 public static class GameArt
 {
-    private static readonly Dictionary<string, RgbaImage> Cache = [];
-
-    /// <summary>A die showing five: the random-topic button.</summary>
-    public static RgbaImage Dice(int size, Color color) => Cached($"dice{size}{color}", () =>
-    {
-        var image = new RgbaImage(size, size);
-        var half = new Vector2(size * 0.32f);
-        var c = new Vector2(size / 2f);
-        Doodles.Stamp(image, p => MathF.Abs(Shapes.RoundBox(p - c + half, half, size * 0.1f)) - (size * 0.05f), color);
-        var pip = size * 0.065f;
-        var o = size * 0.16f;
-        Vector2[] pips = [Vector2.Zero, new(-o, -o), new(o, -o), new(-o, o), new(o, o)];
-        Doodles.Stamp(image, p => pips.Min(d => Vector2.Distance(p, c + d)) - pip, color);
-        return image;
-    });
-
     /// <summary>A speech bubble: the chat button.</summary>
-    public static RgbaImage ChatBubble(int size, Color color) => Cached($"chat{size}{color}", () =>
+    public static RgbaImage ChatBubble(int size, Color color) => GlyphCache.Get($"chat{size}{color}", () =>
     {
         var image = new RgbaImage(size, size);
         var half = new Vector2(size * 0.36f, size * 0.26f);
@@ -39,7 +23,7 @@ public static class GameArt
     });
 
     /// <summary>A house: back to the title.</summary>
-    public static RgbaImage Home(int size, Color color) => Cached($"home{size}{color}", () =>
+    public static RgbaImage Home(int size, Color color) => GlyphCache.Get($"home{size}{color}", () =>
     {
         var image = new RgbaImage(size, size);
         var w = size * 0.06f;
@@ -55,7 +39,7 @@ public static class GameArt
     });
 
     /// <summary>A party popper burst: the cheer button.</summary>
-    public static RgbaImage Cheer(int size, Color color) => Cached($"cheer{size}{color}", () =>
+    public static RgbaImage Cheer(int size, Color color) => GlyphCache.Get($"cheer{size}{color}", () =>
     {
         var image = new RgbaImage(size, size);
         var w = size * 0.055f;
@@ -77,7 +61,7 @@ public static class GameArt
     public static RgbaImage Brush(int size, Color color) => Glyphs.Pencil(size, color);
 
     /// <summary>A question mark for the "guess it" frame.</summary>
-    public static RgbaImage Question(int size, Color color) => Cached($"question{size}{color}", () =>
+    public static RgbaImage Question(int size, Color color) => GlyphCache.Get($"question{size}{color}", () =>
     {
         var image = new RgbaImage(size, size);
         var w = size * 0.075f;
@@ -95,13 +79,4 @@ public static class GameArt
         Doodles.Stamp(image, p => Vector2.Distance(p, new Vector2(size * 0.5f, size * 0.84f)) - (w * 1.1f), color);
         return image;
     });
-
-    private static RgbaImage Cached(string key, Func<RgbaImage> make)
-    {
-        if (!Cache.TryGetValue(key, out var image))
-        {
-            Cache[key] = image = make();
-        }
-        return image;
-    }
 }

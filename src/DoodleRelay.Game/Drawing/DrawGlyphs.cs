@@ -8,10 +8,8 @@ namespace DoodleRelay.Game.Drawing;
 /// <summary>The draw panel's own icon glyphs, drawn as thick round-capped strokes like the others.</summary>
 public static class DrawGlyphs
 {
-    private static readonly Dictionary<string, RgbaImage> Cache = [];
-
     /// <summary>A bin: lid with its handle, a tapering body with two ribs.</summary>
-    public static RgbaImage Trash(int size, Color color) => Cached($"trash{size}{color}", () =>
+    public static RgbaImage Trash(int size, Color color) => GlyphCache.Get($"trash{size}{color}", () =>
     {
         var s = (float)size;
         var w = s * 0.055f;
@@ -25,7 +23,7 @@ public static class DrawGlyphs
     });
 
     /// <summary>A die showing five: the random topic.</summary>
-    public static RgbaImage Dice(int size, Color color) => Cached($"dice{size}{color}", () =>
+    public static RgbaImage Dice(int size, Color color) => GlyphCache.Get($"dice{size}{color}", () =>
     {
         var s = (float)size;
         var image = new RgbaImage(size, size);
@@ -39,13 +37,4 @@ public static class DrawGlyphs
         }
         return image;
     });
-
-    private static RgbaImage Cached(string key, Func<RgbaImage> make)
-    {
-        if (!Cache.TryGetValue(key, out var image))
-        {
-            Cache[key] = image = make();
-        }
-        return image;
-    }
 }

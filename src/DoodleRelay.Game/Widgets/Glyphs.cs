@@ -7,9 +7,7 @@ namespace DoodleRelay.Game.Widgets;
 /// <summary>Icon glyphs drawn as thick round-capped strokes: pencil, tick, chevron, share, copy, globe, padlock, phone, cross.</summary>
 public static class Glyphs
 {
-    private static readonly Dictionary<string, RgbaImage> Cache = [];
-
-    public static RgbaImage Pencil(int size, Color color) => Cached($"pencil{size}{color}", () =>
+    public static RgbaImage Pencil(int size, Color color) => GlyphCache.Get($"pencil{size}{color}", () =>
     {
         var s = size;
         var image = new RgbaImage(s, s);
@@ -39,7 +37,7 @@ public static class Glyphs
 
     public static RgbaImage Cross(int size, Color color) => Strokes(size, color, 0.08f, (0.28f, 0.28f, 0.72f, 0.72f), (0.72f, 0.28f, 0.28f, 0.72f));
 
-    public static RgbaImage Globe(int size, Color color) => Cached($"globe{size}{color}", () =>
+    public static RgbaImage Globe(int size, Color color) => GlyphCache.Get($"globe{size}{color}", () =>
     {
         var c = new Vector2(size / 2f);
         var r = size * 0.38f;
@@ -51,7 +49,7 @@ public static class Glyphs
         return image;
     });
 
-    public static RgbaImage Padlock(int size, Color color) => Cached($"lock{size}{color}", () =>
+    public static RgbaImage Padlock(int size, Color color) => GlyphCache.Get($"lock{size}{color}", () =>
     {
         var image = new RgbaImage(size, size);
         var w = size * 0.055f;
@@ -64,7 +62,7 @@ public static class Glyphs
         return image;
     });
 
-    public static RgbaImage Phone(int size, Color color) => Cached($"phone{size}{color}", () =>
+    public static RgbaImage Phone(int size, Color color) => GlyphCache.Get($"phone{size}{color}", () =>
     {
         var image = new RgbaImage(size, size);
         var w = size * 0.055f;
@@ -103,7 +101,7 @@ public static class Glyphs
     }
 
     private static RgbaImage Strokes(int size, Color color, float width, params (float X0, float Y0, float X1, float Y1)[] lines) =>
-        Cached($"strokes{size}{color}{width}{string.Join(';', lines)}", () =>
+        GlyphCache.Get($"strokes{size}{color}{width}{string.Join(';', lines)}", () =>
         {
             var image = new RgbaImage(size, size);
             foreach (var (x0, y0, x1, y1) in lines)
@@ -114,13 +112,4 @@ public static class Glyphs
             }
             return image;
         });
-
-    private static RgbaImage Cached(string key, Func<RgbaImage> make)
-    {
-        if (!Cache.TryGetValue(key, out var image))
-        {
-            Cache[key] = image = make();
-        }
-        return image;
-    }
 }

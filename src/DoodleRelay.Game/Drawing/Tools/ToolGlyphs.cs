@@ -10,10 +10,8 @@ namespace DoodleRelay.Game.Drawing.Tools;
 /// <summary>The tool bar's glyphs: eraser, paint bucket, undo and redo arrows, in the round-capped stroke of the other icons.</summary>
 public static class ToolGlyphs
 {
-    private static readonly Dictionary<string, RgbaImage> Cache = [];
-
     /// <summary>A tilted block with its band, resting on a line.</summary>
-    public static RgbaImage Eraser(int size, Color color) => Cached($"eraser{size}{color}", () =>
+    public static RgbaImage Eraser(int size, Color color) => GlyphCache.Get($"eraser{size}{color}", () =>
     {
         var image = new RgbaImage(size, size);
         var w = size * 0.055f;
@@ -24,7 +22,7 @@ public static class ToolGlyphs
     });
 
     /// <summary>A tipped bucket with a drop falling from its lip.</summary>
-    public static RgbaImage Bucket(int size, Color color) => Cached($"bucket{size}{color}", () =>
+    public static RgbaImage Bucket(int size, Color color) => GlyphCache.Get($"bucket{size}{color}", () =>
     {
         var image = new RgbaImage(size, size);
         var s = (float)size;
@@ -38,9 +36,9 @@ public static class ToolGlyphs
     });
 
     /// <summary>An arrow bending back over the top to the left.</summary>
-    public static RgbaImage Undo(int size, Color color) => Cached($"undo{size}{color}", () => Arrow(size, color, mirrored: false));
+    public static RgbaImage Undo(int size, Color color) => GlyphCache.Get($"undo{size}{color}", () => Arrow(size, color, mirrored: false));
 
-    public static RgbaImage Redo(int size, Color color) => Cached($"redo{size}{color}", () => Arrow(size, color, mirrored: true));
+    public static RgbaImage Redo(int size, Color color) => GlyphCache.Get($"redo{size}{color}", () => Arrow(size, color, mirrored: true));
 
     private static RgbaImage Arrow(int size, Color color, bool mirrored)
     {
@@ -62,15 +60,6 @@ public static class ToolGlyphs
         }
         Glyphs.Polyline(image, color, w, size, [.. points]);
         Glyphs.Polyline(image, color, w, size, head);
-        return image;
-    }
-
-    private static RgbaImage Cached(string key, Func<RgbaImage> make)
-    {
-        if (!Cache.TryGetValue(key, out var image))
-        {
-            Cache[key] = image = make();
-        }
         return image;
     }
 }
