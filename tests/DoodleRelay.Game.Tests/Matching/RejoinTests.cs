@@ -50,6 +50,24 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         return room;
     }
 
+    /// <summary>Ann (the master), Ben and Cy at the first drawing turn; Cy's app on a link that can be cut and a data folder of his own.</summary>
+    private (MatchPlayer Ann, MatchPlayer Ben, MatchPlayer Cy, string Room, int CyId, CuttableLink Link, string Folder) StartWithCyOnALink()
+    {
+        var (link, folder) = (table.Link(), table.Folder());
+        var ann = Player("Ann");
+        var ben = Player("Ben");
+        var cy = Player("Cy", link, folder);
+        var room = StartGame([ann, ben, cy]);
+        return (ann, ben, cy, room, Number(cy), link, folder);
+    }
+
+    /// <summary>The network back and Cy's app started again on his data folder.</summary>
+    private MatchPlayer CyAgain(CuttableLink link, string folder)
+    {
+        link.Restore();
+        return Player("Cy", link, folder);
+    }
+
     private static int Number(MatchPlayer p) => p.Get(() => p.Room.GetLocalNumber());
 
     private static void Stroke(MatchPlayer p, Vector2[] line) => Draw(p, line[0], line[1]);
@@ -123,13 +141,8 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void A_guest_killed_mid_drawing_is_reconnecting_meanwhile_and_started_again_he_takes_his_seat_back_with_his_drawing()
     {
-        var (link, folder) = (table.Link(), table.Folder());
-        var ann = Player("Ann");
-        var ben = Player("Ben");
-        var cy = Player("Cy", link, folder);
-        var room = StartGame([ann, ben, cy]);
+        var (ann, ben, cy, room, cyId, link, folder) = StartWithCyOnALink();
         MatchPlayer[] stay = [ann, ben];
-        var cyId = Number(cy);
         var cyTopic = Controller(cy).GetMyNote()!.topic;
         var token = cy.Get(() => cy.Room.Client.Token);
         Stroke(ann, FirstStroke);
@@ -155,8 +168,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.All(stay, p => Assert.False(ListedOffline(p, cyId)));
         Assert.Equal((GameState.Wait, GameState.TurnDraw), (State(ann), State(ben)));
 
-        link.Restore();
-        var back = Player("Cy", link, folder);
+        var back = CyAgain(link, folder);
         var asked = AcceptRejoin(back, stay);
         var clock = Stopwatch.StartNew();
         MatchPlayer[] all = [ann, ben, back];
@@ -203,13 +215,8 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void Killed_after_drawing_with_the_tools_he_comes_back_to_the_same_picture_and_pen_and_his_undo_reaches_every_copy()
     {
-        var (link, folder) = (table.Link(), table.Folder());
-        var ann = Player("Ann");
-        var ben = Player("Ben");
-        var cy = Player("Cy", link, folder);
-        StartGame([ann, ben, cy]);
+        var (ann, ben, cy, _, cyId, link, folder) = StartWithCyOnALink();
         MatchPlayer[] stay = [ann, ben];
-        var cyId = Number(cy);
         // A big blue stroke, the paper round it filled yellow, a band wiped out with the eraser.
         // Each step reaches the others before the next, so the fill travels in a message of its own, without a touch.
         void Copied(string what) => Matchmaking.Until(() => stay.All(p => Same(CanvasOf(p, cyId), CanvasOf(cy, cyId)) == 1), what, [.. stay, cy]);
@@ -227,8 +234,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Kill(cy, link, folder);
         Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting", stay);
 
-        link.Restore();
-        var back = Player("Cy", link, folder);
+        var back = CyAgain(link, folder);
         AcceptRejoin(back, stay);
         MatchPlayer[] all = [ann, ben, back];
         Matchmaking.Until(() => IsReady(back) && State(back) == GameState.TurnDraw && Same(CanvasOf(back, cyId), picture) == 1, "his picture back, pixel for pixel", all);
@@ -285,13 +291,8 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void A_drawing_turn_that_closes_while_he_is_away_keeps_the_copy_the_others_had_and_he_comes_back_into_the_next_turn()
     {
-        var (link, folder) = (table.Link(), table.Folder());
-        var ann = Player("Ann");
-        var ben = Player("Ben");
-        var cy = Player("Cy", link, folder);
-        StartGame([ann, ben, cy]);
+        var (ann, ben, cy, _, cyId, link, folder) = StartWithCyOnALink();
         MatchPlayer[] stay = [ann, ben];
-        var cyId = Number(cy);
         Stroke(cy, FirstStroke);
         Matchmaking.Until(() => stay.All(p => Ink(CanvasOf(p, cyId)) > 300), "Cy's stroke on the others' copies", [.. stay, cy]);
         Kill(cy, link, folder);
@@ -311,8 +312,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Matchmaking.Until(() => stay.All(p => State(p) == GameState.TurnAnswer), "the guessing turn", stay);
         Assert.All(stay, p => Assert.True(ListedOffline(p, cyId) && SeenReconnecting(p, cyId, "Cy")));
 
-        link.Restore();
-        var back = Player("Cy", link, folder);
+        var back = CyAgain(link, folder);
         AcceptRejoin(back, stay);
         MatchPlayer[] all = [ann, ben, back];
         Matchmaking.Until(() => IsReady(back) && State(back) == GameState.TurnAnswer && back.Get(() => UiManager.Instance!.IsOkVisible()), "Cy guessing with the others", all);
@@ -329,21 +329,15 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void When_the_grace_runs_out_he_is_offline_and_a_restart_is_told_the_seat_is_gone()
     {
-        var (link, folder) = (table.Link(), table.Folder());
-        var ann = Player("Ann");
-        var ben = Player("Ben");
-        var cy = Player("Cy", link, folder);
-        var room = StartGame([ann, ben, cy]);
+        var (ann, ben, cy, room, cyId, link, folder) = StartWithCyOnALink();
         MatchPlayer[] stay = [ann, ben];
-        var cyId = Number(cy);
         Kill(cy, link, folder);
         Matchmaking.Until(() => stay.All(p => SeenReconnecting(p, cyId, "Cy")), "Cy reconnecting", stay);
 
         table.Service.Clock!.Advance(TimeSpan.FromSeconds(OnlineSettings.DefaultRejoinGraceSeconds + 1));
 
         Matchmaking.Until(() => stay.All(p => ListedOffline(p, cyId) && !SeenReconnecting(p, cyId, "Cy") && !p.Get(() => Controller(p).IsReconnecting(cyId))), "Cy offline", stay);
-        link.Restore();
-        var back = Player("Cy", link, folder);
+        var back = CyAgain(link, folder);
         AcceptRejoin(back, stay);
         Matchmaking.Until(() => back.Alert?.Text == $"The game in room {room} can no longer be rejoined.", "the refusal", [.. stay, back]);
         Close(back, [.. stay, back]);
@@ -382,13 +376,8 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void Without_the_secret_the_service_gave_him_nobody_takes_his_seat_neither_by_name_nor_by_his_public_id()
     {
-        var (link, folder) = (table.Link(), table.Folder());
-        var ann = Player("Ann");
-        var ben = Player("Ben");
-        var cy = Player("Cy", link, folder);
-        var room = StartGame([ann, ben, cy]);
+        var (ann, ben, cy, room, cyId, link, folder) = StartWithCyOnALink();
         MatchPlayer[] stay = [ann, ben];
-        var cyId = Number(cy);
         // The room publishes every player's user id; the token is his game's alone.
         var publicId = ann.Get(() => ann.Room.Client.Room!.Players[cyId].UserId);
         Kill(cy, link, folder);
@@ -409,8 +398,7 @@ public sealed class RejoinTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.NotEqual(publicId, impostor.Get(() => impostor.Room.Client.UserId));
         Assert.All(stay, p => Assert.True(SeenReconnecting(p, cyId, "Cy")));
 
-        link.Restore();
-        var back = Player("Cy", link, folder);
+        var back = CyAgain(link, folder);
         AcceptRejoin(back, [.. stay, impostor]);
         Matchmaking.Until(() => IsReady(back) && Number(back) == cyId, "the real Cy back in his seat", [.. stay, impostor, back]);
     }
