@@ -34,12 +34,7 @@ public sealed class DrawToolsWindowTests(TestDisplay display, ITestOutputHelper 
         }
         Directory.CreateDirectory(shots);
         var (hostData, guestData) = (Path.Combine(data, "host"), Path.Combine(data, "guest"));
-        using (var first = GameProcess.StartScript(display.Display, hostData, "first", ["wait 200", "quit"]))
-        using (var second = GameProcess.StartScript(display.Display, guestData, "first", ["wait 200", "quit"]))
-        {
-            await first.WaitAsync(TimeSpan.FromSeconds(60));
-            await second.WaitAsync(TimeSpan.FromSeconds(60));
-        }
+        await GameProcess.FirstLaunchesAsync(display.Display, TimeSpan.FromSeconds(60), [hostData, guestData]);
         var service = LoopbackPort.Free();
         string[] online = [.. Online(service), "--RoomService:IdleExitSeconds=20"];
 

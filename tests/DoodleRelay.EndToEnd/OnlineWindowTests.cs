@@ -32,12 +32,7 @@ public sealed class OnlineWindowTests(TestDisplay display, ITestOutputHelper out
         var (hostData, guestData) = (Path.Combine(data, "host"), Path.Combine(data, "guest"));
 
         // A first launch shows the tutorial; both players have had theirs.
-        using (var first = GameProcess.StartScript(display.Display, hostData, "first", ["wait 200", "quit"]))
-        using (var second = GameProcess.StartScript(display.Display, guestData, "first", ["wait 200", "quit"]))
-        {
-            await first.WaitAsync(TimeSpan.FromSeconds(60));
-            await second.WaitAsync(TimeSpan.FromSeconds(60));
-        }
+        await GameProcess.FirstLaunchesAsync(display.Display, TimeSpan.FromSeconds(60), [hostData, guestData]);
 
         // A port of this test's own: another game on the machine may hold the usual one.
         var service = LoopbackPort.Free();

@@ -44,10 +44,7 @@ public sealed class QuitWindowTests(TestDisplay display, ITestOutputHelper outpu
             return;
         }
         // The first launch plays the tutorial; the name is typed in the lobby of the second.
-        using (var first = GameProcess.StartScript(display.Display, data, "first", ["wait 200", "quit"], "--Online:StartLocalService=false"))
-        {
-            Assert.Equal(0, (await first.WaitAsync(TimeSpan.FromSeconds(60))).ExitCode);
-        }
+        await GameProcess.FirstLaunchesAsync(display.Display, TimeSpan.FromSeconds(60), [data]);
         var port = LoopbackPort.Free();
         string[] online = withService
             ? [$"--Online:RoomService=http://127.0.0.1:{port}/room", $"--Online:ChatService=http://127.0.0.1:{port}/chat", $"--Online:AppId={AppId}"]
