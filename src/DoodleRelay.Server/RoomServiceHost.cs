@@ -69,6 +69,12 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new ForwardingLoggerProvider(loggers));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The hub dispatcher makes a tracing activity for every call (a stroke tick too) whenever its
+        // log is on at any level, and runs each call under the activity the web host made for the
+        // connection's request when the host's own log is on: together a third of what the relay
+        // allocated. A failed call the hubs log themselves; the host writes only request lines, below Warning.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -101,6 +107,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(state);
         // Before the framework's own, which is only added when none is.
         builder.Services.AddSingleton(typeof(HubLifetimeManager<>), typeof(RelayLifetimeManager<>));
+        builder.Services.AddSingleton(typeof(IHubActivator<>), typeof(RootHubActivator<>));
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;

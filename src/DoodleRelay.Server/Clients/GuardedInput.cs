@@ -10,7 +10,6 @@ namespace DoodleRelay.Server.Clients;
 /// </summary>
 internal sealed class GuardedInput(PipeReader inner, UnparsedBudget budget, UnparsedHold hold, Action cut, string connectionId) : PipeReader
 {
-    private ReadOnlySequence<byte> last;
     private long held;
     private int over;
 
@@ -18,8 +17,9 @@ internal sealed class GuardedInput(PipeReader inner, UnparsedBudget budget, Unpa
 
     public override void AdvanceTo(SequencePosition consumed, SequencePosition examined)
     {
-        var now = last.IsEmpty ? 0 : last.Slice(consumed).Length;
-        last = default;
+        // The hub examines to the end of what it read: from the consumed to there is what it holds.
+        // Told from the positions alone, as keeping each read's buffer would cost an async box a read.
+        var now = Math.Max(0, Offset(examined) - Offset(consumed));
         inner.AdvanceTo(consumed, examined);
         Hold(now);
     }
@@ -32,28 +32,22 @@ internal sealed class GuardedInput(PipeReader inner, UnparsedBudget budget, Unpa
         inner.Complete(exception);
     }
 
-    public override async ValueTask CompleteAsync(Exception? exception = null)
+    public override ValueTask CompleteAsync(Exception? exception = null)
     {
         Release();
-        await inner.CompleteAsync(exception).ConfigureAwait(false);
+        return inner.CompleteAsync(exception);
     }
 
-    public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
-    {
-        var result = await inner.ReadAsync(cancellationToken).ConfigureAwait(false);
-        last = result.Buffer;
-        return result;
-    }
+    public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) => inner.ReadAsync(cancellationToken);
 
-    public override bool TryRead(out ReadResult result)
-    {
-        var read = inner.TryRead(out result);
-        last = read ? result.Buffer : default;
-        return read;
-    }
+    public override bool TryRead(out ReadResult result) => inner.TryRead(out result);
 
     /// <summary>What this connection held goes back to its address: called when the connection ends, however it ends.</summary>
     public void Release() => Hold(0);
+
+    /// <summary>A position's distance from the start of the pipe's data; a pipe's buffers are chained segments.</summary>
+    private static long Offset(SequencePosition position) =>
+        position.GetObject() is ReadOnlySequenceSegment<byte> segment ? segment.RunningIndex + position.GetInteger() : 0;
 
     private void Hold(long now)
     {
