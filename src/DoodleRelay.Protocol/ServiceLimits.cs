@@ -9,6 +9,12 @@ public sealed class ServiceLimits
     /// <summary>Largest hub message the transport accepts; past it the connection is closed.</summary>
     public int MaxMessageBytes { get; set; } = 256 * 1024;
 
+    /// <summary>
+    /// Bytes the connections of one client address may hold of messages still arriving, together;
+    /// past it the connection that adds to them is cut. Four of the largest messages at once.
+    /// </summary>
+    public int MaxUnparsedBytesPerAddress { get; set; } = 1024 * 1024;
+
     public int MaxNameLength { get; set; } = 32;
 
     public int MaxPlayersPerRoom { get; set; } = 16;

@@ -69,6 +69,12 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new ForwardingLoggerProvider(loggers));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The hub dispatcher makes a tracing activity for every call (a stroke tick too) whenever its
+        // log is on at any level, and runs each call under the activity the web host made for the
+        // connection's request when the host's own log is on: together a third of what the relay
+        // allocated. A failed call the hubs log themselves; the host writes only request lines, below Warning.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -101,6 +107,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(state);
         // Before the framework's own, which is only added when none is.
         builder.Services.AddSingleton(typeof(HubLifetimeManager<>), typeof(RelayLifetimeManager<>));
+        builder.Services.AddSingleton(typeof(IHubActivator<>), typeof(RootHubActivator<>));
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
@@ -121,19 +128,11 @@ public sealed class RoomServiceHost : IAsyncDisposable
             b => b.Use(door.InvokeAsync));
         app.UseWebSockets();
         app.MapGet("/health", () => Results.Text(HealthText));
-        // WebSockets only, as the game connects: long polling and server-sent events would be more ways in to guard for nobody.
-        // A client closed for reading too slowly cannot take part in a closing handshake: its socket
-        // and what waits for it go after a second, not after the default five.
-        app.MapHub<RoomHub>(HubPaths.Room, o =>
-        {
-            o.Transports = HttpTransportType.WebSockets;
-            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
-        });
-        app.MapHub<ChatHub>(HubPaths.Chat, o =>
-        {
-            o.Transports = HttpTransportType.WebSockets;
-            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
-        });
+        // Each connection's input is counted against its address's budget of unfinished messages
+        // before the hub reads it: the hub alone lets every connection hold a whole message's worth.
+        var unparsed = new Clients.UnparsedGuard(new Clients.UnparsedBudget(options.Limits.MaxUnparsedBytesPerAddress, state.RoomLog));
+        MapGuardedHub<RoomHub>(app, HubPaths.Room, unparsed);
+        MapGuardedHub<ChatHub>(app, HubPaths.Chat, unparsed);
         await app.StartAsync(cancellation).ConfigureAwait(false);
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -141,6 +140,21 @@ public sealed class RoomServiceHost : IAsyncDisposable
         loggers.CreateLogger("RoomService").LogInformation("Room service listening on {Address} (rooms {Room}, chat {Chat}, {Rate} ticks a second)",
             uri, HubPaths.Room, HubPaths.Chat, options.TickRateHz);
         return new RoomServiceHost(app, state, uri);
+    }
+
+    private static void MapGuardedHub<THub>(WebApplication app, string path, Clients.UnparsedGuard unparsed)
+        where THub : Hub
+    {
+        // WebSockets only, as the game connects: long polling and server-sent events would be more ways in to guard for nobody.
+        var options = new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets };
+        // A client closed for reading too slowly cannot take part in a closing handshake: its socket
+        // and what waits for it go after a second, not after the default five.
+        options.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
+        app.MapConnections(path, options, b =>
+        {
+            b.Use(next => c => unparsed.InvokeAsync(c, next));
+            b.UseHub<THub>();
+        });
     }
 
     /// <summary>Tells every client the service is going, then stops.</summary>

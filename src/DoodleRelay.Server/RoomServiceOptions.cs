@@ -74,6 +74,10 @@ public sealed class RoomServiceOptions
         {
             problems.Add($"RoomService:IdleExitSeconds {IdleExitSeconds} is not from 0 to 86400");
         }
+        if (Limits.MaxUnparsedBytesPerAddress < Limits.MaxMessageBytes)
+        {
+            problems.Add($"RoomService:Limits:MaxUnparsedBytesPerAddress {Limits.MaxUnparsedBytesPerAddress} is below the largest message ({Limits.MaxMessageBytes})");
+        }
         return problems;
     }
 }

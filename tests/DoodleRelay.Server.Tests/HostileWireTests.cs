@@ -85,6 +85,46 @@ public sealed class HostileWireTests
     }
 
     [Fact]
+    public async Task Connections_of_one_address_holding_unfinished_messages_are_cut_past_its_budget_while_another_address_gets_its_big_message_through()
+    {
+        await using var service = await TestService.StartAsync(s => (s.Limits.MaxMessageBytes, s.Limits.MaxUnparsedBytesPerAddress) = (64 * 1024, 128 * 1024));
+        // A length of 60,000 bytes (varint), then two thirds of them: each connection holds 40 KB it cannot parse.
+        var start = new byte[40_003];
+        (start[0], start[1], start[2]) = (0xE0, 0xD4, 0x03);
+        var hoarders = new List<RawHubSocket>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var (raw, _) = await RawHubSocket.ConnectAsync(service.Host.RoomHubUrl);
+                hoarders.Add(raw);
+                await raw.SendAsync(start);
+            }
+            var (fourth, _) = await RawHubSocket.ConnectAsync(service.Host.RoomHubUrl);
+            hoarders.Add(fourth);
+            await fourth.SendAsync(start);
+
+            Assert.True(await fourth.ClosedByServiceAsync());
+
+            // Another address has a budget of its own: a big message sent in two pieces is read whole.
+            var (other, _) = await RawHubSocket.ConnectAsync(service.Host.RoomHubUrl, from: LocalAddress.Other);
+            hoarders.Add(other);
+            var big = RawHubSocket.Frame(nameof(IRoomServer.Connect), new ConnectRequest { AppId = TestService.AppId, AppVersion = TestService.AppVersion, UserId = new string('u', 50_000) });
+            await other.SendAsync(big[..40_000], endOfMessage: false);
+            await Task.Delay(200);
+            await other.SendAsync(big[40_000..]);
+            Assert.True(await other.ReceivedAsync(nameof(IRoomClient.Welcome)));
+        }
+        finally
+        {
+            foreach (var h in hoarders)
+            {
+                await h.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task A_client_that_pings_and_does_nothing_else_stays()
     {
         await using var service = await TestService.StartAsync(s => (s.KeepAliveSeconds, s.ClientTimeoutSeconds) = (1, 2));

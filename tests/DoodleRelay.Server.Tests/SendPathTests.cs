@@ -51,6 +51,40 @@ public sealed class SendPathTests
     }
 
     [Fact]
+    public async Task A_closed_reader_far_behind_gets_his_closing_notice_before_the_backlog_that_waited_for_him()
+    {
+        await using var party = await RoomParty.StartAsync(2, service: s =>
+        {
+            s.Limits.OutboxMaxBytes = 64 * 1024 * 1024;
+            s.Limits.RelayBytesPerSecond = int.MaxValue / 2;
+            s.Limits.RelayBytesBurst = int.MaxValue / 2;
+        });
+        await using var slow = await RoomTestClient.ConnectAsync(party.Service, receiveBuffer: 64 * 1024);
+        await slow.JoinAsync(party.Name);
+        await party[0].Inbox.Take<PlayerSnapshot>(nameof(IRoomClient.PlayerEntered));
+        slow.Reading!.Hold();
+
+        // 120 writes of 240 KB: far more than the sockets between them buffer (about 9 MB here), all of it below the bound.
+        const int writes = 120;
+        for (var i = 0; i < writes; i++)
+        {
+            await party[0].Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = BigWrite(30, (char)('a' + (i % 26))) });
+        }
+        for (var i = 0; i < writes; i++)
+        {
+            await party[1].Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged));
+        }
+        await party[0].Send(nameof(IRoomServer.CloseConnection), 3);
+        await party[0].Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft), p => p.Number == 3);
+        slow.Reading.Release();
+
+        var notice = await slow.Inbox.Take<ClosingNotice>(nameof(IRoomClient.Closing));
+        Assert.Equal(ServiceCode.ClosedByMaster, notice.Code);
+        // What the sockets already held comes first; the rest never comes.
+        Assert.InRange(slow.Inbox.Before<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged), notice).Count, 0, writes / 2);
+    }
+
+    [Fact]
     public async Task A_sender_past_his_bytes_a_second_is_refused_with_the_room_unchanged_and_is_served_again_when_time_passes()
     {
         await using var party = await RoomParty.StartAsync(2, service: s =>

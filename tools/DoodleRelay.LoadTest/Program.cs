@@ -60,6 +60,7 @@ var options = new RoomServiceOptions { Address = "127.0.0.1", Port = 0, AppId = 
 // Every client of a load run comes from this machine's one address.
 options.Limits.MaxConnectionsPerAddress = options.Limits.MaxRoomsPerAddress = options.Limits.RoomCreatesPerMinutePerAddress = int.MaxValue;
 options.Limits.ConnectionsPerSecondPerAddress = options.Limits.ConnectionBurstPerAddress = int.MaxValue;
+options.Limits.MaxUnparsedBytesPerAddress = int.MaxValue;
 // Only the service's warnings: a refused or closed client during a load run is news.
 using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning));
 // Either a service of our own in this process, or one already running on this machine (--address, loopback only).

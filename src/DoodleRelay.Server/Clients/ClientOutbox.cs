@@ -99,12 +99,22 @@ public sealed class ClientOutbox
         Enqueue(frame);
     }
 
-    /// <summary>Sends a last notice after what is already queued, then ends the connection.</summary>
+    /// <summary>
+    /// Sends a last notice, then ends the connection. What waits goes before it while it is one
+    /// batch at most (a notice that says why, just before); a longer backlog is let go of, or a
+    /// reader far behind would get his notice only after all of it, long after a stop stopped waiting.
+    /// </summary>
     public void Close(short code, string message)
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
         {
             return;
+        }
+        if (PendingBytes > BatchBytes)
+        {
+            var let = Drop();
+            log.LogInformation("Closing {Who}: {Bytes} bytes that waited for it let go of, its closing notice goes next", who, let);
+            droppedBytes?.Invoke(let);
         }
         var notice = RelayFrame.Make(connection.Protocol, nameof(IRoomClient.Closing), [new ClosingNotice { Code = code, Message = message }], closesAfter: true);
         Add(notice);
@@ -117,7 +127,7 @@ public sealed class ClientOutbox
     {
         Volatile.Write(ref closed, 1);
         Volatile.Write(ref dropped, 1);
-        Drop();
+        _ = Drop();
     }
 
     private void Enqueue(RelayFrame frame)
@@ -271,15 +281,19 @@ public sealed class ClientOutbox
         connection.Abort();
     }
 
-    private void Drop()
+    /// <summary>Lets go of what waits (not the write under way); the bytes it held.</summary>
+    private long Drop()
     {
         // Only the writer dequeues while it writes; a drop from outside takes what is left, and the writer finds nothing more.
+        long bytes = 0;
         while (queue.TryDequeue(out var f))
         {
             Interlocked.Decrement(ref pending);
             Interlocked.Add(ref pendingBytes, -f.Length);
+            bytes += f.Length;
             f.Release();
         }
+        return bytes;
     }
 
     private void Fail(Exception e)

@@ -143,6 +143,12 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
                 s.Send(nameof(IRoomClient.Refused), new Refusal { Operation = operation, Code = answer.Code, Message = answer.Message });
             }
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The framework's own line for a failed call is off (its log costs every call an activity).
+            log.LogError(e, "{Kind} {Operation} from {User} ({Connection}) failed", kind, operation, s.UserId, s.ConnectionId);
+            throw;
+        }
         finally
         {
             s.Turn.Release();
