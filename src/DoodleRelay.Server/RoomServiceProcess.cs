@@ -17,7 +17,8 @@ public static class RoomServiceProcess
     public const int BadSettings = 2;
     public const int PortTaken = 3;
 
-    public static async Task<int> RunAsync(RoomServiceOptions options, ILoggerFactory loggers)
+    /// <param name="whileServing">started once the service listens, disposed before it stops (the desktop program's announcing, say)</param>
+    public static async Task<int> RunAsync(RoomServiceOptions options, ILoggerFactory loggers, Func<RoomServiceHost, IDisposable?>? whileServing = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loggers);
@@ -54,8 +55,10 @@ public static class RoomServiceProcess
         log.LogInformation("Room service process {Pid} serves {Address}{Idle}", Environment.ProcessId, host.BaseAddress,
             options.IdleExitSeconds > 0 ? $" until it has had no connection for {options.IdleExitSeconds} s" : "");
         var idle = host.Idle.ContinueWith(_ => $"no connection for {options.IdleExitSeconds} s", TaskScheduler.Default);
+        var alongside = whileServing?.Invoke(host);
         var reason = await await Task.WhenAny(told.Task, idle).ConfigureAwait(false);
         log.LogInformation("Stopping: {Reason}", reason);
+        alongside?.Dispose();
         await host.DisposeAsync().ConfigureAwait(false);
         log.LogInformation("Room service process {Pid} stopped", Environment.ProcessId);
         return Stopped;

@@ -168,6 +168,31 @@ public sealed class LocalRoomServiceTests : IDisposable
         Assert.Empty(options.Problems());
     }
 
+    [Theory]
+    [InlineData(null, "*", true)]
+    [InlineData("true", "*", true)]
+    [InlineData("false", "127.0.0.1", false)]
+    public void The_service_a_window_starts_is_announced_and_reachable_from_the_network_unless_told_not_to(string? localNetwork, string address, bool announced)
+    {
+        var port = FreePort();
+        var window = Window(Settings(port, new() { [LocalNetwork.Key] = localNetwork }));
+
+        var arguments = window.ServiceArguments(new IPEndPoint(IPAddress.Loopback, port));
+        var read = DesktopSettings.Load(data, [.. arguments.Skip(2)], new Dictionary<string, string?>()).Configuration;
+
+        Assert.Equal(address, RoomServiceMode.Options(read).Address);
+        Assert.Equal(announced, LocalNetwork.IsOn(read[LocalNetwork.Key], fallback: false));
+    }
+
+    [Fact]
+    public void A_service_started_by_hand_stays_on_loopback_and_unannounced()
+    {
+        var read = DesktopSettings.Load(data, [$"--Online:RoomService=http://127.0.0.1:{FreePort()}/room"], new Dictionary<string, string?>()).Configuration;
+
+        Assert.Equal("127.0.0.1", RoomServiceMode.Options(read).Address);
+        Assert.False(LocalNetwork.IsOn(read[LocalNetwork.Key], fallback: false));
+    }
+
     private LocalRoomService Window(IConfiguration settings)
     {
         var window = new LocalRoomService(settings, data, loggers, Program);
@@ -184,6 +209,8 @@ public sealed class LocalRoomServiceTests : IDisposable
             ["Online:AppId"] = "app-room",
             ["Online:AppIdChat"] = "app-chat",
             ["Online:AppVersion"] = "1",
+            // Tests on one machine must not find each other's services.
+            [LocalNetwork.Key] = "false",
         };
         foreach (var (key, value) in changes ?? [])
         {

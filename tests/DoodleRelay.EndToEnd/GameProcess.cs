@@ -27,6 +27,8 @@ public sealed class GameProcess
     public static IReadOnlyList<string> Command =>
         Environment.GetEnvironmentVariable(PublishedProgramVariable) is { Length: > 0 } published ? [published] : ["dotnet", ProgramPath];
 
+    public const string LocalNetworkOff = "--Online:LocalNetwork=false";
+
     public required int ExitCode { get; init; }
 
     public required string Output { get; init; }
@@ -98,15 +100,21 @@ public sealed class GameProcess
         }
     }
 
-    public static RunningGame Start(string display, IEnumerable<string> arguments)
+    /// <summary>
+    /// Starts the game. It neither announces its service on the local network nor looks there, so
+    /// that tests on one machine never find each other's services; a test that wants it passes
+    /// --Online:LocalNetwork=true (the later setting wins). <paramref name="networkNamespace"/> runs it in that network namespace.
+    /// </summary>
+    public static RunningGame Start(string display, IEnumerable<string> arguments, string? networkNamespace = null)
     {
-        var info = new ProcessStartInfo(Command[0])
+        IEnumerable<string> command = networkNamespace is null ? Command : ["ip", "netns", "exec", networkNamespace, .. Command];
+        var info = new ProcessStartInfo(command.First())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in Command.Skip(1).Concat(arguments))
+        foreach (var a in command.Skip(1).Append(LocalNetworkOff).Concat(arguments))
         {
             info.ArgumentList.Add(a);
         }

@@ -130,7 +130,7 @@ public sealed class QuitWindowTests(TestDisplay display, ITestOutputHelper outpu
         File.WriteAllLines(scriptFile, script);
         var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--default-signal=INT" }.Concat(GameProcess.Command).Concat([$"--E2E:Script={scriptFile}", $"--DataFolder={Path.Combine(data, "save")}",
-            "--Window:Width=540", "--Window:Height=960", "--Language=en"]).Concat(extra))
+            "--Window:Width=540", "--Window:Height=960", "--Language=en", GameProcess.LocalNetworkOff]).Concat(extra))
         {
             info.ArgumentList.Add(a);
         }

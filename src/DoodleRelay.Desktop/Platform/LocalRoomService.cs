@@ -41,6 +41,9 @@ internal sealed class LocalRoomService : ILocalServices, IDisposable
     private readonly HashSet<IPEndPoint> strangers = [];
     private readonly HashSet<IPEndPoint> answering = [];
     private readonly IReadOnlyList<IPEndPoint> endpoints;
+    private readonly bool localNetwork;
+    private readonly string appVersion;
+    private readonly Dictionary<int, IPEndPoint> foundOnNetwork = [];
     private Task checking = Task.CompletedTask;
     private long lastCheck;
 
@@ -52,7 +55,46 @@ internal sealed class LocalRoomService : ILocalServices, IDisposable
         this.command = command ?? ServiceCommand.Self();
         log = loggers.CreateLogger("LocalRoomService");
         endpoints = string.Equals(configuration[StartKey], "false", StringComparison.OrdinalIgnoreCase) ? [] : LoopbackEndpoints(configuration);
+        localNetwork = LocalNetwork.IsOn(configuration[LocalNetwork.Key], fallback: true);
+        appVersion = configuration["Online:AppVersion"] is { Length: > 0 } version ? version : Game.Online.RoomConst.AppVersion;
     }
+
+    /// <summary>Where the service another machine of the network runs for this port, when this window uses it.</summary>
+    internal IPEndPoint? FoundOnNetwork(int port)
+    {
+        lock (gate)
+        {
+            return foundOnNetwork.GetValueOrDefault(port);
+        }
+    }
+
+    public string Locate(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !IsLoopback(uri) || FoundOnNetwork(uri.Port) is not { } found)
+        {
+            return address;
+        }
+        return new UriBuilder(uri) { Host = found.Address.ToString() }.Uri.ToString();
+    }
+
+    public string? AddressForOthers
+    {
+        get
+        {
+            if (endpoints.Count == 0 || !localNetwork)
+            {
+                return null;
+            }
+            var port = endpoints[0].Port;
+            if (FoundOnNetwork(port) is { } found)
+            {
+                return found.ToString();
+            }
+            return LocalNetwork.Addresses() is [var mine, ..] ? new IPEndPoint(mine, port).ToString() : null;
+        }
+    }
+
+    private static bool IsLoopback(Uri uri) => uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>Ends when the latest look, and any start it led to, is done.</summary>
     internal Task Settled
@@ -124,10 +166,32 @@ internal sealed class LocalRoomService : ILocalServices, IDisposable
         {
             try
             {
-                if (!await AnswersAsync(endpoint, cancel).ConfigureAwait(false))
+                if (FoundOnNetwork(endpoint.Port) is { } found)
                 {
-                    await StartAsync(endpoint, cancel).ConfigureAwait(false);
+                    if (await LanFinder.IsOurServiceAsync(found, cancel).ConfigureAwait(false))
+                    {
+                        continue;
+                    }
+                    log.LogInformation("The room service of {Address} no longer answers; looking again", found);
+                    lock (gate)
+                    {
+                        foundOnNetwork.Remove(endpoint.Port);
+                    }
                 }
+                if (await AnswersAsync(endpoint, cancel).ConfigureAwait(false))
+                {
+                    continue;
+                }
+                // Another machine's service, when there is one, lets a room's name reach across the network.
+                if (localNetwork && await LanFinder.FindAsync(endpoint.Port, appVersion, log, cancel).ConfigureAwait(false) is { } other)
+                {
+                    lock (gate)
+                    {
+                        foundOnNetwork[endpoint.Port] = other;
+                    }
+                    continue;
+                }
+                await StartAsync(endpoint, cancel).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
@@ -212,7 +276,9 @@ internal sealed class LocalRoomService : ILocalServices, IDisposable
             }
         }
         values[IdleExitKey] = configuration[IdleExitKey] is { Length: > 0 } idle ? idle : DefaultIdleExitSeconds.ToString(CultureInfo.InvariantCulture);
-        values["RoomService:Address"] = endpoint.Address.ToString();
+        // Announced, it must be reachable from the network; otherwise only this machine's windows reach it.
+        values["RoomService:Address"] = localNetwork ? "*" : endpoint.Address.ToString();
+        values[LocalNetwork.Key] = localNetwork ? "true" : "false";
         values["RoomService:Port"] = endpoint.Port.ToString(CultureInfo.InvariantCulture);
         if (configuration["Logging:MinimumLevel"] is { Length: > 0 } level)
         {

@@ -61,7 +61,11 @@ internal static partial class RoomServiceMode
             log.LogError("The RoomService settings cannot be read: {Message}", e.Message);
             return RoomServiceProcess.BadSettings;
         }
-        return RoomServiceProcess.RunAsync(options, loggers).GetAwaiter().GetResult();
+        // Off unless asked: a window asks for the service it starts; one started by hand, or a public one, stays quiet.
+        Func<RoomServiceHost, IDisposable?>? announce = LocalNetwork.IsOn(settings.Configuration[LocalNetwork.Key], fallback: false)
+            ? host => LanAnnouncer.Start(host.Port, options.AppVersion, loggers.CreateLogger("LocalNetwork"))
+            : null;
+        return RoomServiceProcess.RunAsync(options, loggers, announce).GetAwaiter().GetResult();
     }
 
     /// <summary>The service the game's settings describe: address and ids from the online section, then the service's own section.</summary>
@@ -79,6 +83,11 @@ internal static partial class RoomServiceMode
         {
             options.Address = first.Address.ToString();
             options.Port = first.Port;
+        }
+        if (LocalNetwork.IsOn(configuration[LocalNetwork.Key], fallback: false))
+        {
+            // Announced, it must be reachable from the network.
+            options.Address = "*";
         }
         configuration.GetSection(RoomServiceOptions.Section).Bind(options);
         return options;

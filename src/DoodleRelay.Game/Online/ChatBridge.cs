@@ -136,7 +136,7 @@ public sealed class ChatBridge : Singleton<ChatBridge>, IChatServiceCallbacks
         var settings = OnlineSettings.Read(Loop.Platform.Settings);
         var room = RoomBridge.HasInstance ? RoomBridge.Instance!.Client : null;
         // The chat identity is the room identity, so that senders can be checked against the room's players.
-        Client.Connect(settings.ChatService, settings.AppIdChat, settings.AppVersion, room?.UserId is { Length: > 0 } id ? id : null, room?.Token is { Length: > 0 } t ? t : null);
+        Client.Connect(Loop.Platform.LocalServices.Locate(settings.ChatService), settings.AppIdChat, settings.AppVersion, room?.UserId is { Length: > 0 } id ? id : null, room?.Token is { Length: > 0 } t ? t : null);
     }
 
     public void DebugReturn(LogLevel level, string message)

@@ -45,6 +45,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
     private bool receiving;
     private bool roomRecordDirty;
     private bool settingsApplied;
+    private string configuredAddress = "";
     private int graceSeconds = OnlineSettings.DefaultRejoinGraceSeconds;
 
     /// <summary>The room's players changed: entered, left, properties changed, room joined.</summary>
@@ -183,6 +184,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             ApplySettings();
             // A service this machine runs for the game may have ended (idle, or killed): the host starts it again.
             Loop.Platform.LocalServices.EnsureRunning();
+            locateService();
             Client.ConnectUsingSettings();
         }).AddTo(this);
 
@@ -193,6 +195,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
             return true;
         }
         ApplySettings();
+        locateService();
         var result = isFirstTryConnect ? Client.ConnectUsingSettings() : isOnlyConnect ? Client.Reconnect() : Client.ReconnectAndRejoin();
         isFirstTryConnect = false;
         return result;
@@ -819,13 +822,25 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         {
             Logger.LogWarning("Online play lacks the settings {Keys}", string.Join(", ", missing));
         }
-        Client.ServerAddress = settings.RoomService;
+        configuredAddress = settings.RoomService;
+        Client.ServerAddress = configuredAddress;
         Client.AppId = settings.AppId;
         Client.AppVersion = settings.AppVersion;
         graceSeconds = settings.RejoinGraceSeconds;
         if (settings.GraceProblem is { } problem)
         {
             Logger.LogWarning("{Problem}", problem);
+        }
+    }
+
+    // Asked at every connection: the host may have found another machine's service since the last one.
+    private void locateService()
+    {
+        var address = Loop.Platform.LocalServices.Locate(configuredAddress);
+        if (address != Client.ServerAddress)
+        {
+            Logger.LogInformation("The room service is at {Address}", address);
+            Client.ServerAddress = address;
         }
     }
 

@@ -15,7 +15,7 @@ namespace DoodleRelay.Game.Tests.Lobby;
 /// <summary>The whole app booted straight into the lobby, over stores that outlive one launch.</summary>
 internal sealed class LobbyFixture : IDisposable
 {
-    public LobbyFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", bool network = true, ITextMeasurer? measurer = null, Vector2? window = null)
+    public LobbyFixture(MemorySaveStore? store = null, MemoryPreferenceStore? prefs = null, string language = "en-US", bool network = true, ITextMeasurer? measurer = null, Vector2? window = null, ILocalServices? localServices = null)
     {
         Store = store ?? new MemorySaveStore();
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -33,6 +33,7 @@ internal sealed class LobbyFixture : IDisposable
             Settings = Settings,
             UrlOpener = Opener,
             TextMeasurer = measurer ?? new MonospaceTextMeasurer(),
+            LocalServices = localServices ?? new NoLocalServices(),
         });
         // The window the layout fits into: the platform's screen, not the host's default.
         Host.Loop.Canvas.SetScreenSize((int)Device.ScreenSize.X, (int)Device.ScreenSize.Y);

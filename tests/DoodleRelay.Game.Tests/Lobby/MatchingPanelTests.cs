@@ -37,4 +37,39 @@ public sealed class MatchingPanelTests
         Assert.Equal(MasterManager.Instance.GetText("rule_title_online"), panel.rulePanel.titleText.Text);
         Assert.Equal(MasterManager.Instance.GetText("rule_title_online"), panel.modeText!.Text);
     }
+
+    [Theory]
+    [InlineData("10.77.0.1:5290", true)]
+    [InlineData(null, false)]
+    public void A_created_room_says_how_to_join_from_another_machine_where_the_service_can_be_reached(string? address, bool shown)
+    {
+        using var f = new LobbyFixture(localServices: new ReachableFrom(address));
+        var panel = MatchingManager.Instance!.panel!;
+        panel.SetType(MatchingType.Private);
+        panel.Show();
+        panel.SetRoomId("K7Q2M");
+        f.Host.Step(20);
+
+        Assert.Equal(shown, panel.joinHelpText!.Node.ActiveInHierarchy);
+        if (shown)
+        {
+            Assert.Equal(MasterManager.Instance!.GetText("join_same_network") + "\n" + MasterManager.Instance.GetTextFormat("join_other_network", address!), panel.joinHelpText.Text);
+        }
+
+        // A joiner, and random matching, see no room name and no way in for others.
+        panel.Hide();
+        panel.SetType(MatchingType.Online);
+        panel.Show();
+        f.Host.Step(20);
+        Assert.False(panel.joinHelpText.Node.ActiveInHierarchy);
+    }
+
+    private sealed class ReachableFrom(string? address) : DoodleRelay.Engine.Platform.ILocalServices
+    {
+        public string? AddressForOthers => address;
+
+        public void EnsureRunning()
+        {
+        }
+    }
 }

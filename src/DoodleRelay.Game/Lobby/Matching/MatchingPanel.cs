@@ -14,7 +14,7 @@ namespace DoodleRelay.Game.Lobby.Matching;
 
 /// <summary>
 /// Covers the lobby while matching runs: the mode's rules behind a button, a created room's name
-/// with a copy button, and cancel, which gives way to a preparing message once the room is full.
+/// with a copy button and how to join it from another machine, and cancel, which gives way to a preparing message once the room is full.
 /// </summary>
 public sealed class MatchingPanel : Panel
 {
@@ -40,6 +40,9 @@ public sealed class MatchingPanel : Panel
 
     /// <summary>A private room's pace and topics, as its host set them, for everyone waiting in it.</summary>
     public Label? optionsText;
+
+    /// <summary>How to join a created room from another machine: its name on this network, the service's address from elsewhere.</summary>
+    public Label? joinHelpText;
 
     /// <summary>Chips for the players the master may put out, filled in order; the rows hold them three a row.</summary>
     public ChoiceChip[] playerChips = [];
@@ -114,6 +117,18 @@ public sealed class MatchingPanel : Panel
             roomIdText.Text = roomName;
         }
         moveRuleBtn(RuleBtnPrivateX);
+        showJoinHelp();
+    }
+
+    // Only where another machine can reach the service: the host knows its address for others then.
+    private void showJoinHelp()
+    {
+        var address = Loop.Platform.LocalServices.AddressForOthers;
+        joinHelpText?.Node.SetActive(address != null);
+        if (joinHelpText != null && address != null && MasterManager.Instance is { } master)
+        {
+            joinHelpText.Text = master.GetText("join_same_network") + "\n" + master.GetTextFormat("join_other_network", address);
+        }
     }
 
     protected override void Start()
@@ -145,6 +160,7 @@ public sealed class MatchingPanel : Panel
         cancelBtn?.Node.SetActive(true);
         preparingText?.Node.SetActive(false);
         optionsText?.Node.SetActive(false);
+        joinHelpText?.Node.SetActive(false);
         SetPlayers([]);
         copiedMark?.SetActive(false);
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);

@@ -12,8 +12,8 @@ namespace DoodleRelay.Game.Lobby.Matching;
 
 /// <summary>
 /// The matching overlay's look: title and mode, hopping faces, the waiting line, a row with the
-/// rules button and (for a created room) the room name with its copy button, then cancel or the
-/// preparing message in the same place.
+/// rules button and (for a created room) the room name with its copy button and how to join from
+/// another machine, then cancel or the preparing message in the same place.
 /// </summary>
 public static class MatchingPanelTemplate
 {
@@ -65,6 +65,10 @@ public static class MatchingPanelTemplate
         copied.AddComponent(new Image { Sprite = Shapes.RoundedRect(28, Palette.Ink, Palette.Ink, 0), RaycastTarget = false });
         copied.CreateChild("Text").Stretch().AddComponent(new Label { Text = master.GetText("room_name_copied"), FontSize = 32, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = 32 });
 
+        // How friends elsewhere reach the room; filled in when a created room's name shows.
+        var joinHelp = UiKit.Text(card, "JoinHelp", "", 36, Palette.InkSecondary);
+        joinHelp.Node.AddComponent(new LayoutElement { PreferredWidth = RowWidth });
+
         // The master's way to put a waiting player out: up to three chips a row.
         var playersCaption = UiKit.Text(card, "PlayersCaption", master.GetText("room_players"), 36, Palette.InkSecondary, bold: true);
         playersCaption.Node.AddComponent(new LayoutElement { PreferredWidth = RowWidth });
@@ -107,6 +111,7 @@ public static class MatchingPanelTemplate
             modeText = mode,
             copiedMark = copied,
             optionsText = options,
+            joinHelpText = joinHelp,
             playerChips = [.. chips],
             playerRows = [.. rows],
             playersCaption = playersCaption,
