@@ -60,7 +60,7 @@ public sealed class GameWindowTests(TestDisplay display, ITestOutputHelper outpu
             "wait 60", $"shot {Shot("d7-finish")}", "wait 120", $"shot {Shot("d8-result")}",
             // Share the result, then open the first drawing of the chain and share it too.
             $"tap {Result}/Buttons/ShareButton", "wait 20", $"shot {Shot("d9-shared")}", "wait 150",
-            $"tap {Result}/Design/DeviceChain/Scroll/Content/ResultNoteDetailItem/Slot1/Base/Box", "wait 40", $"shot {Shot("d10-drawing")}",
+            $"tap {Result}/Design/DeviceChain/Scroll/Content/ResultNoteDetailItem/Slot1/Base/Frame/Box", "wait 40", $"shot {Shot("d10-drawing")}",
             $"tap {Result}/ResultOverlays/ResultDrawingPanel/Design/Card/ShareButton", "wait 150",
             $"tap {Result}/ResultOverlays/ResultDrawingPanel/Design/Card/CloseButton", "wait 20",
             "resize 900 700", "wait 30", $"shot {Shot("d11-result-wide")}", "quit");

@@ -31,7 +31,7 @@ public sealed class ResultWindowTests(TestDisplay display, ITestOutputHelper out
         await GameProcess.RunScriptAsync(display.Display, data, "result", [
             "wait 300", $"shot {Shot("r1-list")}",
             $"tap {Result}/Design/Notes/Content/ResultListItem/Left/Face", "wait 40", $"shot {Shot("r2-note")}",
-            $"tap {NotePanel}/Design/Card/Chain/Scroll/Content/ResultNoteDetailItem/Slot1/Base/Box", "wait 40", $"shot {Shot("r3-drawing")}",
+            $"tap {NotePanel}/Design/Card/Chain/Scroll/Content/ResultNoteDetailItem/Slot1/Base/Frame/Box", "wait 40", $"shot {Shot("r3-drawing")}",
             $"tap {DrawingPanel}/Design/Card/CloseButton", "wait 20",
             $"tap {NotePanel}/Buttons/Foot/ShareButton", "wait 20", $"shot {Shot("r4-shared")}", "wait 150",
             $"tap {NotePanel}/Buttons/Foot/OkButton", "wait 20",

@@ -49,6 +49,9 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
     /// </summary>
     public const int ToolSectionMark = 0x544F4F4C;
 
+    /// <summary>What one recorded frame took on the owner's screen: the pace a rebuilt drawing keeps for its replay.</summary>
+    public const int FrameMillis = 17;
+
     public class SyncEvent
     {
         public bool isDelete;
@@ -220,7 +223,7 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         foreach (var tick in ticks)
         {
             senderCanvas = tick.Placement ?? senderCanvas;
-            replay(tick.Events);
+            replay(tick.Events, paced: true);
         }
     }
 
@@ -433,10 +436,15 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
         record();
     }
 
-    private void replay(List<SyncEvent> events)
+    private void replay(List<SyncEvent> events, bool paced = false)
     {
         foreach (var e in events)
         {
+            if (paced)
+            {
+                // Every kept event is a frame of the owner's: the rebuilt drawing's steps keep that pace.
+                paint.LeadTape(FrameMillis);
+            }
             if (e.isDelete)
             {
                 paint.ClearImage();

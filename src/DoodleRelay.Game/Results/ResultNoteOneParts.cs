@@ -10,6 +10,9 @@ namespace DoodleRelay.Game.Results;
 public sealed class ResultNoteOneParts : Component
 {
     public Node baseTrans = null!;
+
+    /// <summary>The box and the badge and mark reaching past it.</summary>
+    public Node frame = null!;
     public Node badgeTopic = null!;
     public Node badgeNum = null!;
     public Label badgeNumText = null!;

@@ -21,6 +21,9 @@ public static class ResultNoteTemplate
     public const float SlotHeight = 310;
     public const float BoxSize = 210;
 
+    /// <summary>How far a slot's badge and mark reach past its box.</summary>
+    public const float Overhang = 24;
+
     /// <summary>Side of the first and last drawing on a list card.</summary>
     public const float ThumbSize = 100;
 
@@ -109,7 +112,9 @@ public static class ResultNoteTemplate
         var name = nameNode.AddComponent(new Label { FontSize = GameLayout.CaptionSize, Bold = true, Color = Palette.Card, Wrap = false, MinFontSize = GameLayout.MinTextSize, Ellipsis = true });
         var title = pill.AddComponent(new NoteTitleParts { noteText = name });
 
-        var box = baseTrans.CreateChild("Box").Place(new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(BoxSize, BoxSize), new Vector2(0.5f, 0));
+        // The box with room all round for its badge and mark: a shared picture of the slot takes this frame, not the box alone.
+        var frame = baseTrans.CreateChild("Frame").Place(new Vector2(0.5f, 0), new Vector2(0, 76 - Overhang), new Vector2(BoxSize + (2 * Overhang), BoxSize + (2 * Overhang)), new Vector2(0.5f, 0));
+        var box = frame.CreateChild("Box").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BoxSize, BoxSize));
         box.AddComponent(new Image { Sprite = Shapes.RoundedRect(24, Palette.Card, Palette.Ink, UiKit.Outline) });
         var button = box.AddComponent<Button>();
         var drawing = box.CreateChild("Drawing").Stretch();
@@ -130,6 +135,7 @@ public static class ResultNoteTemplate
         return slot.AddComponent(new ResultNoteOneParts
         {
             baseTrans = baseTrans,
+            frame = frame,
             badgeTopic = badgeTopic,
             badgeNum = badgeNum,
             badgeNumText = number,

@@ -137,12 +137,12 @@ public sealed class SketchbookShare : Component
             {
                 part.answerText.Text = text[..(text.Length * s / count)];
                 // The label lays its text out again only in a layout pass.
-                Engine.Ui.LayoutEngine.LayoutSubtree(part.drawingBtn.Node, Loop.Platform.TextMeasurer);
-                var card = renderer.Render(part.drawingBtn.Node, Width);
+                Engine.Ui.LayoutEngine.LayoutSubtree(part.frame, Loop.Platform.TextMeasurer);
+                var card = renderer.Render(part.frame, Width);
                 stages.Add(stack(band, card, height));
             }
             part.answerText.Text = text;
-            Engine.Ui.LayoutEngine.LayoutSubtree(part.drawingBtn.Node, Loop.Platform.TextMeasurer);
+            Engine.Ui.LayoutEngine.LayoutSubtree(part.frame, Loop.Platform.TextMeasurer);
             pages.Add(FilmPage.Text([.. stages]));
         }
         return (pages, height);

@@ -195,5 +195,38 @@ public sealed class StreamedCanvasTests : IDisposable
         Assert.Equal(drawn, DrawRig.Painted(replica.paint));
     }
 
+    [Fact]
+    public void A_drawing_rebuilt_from_the_kept_strokes_replays_at_the_pace_they_were_drawn()
+    {
+        var node = DrawingNetView.Build();
+        rig.Host.Scene.Root.AddChild(node);
+        node.Stretch();
+        var copy = node.GetComponent<DrawingNetView>()!;
+        copy.paint.isManualDrowing = true;
+        rig.Host.Step();
+        // A stroke across the sender's canvas over 30 frames, kept as three ticks of ten.
+        var placement = (new Vector2(100, 200), new Vector2(400, 400));
+        var frames = Enumerable.Range(0, 30).Select(i => (DrawingNetView.SyncEvent)new DrawingNetView.TouchEvent
+        {
+            touchCount = 1,
+            figerIds = [0],
+            phases = [i == 0 ? TouchPhase.Began : i == 29 ? TouchPhase.Ended : TouchPhase.Moved],
+            positions = [new Vector3(120 + (i * 12), 400, 0)],
+            isPointerOverUi = [false],
+        }).ToList();
+        var ticks = Enumerable.Range(0, 3).Select(t => new DrawingNetView.KeptTick(1, frames.GetRange(t * 10, 10), placement)).ToList();
+
+        copy.ReplayTicks(ticks);
+
+        var picture = copy.GetTexture();
+        var replay = new Game.Replay.DrawingReplay(StrokeTape.Of(picture)!, picture);
+        var finished = DrawRig.Painted(picture).Count;
+        Assert.InRange(replay.Duration, 28 * DrawingNetView.FrameMillis / 1000f, 30 * DrawingNetView.FrameMillis / 1000f);
+        replay.Advance(replay.Duration / 2);
+        Assert.InRange(DrawRig.Painted(replay.Picture).Count, finished / 4, finished * 3 / 4);
+        replay.Skip();
+        Assert.Equal(picture.Pixels, replay.Picture.Pixels);
+    }
+
     public void Dispose() => rig.Dispose();
 }

@@ -152,6 +152,9 @@ public class Brushpad : Component
     private Image? display;
     private long startStamp;
     private bool clockStarted;
+
+    // Added to the tape's clock: a copy rebuilt in one frame moves it on by the frames the strokes took.
+    private int tapeLead;
     private bool initialized;
     private ILogger? log;
 
@@ -859,7 +862,14 @@ public class Brushpad : Component
         tape.AddTools(TapeMillis, ToolState());
     }
 
-    private int TapeMillis => clockStarted ? (int)Math.Min(int.MaxValue, Loop.Time.GetElapsedTime(startStamp).TotalMilliseconds) : 0;
+    private int TapeMillis => clockStarted ? (int)Math.Min(int.MaxValue, Loop.Time.GetElapsedTime(startStamp).TotalMilliseconds + tapeLead) : 0;
+
+    /// <summary>
+    /// Moves the kept steps' clock on without waiting: strokes painted all at once (a drawing
+    /// rebuilt from what the room kept) are kept at the pace they were drawn, and what comes
+    /// after them stays later still.
+    /// </summary>
+    public void LeadTape(int millis) => tapeLead = (int)Math.Min(int.MaxValue / 2, (long)tapeLead + Math.Max(0, millis));
 
     // ---- Undo --------------------------------------------------------------------------------
 

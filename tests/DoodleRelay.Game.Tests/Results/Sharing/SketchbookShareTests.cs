@@ -78,4 +78,48 @@ public sealed class SketchbookShareTests : IDisposable
         var (r, g, b, _) = drawing.GetPixel(drawing.Width - 1, drawing.Height - 1);
         Assert.Equal((r, g, b), ((int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).R, (int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).G, (int)strip.GetPixel(SketchbookShare.Width - 1, (2 * page) - 1).B));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pictures_of_the_cards_hold_their_badges_and_the_verdict_mark_whole(bool strip)
+    {
+        var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        var renderer = new FakeRenderer();
+        notePanel.film!.renderer = renderer;
+        notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+        var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
+
+        game.Tap(strip ? notePanel.stripBtn! : notePanel.filmBtn!);
+        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+
+        // The cards are the topic and the guesses (the drawings replay on their own): the topic's badge, a number on each guess and the verdict on the last.
+        var cards = parts.Where(p => p.answerText.Node.ActiveSelf).ToList();
+        var marks = cards.SelectMany(p => new[] { p.badgeTopic, p.badgeNum, p.successIcon, p.failIcon }).Where(n => n.ActiveSelf).ToList();
+        Assert.Equal(cards.Count + 1, marks.Count);
+        var pictured = renderer.Renders.Select(r => r.Node).Distinct().ToList();
+        foreach (var mark in marks)
+        {
+            var bounds = mark.CanvasBounds;
+            Assert.Contains(pictured, n => n.CanvasBounds is var p && p.X <= bounds.X && p.Y <= bounds.Y && p.Right >= bounds.Right && p.Bottom >= bounds.Bottom
+                && Below(mark, n));
+        }
+    }
+
+    private static bool Below(Engine.Nodes.Node node, Engine.Nodes.Node ancestor)
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, ancestor))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 }
