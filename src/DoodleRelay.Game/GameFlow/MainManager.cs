@@ -11,12 +11,11 @@ using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow.Calls;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Review;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
@@ -25,7 +24,7 @@ using DoodleRelay.Game.Startup;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;
-using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
+using PlayerInfo = DoodleRelay.Game.Records.GameRoomInfo.PlayerInfo;
 
 namespace DoodleRelay.Game.GameFlow;
 

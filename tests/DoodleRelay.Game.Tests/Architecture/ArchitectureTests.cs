@@ -19,7 +19,6 @@ public class ArchitectureTests
         "Drawing <-> Screens",
         "GameFlow <-> Online",
         "GameFlow <-> Screens",
-        "GameFlow <-> Startup",
         "Results <-> Screens",
     ];
 

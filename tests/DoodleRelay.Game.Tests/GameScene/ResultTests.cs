@@ -1,9 +1,9 @@
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Review;
 using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Results;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;

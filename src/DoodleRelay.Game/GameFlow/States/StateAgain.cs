@@ -1,7 +1,7 @@
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.GameFlow.States;

@@ -2,7 +2,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 
 namespace DoodleRelay.Game.Screens.Panels;
 

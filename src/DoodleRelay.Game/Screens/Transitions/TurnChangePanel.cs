@@ -1,7 +1,7 @@
 using System.Globalization;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Transitions;
