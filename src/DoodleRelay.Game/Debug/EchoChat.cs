@@ -1,5 +1,5 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.GameFlow.Room;
+using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Records;
 using R3;
 

@@ -1,5 +1,4 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.Online.Service;
 using DoodleRelay.Game.Records;
 using Microsoft.Extensions.Logging;

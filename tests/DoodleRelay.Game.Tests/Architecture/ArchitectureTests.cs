@@ -18,8 +18,6 @@ public class ArchitectureTests
         "Drawing <-> GameFlow",
         "Drawing <-> Screens",
         "GameFlow <-> Online",
-        "GameFlow <-> Screens",
-        "Results <-> Screens",
     ];
 
     private static List<string> Folders() =>
