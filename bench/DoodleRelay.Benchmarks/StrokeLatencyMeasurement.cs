@@ -5,11 +5,11 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Server;
 using DoodleRelay.TestSupport;
 

@@ -47,6 +47,15 @@ public sealed class AdInterstitial : Singleton<AdInterstitial>, IFullScreenRepor
         cap = new InterstitialCap(readMinInterval(settings.Get(AdSettings.InterstitialMinSeconds)), firstLaunch);
     }
 
+    /// <summary>The usual action after leaving a game: a full-screen advertisement unless told to skip it.</summary>
+    public static void ShowAfterGame(bool isIgnoreAd)
+    {
+        if (!isIgnoreAd && HasInstance)
+        {
+            Instance!.ShowAd();
+        }
+    }
+
     public void LoadAd()
     {
         Logger.LogInformation("Loading Ad: {UnitId}", _adUnitId);

@@ -1,5 +1,5 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 
 namespace DoodleRelay.Game.Chat;
 

@@ -4,9 +4,8 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Scenes;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Setup;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Widgets;
 

@@ -5,7 +5,7 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Drawing;

@@ -1,4 +1,4 @@
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 
 namespace DoodleRelay.Game.Drawing;
 

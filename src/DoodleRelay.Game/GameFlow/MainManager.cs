@@ -11,21 +11,19 @@ using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow.Calls;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Review;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Transitions;
-using DoodleRelay.Game.Startup;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;
-using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
+using PlayerInfo = DoodleRelay.Game.Records.GameRoomInfo.PlayerInfo;
 
 namespace DoodleRelay.Game.GameFlow;
 
@@ -34,7 +32,7 @@ namespace DoodleRelay.Game.GameFlow;
 /// room in online play, moves the game from turn to turn and leaves for the lobby or a replay.
 /// Every screen reads the game through it.
 /// </summary>
-public sealed class MainManager : Singleton<MainManager>, IDrawingGame
+public sealed class MainManager : Singleton<MainManager>, IDrawingGame, IScreenGame
 {
     public const string NoFirstStateMessage = "no program firstState by palymode.";
 
@@ -81,6 +79,9 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     /// <summary>The store's review flow; the desktop form opens the configured store page.</summary>
     public IStoreReview? storeReview;
 
+    /// <summary>Turns true once the app's start-up has run: the game is taken over only then. None takes it over at once.</summary>
+    public Observable<bool>? startupDone;
+
     /// <summary>Draws replay topics.</summary>
     public Random Random { get; set; } = Random.Shared;
 
@@ -108,9 +109,9 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
 
     protected override void Start()
     {
-        if (InitManager.HasInstance)
+        if (startupDone is { } done)
         {
-            InitManager.Instance!.endReactive.Where(done => done).Take(1).Subscribe(_ => initialize()).AddTo(this);
+            done.Where(ended => ended).Take(1).Subscribe(_ => initialize()).AddTo(this);
         }
         else
         {
@@ -430,15 +431,6 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         msgPanel.onClose = onClose;
         msgPanel.Show();
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
-    }
-
-    /// <summary>The usual action after leaving a game: a full-screen advertisement unless told to skip it.</summary>
-    public static void ShowInterstitial(bool isIgnoreAd)
-    {
-        if (!isIgnoreAd && AdInterstitial.HasInstance)
-        {
-            AdInterstitial.Instance!.ShowAd();
-        }
     }
 
     /// <summary>A remote call to this controller on the chosen clients; with no room this client is all of them.</summary>
@@ -844,7 +836,7 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
         isRoomLeaveAlerted = true;
         var why = room?.LeftTextId ?? LostRoomTexts.RoomLeave;
         Logger.LogWarning("The room is lost ({Text}); back to the lobby", why);
-        DialogManager.Instance!.ShowAlert(MasterManager.Instance!.GetText(why), () => FinishGame(false, ShowInterstitial));
+        DialogManager.Instance!.ShowAlert(MasterManager.Instance!.GetText(why), () => FinishGame(false, AdInterstitial.ShowAfterGame));
     }
 
     // --- queries ---
@@ -900,6 +892,18 @@ public sealed class MainManager : Singleton<MainManager>, IDrawingGame
     GameNote IDrawingGame.GetMyNote() => GetMyNote()!;
 
     void IDrawingGame.ShowCenterText(string text) => UiManager.Instance?.ShowCenterText(text);
+
+    // --- what the game screen reads ---
+
+    GameRoomInfo IScreenGame.RoomInfo => roomInfo;
+
+    GameRoomPlayer IScreenGame.MyRoomPlayer => myRoomPlayer;
+
+    GameData IScreenGame.GameData => gameData;
+
+    IGameChat? IScreenGame.Chat => chat;
+
+    bool IScreenGame.IsInResult => IsState(GameState.Result);
 
     protected override void OnDestroy()
     {

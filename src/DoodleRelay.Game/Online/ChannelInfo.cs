@@ -1,4 +1,4 @@
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using R3;
 
 namespace DoodleRelay.Game.Online;

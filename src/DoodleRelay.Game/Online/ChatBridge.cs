@@ -1,7 +1,6 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.GameFlow.Room;
-using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Online.Service;
+using DoodleRelay.Game.Records;
 using Microsoft.Extensions.Logging;
 using R3;
 

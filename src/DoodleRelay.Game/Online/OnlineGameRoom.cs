@@ -3,7 +3,7 @@ using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online.Network;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;

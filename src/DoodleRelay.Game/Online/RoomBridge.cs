@@ -1,8 +1,8 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Online.Network;
-using DoodleRelay.Game.Online.Records;
 using DoodleRelay.Game.Online.Service;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol;
 using DoodleRelay.Protocol.Messages;

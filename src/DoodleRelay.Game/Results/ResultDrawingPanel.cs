@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Replay;
 using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Widgets;

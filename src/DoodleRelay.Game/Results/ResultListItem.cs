@@ -1,6 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 
 namespace DoodleRelay.Game.Results;
 

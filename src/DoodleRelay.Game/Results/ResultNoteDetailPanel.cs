@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 using R3;
 

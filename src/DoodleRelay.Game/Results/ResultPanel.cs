@@ -1,15 +1,16 @@
 using System.Globalization;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Calls;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
@@ -86,7 +87,7 @@ public sealed class ResultPanel : Panel
             var prefs = Loop.Platform.Preferences;
             prefs.SetInt(PreferenceKeys.ResultCount, prefs.GetInt(PreferenceKeys.ResultCount, 0) + 1);
         }
-        topBtn.OnClickAsObservable(true).Subscribe(_ => MainManager.Instance!.FinishGame(true, MainManager.ShowInterstitial)).AddTo(this);
+        topBtn.OnClickAsObservable(true).Subscribe(_ => MainManager.Instance!.FinishGame(true, AdInterstitial.ShowAfterGame)).AddTo(this);
         cheerBtn.OnClickAsObservable(true).Subscribe(_ => cheer()).AddTo(this);
         againBtn.OnClickAsObservable(true).Subscribe(_ => playAgain()).AddTo(this);
         cheerBtn.Node.SetActive(!main.IsPlayMode(PlayMode.Tutorial, PlayMode.Device));

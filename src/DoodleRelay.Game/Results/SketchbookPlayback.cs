@@ -4,7 +4,7 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Replay;
 
 namespace DoodleRelay.Game.Results;

@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Replay;
 using DoodleRelay.Game.Results.Sharing;
 using Microsoft.Extensions.Logging;

@@ -8,9 +8,7 @@ using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens.Header;
 using DoodleRelay.Game.Screens.Tabs;
@@ -54,6 +52,9 @@ public sealed class UiManager : Singleton<UiManager>
     /// <summary>The stage the footers stand in; it ends where the banner begins.</summary>
     public StageFit? stageFit;
 
+    /// <summary>The game the hub shows; set by the game screen with its controller.</summary>
+    public IScreenGame? game;
+
     private Action onOk = Nothing;
     private bool started;
     private int lastWholeSecond = -1;
@@ -64,13 +65,13 @@ public sealed class UiManager : Singleton<UiManager>
     /// <summary>Called by the controller once it holds the game: wires the hub for this play mode.</summary>
     public void Initialize()
     {
-        var main = MainManager.Instance!;
+        var main = game!;
         topBackBtn.Node.SetActive(main.IsPlayMode(PlayMode.Device));
         startHub(main);
     }
 
     // The hub reads the play mode, the room and the players, so it starts only from Initialize.
-    private void startHub(MainManager main)
+    private void startHub(IScreenGame main)
     {
         if (started)
         {
@@ -96,11 +97,11 @@ public sealed class UiManager : Singleton<UiManager>
         var online = !main.IsPlayMode(PlayMode.Tutorial, PlayMode.Device);
         chatBtn.Node.SetActive(online);
         chatNotice.Node.SetActive(false);
-        if (online && main.chat?.OnReceiveMessage(main.roomInfo.roomName) is { } messages)
+        if (online && main.Chat?.OnReceiveMessage(main.RoomInfo.roomName) is { } messages)
         {
             messages.Subscribe(message =>
             {
-                if (!IsChatShowing() && message.identifer != main.myRoomPlayer.playerId)
+                if (!IsChatShowing() && message.identifer != main.MyRoomPlayer.playerId)
                 {
                     chatNotice.Node.SetActive(true);
                 }
@@ -163,7 +164,7 @@ public sealed class UiManager : Singleton<UiManager>
 
     public void SetTurn(int nowTurn)
     {
-        var playerNum = MainManager.Instance?.roomInfo.playerNum ?? 0;
+        var playerNum = game?.RoomInfo.playerNum ?? 0;
         turnText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", nowTurn, playerNum);
     }
 
@@ -223,17 +224,17 @@ public sealed class UiManager : Singleton<UiManager>
     /// <summary>Titles the note the local player holds now and builds its tabs with the panel's rules.</summary>
     public void ChangeCurrentNote(Func<bool, bool>? canSwitched, Action<bool>? onSwitched)
     {
-        var main = MainManager.Instance!;
+        var main = game!;
         var note = main.GetNowNote();
         var owner = main.FindPlayerInfo(note.playerId);
-        noteTitleParts.SetNoteText(owner is null ? -1 : main.GetPlayerIndex(owner.playerId), owner?.nickname ?? "", note.playerId == main.myRoomPlayer.playerId, false);
+        noteTitleParts.SetNoteText(owner is null ? -1 : main.GetPlayerIndex(owner.playerId), owner?.nickname ?? "", note.playerId == main.MyRoomPlayer.playerId, false);
         tabControl.SetTab(note.playerId, canSwitched, onSwitched);
     }
 
     public void ChageTitleMyNote()
     {
-        var main = MainManager.Instance!;
-        noteTitleParts.SetNoteText(main.GetMyPlayerIndex(), main.myRoomPlayer.nickname, true, false);
+        var main = game!;
+        noteTitleParts.SetNoteText(main.GetMyPlayerIndex(), main.MyRoomPlayer.nickname, true, false);
     }
 
     public void SwitchTabToMain() => tabControl.SwitchTab(true);
@@ -261,8 +262,7 @@ public sealed class UiManager : Singleton<UiManager>
     /// <summary>The remote call "cheered": confetti and a cheer on the result screen, one burst at a time.</summary>
     public void cheered(int sendPlayerId)
     {
-        var main = MainManager.Instance;
-        if (main is null || !main.IsState(GameState.Result) || confetti.IsPlaying)
+        if (game is not { IsInResult: true } || confetti.IsPlaying)
         {
             return;
         }
@@ -297,7 +297,7 @@ public sealed class UiManager : Singleton<UiManager>
         DialogManager.Instance!.ShowConfirm(master.GetText("back_to_top"), () =>
         {
             AudioManager.Instance?.Stop();
-            SceneController.Instance!.ChangeSceneWithAnime(Scenes.Lobby, () => MainManager.ShowInterstitial(false));
+            SceneController.Instance!.ChangeSceneWithAnime(Scenes.Lobby, () => AdInterstitial.ShowAfterGame(false));
         }, null, false);
     }
 }

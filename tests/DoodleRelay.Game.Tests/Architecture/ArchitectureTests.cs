@@ -18,9 +18,6 @@ public class ArchitectureTests
         "Drawing <-> GameFlow",
         "Drawing <-> Screens",
         "GameFlow <-> Online",
-        "GameFlow <-> Screens",
-        "GameFlow <-> Startup",
-        "Results <-> Screens",
     ];
 
     private static List<string> Folders() =>

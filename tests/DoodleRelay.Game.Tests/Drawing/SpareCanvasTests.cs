@@ -1,6 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Tests.Drawing;

@@ -3,7 +3,7 @@ using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Drawing.Painting;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using Microsoft.Extensions.Logging;
 
 namespace DoodleRelay.Game.Tests.Drawing;

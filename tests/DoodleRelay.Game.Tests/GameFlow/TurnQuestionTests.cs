@@ -3,10 +3,9 @@ using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Tests.GameScene;
 using R3;
 

@@ -1,6 +1,6 @@
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Tests.GameScene;

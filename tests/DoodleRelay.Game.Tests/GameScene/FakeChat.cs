@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.GameFlow.Room;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Records;
 using R3;
 
 namespace DoodleRelay.Game.Tests.GameScene;

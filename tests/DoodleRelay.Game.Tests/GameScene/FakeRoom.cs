@@ -1,9 +1,8 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Room;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Tests.Drawing;
 using DoodleRelay.Protocol;

@@ -2,11 +2,10 @@ using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Online;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Protocol;
 

@@ -1,9 +1,10 @@
+using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Review;
 using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Results;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
@@ -101,7 +102,7 @@ public sealed class ResultTests
         {
             game.PlayDeviceToResult();
             // The lobby's advertisement may still cover the screen from the last round: leave by code.
-            game.Main.FinishGame(true, MainManager.ShowInterstitial);
+            game.Main.FinishGame(true, AdInterstitial.ShowAfterGame);
             asked.Add(game.Dialog is not null);
             if (game.Dialog is { } dialog)
             {

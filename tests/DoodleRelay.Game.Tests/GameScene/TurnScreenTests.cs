@@ -4,7 +4,7 @@ using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Header;
@@ -105,14 +105,6 @@ public sealed class TurnScreenTests
 
         Assert.Equal(taken ? "after" : "before", topic.GetTopicText());
     }
-
-    [Theory]
-    [InlineData("  cat\r\n", "cat")]
-    [InlineData("big\ncat", "bigcat")]
-    [InlineData("\tpan cake ", "pan cake")]
-    [InlineData("", "")]
-    public void Typed_text_loses_outer_white_space_and_every_line_break(string typed, string cleaned) =>
-        Assert.Equal(cleaned, TopicPanel.replaceValidChar(typed));
 
     [Fact]
     public void Four_players_at_turn_two_show_five_tabs_with_the_two_live_ones_either_side_of_the_middle()

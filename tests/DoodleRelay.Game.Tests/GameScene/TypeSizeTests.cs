@@ -1,8 +1,8 @@
 using System.Numerics;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Records;
 
 namespace DoodleRelay.Game.Tests.GameScene;
 

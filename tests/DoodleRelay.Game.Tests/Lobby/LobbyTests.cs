@@ -3,8 +3,8 @@ using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
 

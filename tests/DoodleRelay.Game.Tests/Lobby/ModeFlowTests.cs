@@ -2,8 +2,8 @@ using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Matching;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
 

@@ -1,8 +1,7 @@
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Online;
-using DoodleRelay.Game.Online.Records;
-using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
+using DoodleRelay.Game.Records;
+using PlayerInfo = DoodleRelay.Game.Records.GameRoomInfo.PlayerInfo;
 
 namespace DoodleRelay.Game.Tests.Matching;
 

@@ -1,8 +1,7 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Online;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Tests.Online;
 using R3;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Tests.Online;

@@ -2,8 +2,8 @@ using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Drawing;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Records;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Online;

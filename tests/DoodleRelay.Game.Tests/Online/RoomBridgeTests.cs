@@ -1,5 +1,5 @@
 using DoodleRelay.Game.Online;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using R3;
 

@@ -1,5 +1,5 @@
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Online;
+using DoodleRelay.Game.Records;
 using DoodleRelay.TestSupport;
 
 namespace DoodleRelay.Game.Tests.Online;

@@ -3,7 +3,7 @@ using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Online;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Protocol.Messages;
 using Microsoft.Extensions.Logging.Abstractions;

@@ -1,4 +1,4 @@
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Results;
 
 namespace DoodleRelay.Game.Tests.Results;

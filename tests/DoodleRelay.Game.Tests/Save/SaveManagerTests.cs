@@ -1,5 +1,5 @@
 using DoodleRelay.Engine.Platform;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 
 namespace DoodleRelay.Game.Tests.Save;

@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Services;

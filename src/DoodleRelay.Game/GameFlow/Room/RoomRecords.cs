@@ -1,5 +1,4 @@
-using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 
 namespace DoodleRelay.Game.GameFlow.Room;
 

@@ -1,6 +1,6 @@
 using DoodleRelay.Game.GameFlow.Calls;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 
 namespace DoodleRelay.Game.GameFlow.Setup;

@@ -1,7 +1,8 @@
+using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.GameFlow.States;
@@ -37,7 +38,7 @@ public sealed class StateAgain(StateData stateData, StateParts stateParts, MainM
             LoadingManager.Instance?.HideSkelton();
             LoadingManager.Instance?.Hide();
             isEnd = true;
-            DialogManager.Instance!.ShowAlert(MasterManager.Instance!.GetText("play_again_fail"), () => Main.FinishGame(false, MainManager.ShowInterstitial));
+            DialogManager.Instance!.ShowAlert(MasterManager.Instance!.GetText("play_again_fail"), () => Main.FinishGame(false, AdInterstitial.ShowAfterGame));
             return;
         }
         var mine = main.myRoomPlayer.againCount;

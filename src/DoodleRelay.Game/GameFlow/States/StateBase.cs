@@ -1,6 +1,6 @@
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Panels;
 using R3;

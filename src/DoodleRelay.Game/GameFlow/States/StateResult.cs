@@ -1,5 +1,5 @@
 using DoodleRelay.Game.Audio;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Screens;
 

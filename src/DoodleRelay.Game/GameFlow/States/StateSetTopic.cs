@@ -1,7 +1,7 @@
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Panels;
 
@@ -116,7 +116,7 @@ public sealed class StateSetTopic(StateData stateData, StateParts stateParts, Ma
             return;
         }
         var master = MasterManager.Instance!;
-        var topic = TopicPanel.replaceValidChar(stateParts.drawPanel.GetTopic());
+        var topic = TopicText.Clean(stateParts.drawPanel.GetTopic());
         AudioManager.Instance?.PlaySe(Se.se_popupwindow);
         if (topic.Length == 0)
         {

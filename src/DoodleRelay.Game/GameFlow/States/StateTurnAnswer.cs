@@ -1,7 +1,8 @@
+using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.GameFlow.States;
@@ -84,7 +85,7 @@ public sealed class StateTurnAnswer(StateData stateData, StateParts stateParts, 
                 After(TutorialCoverSeconds, () =>
                 {
                     LoadingManager.Instance?.HideSkelton();
-                    Main.ShowMessagePanel("tutorial_game_title", "tutorial_game_end", () => Main.FinishGame(false, MainManager.ShowInterstitial));
+                    Main.ShowMessagePanel("tutorial_game_title", "tutorial_game_end", () => Main.FinishGame(false, AdInterstitial.ShowAfterGame));
                 });
             });
             return;

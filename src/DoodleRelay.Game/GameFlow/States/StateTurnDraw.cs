@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Screens;
 
 namespace DoodleRelay.Game.GameFlow.States;

@@ -1,8 +1,6 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.Online;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 
 namespace DoodleRelay.Game.Lobby.Matching;
 

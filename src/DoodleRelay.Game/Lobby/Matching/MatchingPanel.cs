@@ -4,9 +4,9 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Modes;
 using DoodleRelay.Game.Lobby.Panels;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 using R3;
 

@@ -1,8 +1,8 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Modes;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 using R3;
 

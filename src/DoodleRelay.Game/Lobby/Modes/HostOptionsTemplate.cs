@@ -4,8 +4,8 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Panels;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Lobby.Modes;

@@ -1,9 +1,9 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.Lobby.Panels;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
 

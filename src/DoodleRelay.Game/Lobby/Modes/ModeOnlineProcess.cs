@@ -1,8 +1,8 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
 using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Lobby.Panels;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 
 namespace DoodleRelay.Game.Lobby.Modes;

@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Audio;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;

@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 using R3;
 

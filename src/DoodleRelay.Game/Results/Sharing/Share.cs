@@ -6,7 +6,7 @@ using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 

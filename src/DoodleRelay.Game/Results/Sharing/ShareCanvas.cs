@@ -4,7 +4,7 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using R3;

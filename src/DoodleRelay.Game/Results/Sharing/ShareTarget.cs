@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Dialogs;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Startup;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;

@@ -2,7 +2,6 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Header;
@@ -19,7 +18,7 @@ public sealed class HeaderControl(ISoundPlayer? sounds) : Component
     public HeaderParts parts = null!;
 
     /// <summary>The game whose notes land here; set by the game screen with its controller.</summary>
-    public MainManager? game;
+    public IScreenGame? game;
 
     /// <summary>What runs when the note has landed; kept until the next <see cref="PlayNoteMove"/>.</summary>
     public Action? onEndNoteMove;
@@ -81,8 +80,8 @@ public sealed class HeaderControl(ISoundPlayer? sounds) : Component
             var note = main.GetNowNote();
             // An owner the room info does not list still gets a title, without a name.
             var owner = main.FindPlayerInfo(note.playerId);
-            var isDraw = main.IsDrawTurn(main.roomInfo.nowTurn);
-            ShowInfo(owner is null ? -1 : main.GetPlayerIndex(owner.playerId), owner?.nickname ?? "", note.playerId == main.myRoomPlayer.playerId, isDraw);
+            var isDraw = main.IsDrawTurn(main.RoomInfo.nowTurn);
+            ShowInfo(owner is null ? -1 : main.GetPlayerIndex(owner.playerId), owner?.nickname ?? "", note.playerId == main.MyRoomPlayer.playerId, isDraw);
         }
         onEndNoteMove?.Invoke();
     }

@@ -1,8 +1,7 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 
 namespace DoodleRelay.Game.Screens.Panels;
 
@@ -17,7 +16,7 @@ public sealed class AnswerPanel : TurnBasePanel
     public Image answerDrawing = null!;
 
     /// <summary>The game whose notes are guessed; set by the game screen with its controller.</summary>
-    public MainManager? game;
+    public IScreenGame? game;
 
     /// <summary>Whether the chat covers the screen; the game screen points it at its UI hub.</summary>
     public Func<bool> isChatShowing = () => false;

@@ -5,6 +5,7 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Panels;
@@ -16,7 +17,6 @@ namespace DoodleRelay.Game.Screens.Panels;
 /// </summary>
 public static class TopicPageTemplate
 {
-    public const int TopicLength = 20;
     private const float Size = DrawPanelTemplate.CardSize;
 
     public static TopicPanel Create(Node design, float areaTop, out Node setTopicHint, out Label setTopicHintText)
@@ -38,7 +38,7 @@ public static class TopicPageTemplate
         topic.MinFontSize = GameLayout.MinTextSize;
         topic.Node.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(Size - 160, 340), new Vector2(0.5f, 0));
 
-        var field = UiKit.TextField(page, "TopicInput", "", font, TopicLength);
+        var field = UiKit.TextField(page, "TopicInput", "", font, TopicText.MaxLength);
         field.Node.Place(Vector2.Zero, new Vector2(80, 720), new Vector2(760, 132), Vector2.Zero);
         var handler = field.Node.AddComponent<InputHandler>();
         var edit = UiKit.IconButton(page, "EditButton", Glyphs.Pencil(128, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);

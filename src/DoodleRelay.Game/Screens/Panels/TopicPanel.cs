@@ -2,8 +2,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 using R3;
 
@@ -32,8 +31,6 @@ public sealed class TopicPanel : Panel
 
     /// <summary>Picks the random topic; tests give a seeded one.</summary>
     public Random Random { get; set; } = Random.Shared;
-
-    private static readonly char[] LineBreaks = ['\r', '\n'];
 
     protected override void Awake()
     {
@@ -112,17 +109,11 @@ public sealed class TopicPanel : Panel
     /// <summary>Cleans the typed topic and closes the field.</summary>
     public void DecideTopic()
     {
-        topicTxt.Text = replaceValidChar(topicTxt.Text);
+        topicTxt.Text = TopicText.Clean(topicTxt.Text);
         topicInputHandler.InputField.EndEdit();
     }
 
     public void ActivateInputField() => topicInputHandler.InputField.Focus();
-
-    public static string replaceValidChar(string text)
-    {
-        var trimmed = (text ?? "").Trim();
-        return trimmed.IndexOfAny(LineBreaks) < 0 ? trimmed : trimmed.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
-    }
 
     private void pickRandomTopic()
     {
@@ -147,7 +138,7 @@ public sealed class TopicPanel : Panel
             return;
         }
         isTextChange = false;
-        var cleaned = replaceValidChar(value);
+        var cleaned = TopicText.Clean(value);
         topicTxt.Text = cleaned;
         if (type == TopicPanelType.Decide && getMyNote() is { } note)
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Audio;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Widgets;
 using R3;
 
@@ -24,7 +23,7 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
     public Node tabContent = null!;
 
     /// <summary>The game whose notes the tabs show; set by the game screen with its controller.</summary>
-    public MainManager game = null!;
+    public IScreenGame game = null!;
 
     /// <summary>Makes one tab under the given parent.</summary>
     public Func<Node, TabItem> tabItemTemplate = null!;
@@ -57,8 +56,8 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
         nowTabItemList.Add(topic);
         var w = topic.baseTrans.SizeDelta.X + Gap;
 
-        var note = main.gameData.GetNote(playerId);
-        var count = main.roomInfo.playerNum;
+        var note = main.GameData.GetNote(playerId);
+        var count = main.RoomInfo.playerNum;
         for (var turn = 1; turn <= count; turn++)
         {
             var tab = tabItemTemplate(tabContent);
@@ -69,7 +68,7 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
         }
         notePlayerId = playerId;
 
-        var t = main.roomInfo.nowTurn;
+        var t = main.RoomInfo.nowTurn;
         if (t >= 1 && t < nowTabItemList.Count)
         {
             var from = nowTabItemList[t - 1];
@@ -112,11 +111,11 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
     public void RefreshHolders()
     {
         var main = game;
-        if (main is null || notePlayerId < 0 || main.gameData.GetNoteIndex(notePlayerId) < 0)
+        if (main is null || notePlayerId < 0 || main.GameData.GetNoteIndex(notePlayerId) < 0)
         {
             return;
         }
-        var note = main.gameData.GetNote(notePlayerId);
+        var note = main.GameData.GetNote(notePlayerId);
         for (var turn = 1; turn < nowTabItemList.Count; turn++)
         {
             nowTabItemList[turn].SetReconnecting(main.IsReconnecting(main.GetNowPlayerId(note, turn)));
@@ -131,7 +130,7 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
             sounds?.PlaySe(nameof(Se.se_popupwindow));
             return;
         }
-        var t = game.roomInfo.nowTurn;
+        var t = game.RoomInfo.nowTurn;
         if (t < 1 || t >= nowTabItemList.Count)
         {
             return;
@@ -149,7 +148,7 @@ public sealed class TabControl(ISoundPlayer? sounds) : Component
     /// <summary>Shows which live tab is open, without a sound or the switch callback (the states open pages themselves).</summary>
     public void MarkOpened(bool isOnAnswer)
     {
-        var t = game.roomInfo.nowTurn;
+        var t = game.RoomInfo.nowTurn;
         if (t < 1 || t >= nowTabItemList.Count)
         {
             return;

@@ -1,6 +1,5 @@
 using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.SplashScreen;
 using DoodleRelay.Game.Widgets;
 using R3;
@@ -25,7 +24,7 @@ public sealed class IntroductionPanel : Panel
     public IntroductionItemParts partsPlayer12 = null!;
 
     /// <summary>The game whose players are presented; set by the game screen with its controller.</summary>
-    public MainManager game = null!;
+    public IScreenGame game = null!;
 
     private IDisposable? fadeTimer;
 
@@ -35,7 +34,7 @@ public sealed class IntroductionPanel : Panel
     protected override void _show()
     {
         var main = game;
-        var room = main.roomInfo;
+        var room = main.RoomInfo;
         var layouts = new[] { partsPlayer2, partsPlayer4, partsPlayer6, partsPlayer8, partsPlayer10, partsPlayer12 };
         ShownLayout = LayoutFor(room.playerNum);
         foreach (var layout in layouts)
@@ -56,7 +55,7 @@ public sealed class IntroductionPanel : Panel
         for (var i = 0; i < count; i++)
         {
             var player = room.playerList[i];
-            slots[i].SetNoteText(i, player.nickname, player.playerId == main.myRoomPlayer.playerId, false);
+            slots[i].SetNoteText(i, player.nickname, player.playerId == main.MyRoomPlayer.playerId, false);
         }
         for (var i = 0; i < count; i++)
         {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using DoodleRelay.Game.Audio;
-using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Transitions;
@@ -17,7 +16,7 @@ public sealed class TurnChangePanel(ISoundPlayer? sounds) : Panel
     public Action action = () => { };
 
     /// <summary>The game whose turns change; set by the game screen with its controller.</summary>
-    public MainManager game = null!;
+    public IScreenGame game = null!;
 
     /// <summary>Shows the new turn's count elsewhere on screen; the game screen points it at its UI hub.</summary>
     public Action<int> setTurn = _ => { };
@@ -32,7 +31,7 @@ public sealed class TurnChangePanel(ISoundPlayer? sounds) : Panel
     {
         this.action = action ?? (() => { });
         var main = game;
-        var room = main.roomInfo;
+        var room = main.RoomInfo;
         parts.turnText.Text = string.Format(CultureInfo.InvariantCulture, TurnFormat, room.nowTurn, room.playerNum);
         if (parts.holderTitle is { } title)
         {

@@ -2,7 +2,7 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Platform;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Results.Sharing;
 using DoodleRelay.Game.Tests.GameScene;
 using ShareSheet = DoodleRelay.Game.Results.Sharing.Share;

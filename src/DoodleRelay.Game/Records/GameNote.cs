@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Content;
 
-namespace DoodleRelay.Game.GameFlow.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>
 /// One sketchbook: its topic, then drawings (odd turns) and guesses (even turns) in turn order.

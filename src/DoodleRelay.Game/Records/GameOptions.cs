@@ -1,7 +1,6 @@
 using System.Globalization;
-using DoodleRelay.Game.Screens.Panels;
 
-namespace DoodleRelay.Game.GameFlow.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>
 /// What the host chose for a game: its pace and where its topics come from. Online it travels
@@ -84,7 +83,7 @@ public sealed class GameOptions
         var result = new List<string>();
         foreach (var line in lines)
         {
-            var topic = Cut(TopicPanel.replaceValidChar(line ?? ""));
+            var topic = Cut(TopicText.Clean(line ?? ""));
             if (topic.Length > 0 && seen.Add(topic))
             {
                 result.Add(topic);
@@ -103,6 +102,6 @@ public sealed class GameOptions
     private static string Cut(string topic)
     {
         var info = new StringInfo(topic);
-        return info.LengthInTextElements <= TopicPageTemplate.TopicLength ? topic : info.SubstringByTextElements(0, TopicPageTemplate.TopicLength).TrimEnd();
+        return info.LengthInTextElements <= TopicText.MaxLength ? topic : info.SubstringByTextElements(0, TopicText.MaxLength).TrimEnd();
     }
 }

@@ -1,7 +1,7 @@
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 using R3;
 
-namespace DoodleRelay.Game.GameFlow.Room;
+namespace DoodleRelay.Game.Online;
 
 /// <summary>The chat of a room, as the game screen listens to it.</summary>
 public interface IGameChat

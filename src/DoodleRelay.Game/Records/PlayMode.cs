@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Platform;
 
-namespace DoodleRelay.Game.GameFlow.Records;
+namespace DoodleRelay.Game.Records;
 
 [StoredName("DoodleRelay.Game.GameFlow.PlayMode")]
 public enum PlayMode

@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.GameFlow.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>The notes of one game: one per player in list order, or a single note in device play.</summary>
 public sealed class GameData

@@ -1,8 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
-using DoodleRelay.Game.GameFlow.Records;
 
-namespace DoodleRelay.Game.Online.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>
 /// The shared state of a room, kept as the room property "roomInfo". Only the master client

@@ -1,6 +1,5 @@
-using DoodleRelay.Game.Online.Records;
 
-namespace DoodleRelay.Game.GameFlow.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>
 /// A prepared game handed from the lobby (or a replay) to the game scene. The records are

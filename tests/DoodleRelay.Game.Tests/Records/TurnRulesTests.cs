@@ -1,8 +1,8 @@
 using DoodleRelay.Engine.Images;
-using DoodleRelay.Game.GameFlow.Records;
-using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
+using DoodleRelay.Game.Records;
+using PlayerInfo = DoodleRelay.Game.Records.GameRoomInfo.PlayerInfo;
 
-namespace DoodleRelay.Game.Tests.GameFlow.Records;
+namespace DoodleRelay.Game.Tests.Records;
 
 public class TurnRulesTests
 {

@@ -1,7 +1,7 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 
-namespace DoodleRelay.Game.GameFlow.Setup;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>
 /// Draws topics as the host's options allow: the chosen categories' topics and his own, or his

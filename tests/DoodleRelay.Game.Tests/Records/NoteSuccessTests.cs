@@ -1,9 +1,9 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Tests.Content;
 using DoodleRelay.TestSupport;
 
-namespace DoodleRelay.Game.Tests.GameFlow.Records;
+namespace DoodleRelay.Game.Tests.Records;
 
 public class NoteSuccessTests
 {

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace DoodleRelay.Game.Online.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>
 /// The text form every client shares: compact JSON, one member per public field in declaration

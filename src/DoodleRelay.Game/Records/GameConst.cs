@@ -1,6 +1,6 @@
 using DoodleRelay.Engine.Nodes;
 
-namespace DoodleRelay.Game.GameFlow.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>The tunable values of a game; a game scene may set other values on its object.</summary>
 public sealed class GameConst : Singleton<GameConst>

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace DoodleRelay.Game.Online.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>One player's shared state, kept as the player property "roomPlayerInfo".</summary>
 public sealed class GameRoomPlayer

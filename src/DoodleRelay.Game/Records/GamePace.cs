@@ -1,4 +1,4 @@
-namespace DoodleRelay.Game.GameFlow.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>How long the host gives everyone to set a topic and to play a turn; written as its integer value.</summary>
 public enum GamePace

@@ -1,9 +1,8 @@
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.GameFlow.Setup;
+using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Tests.Content;
 
-namespace DoodleRelay.Game.Tests.GameFlow.Records;
+namespace DoodleRelay.Game.Tests.Records;
 
 public class TopicDrawTests
 {

@@ -1,7 +1,6 @@
-using DoodleRelay.Game.GameFlow.Records;
-using DoodleRelay.Game.Online.Records;
+using DoodleRelay.Game.Records;
 
-namespace DoodleRelay.Game.Tests.GameFlow.Records;
+namespace DoodleRelay.Game.Tests.Records;
 
 public class GameOptionsTests
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace DoodleRelay.Game.Online.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>One chat line: the sender's player number and the text.</summary>
 public sealed class ChatMessage

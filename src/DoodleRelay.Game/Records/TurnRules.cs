@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Images;
-using PlayerInfo = DoodleRelay.Game.Online.Records.GameRoomInfo.PlayerInfo;
+using PlayerInfo = DoodleRelay.Game.Records.GameRoomInfo.PlayerInfo;
 
-namespace DoodleRelay.Game.GameFlow.Records;
+namespace DoodleRelay.Game.Records;
 
 /// <summary>
 /// Who holds which note at which turn, and which entry of a note a turn made. Online, private

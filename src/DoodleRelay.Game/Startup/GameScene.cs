@@ -6,13 +6,14 @@ using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.States;
 using DoodleRelay.Game.Results.Sharing;
+using DoodleRelay.Game.Screens;
 using DoodleRelay.Game.Screens.Header;
 using DoodleRelay.Game.Screens.Panels;
 using DoodleRelay.Game.Screens.Tabs;
 using DoodleRelay.Game.Screens.Transitions;
 using DoodleRelay.Game.Widgets;
 
-namespace DoodleRelay.Game.Screens;
+namespace DoodleRelay.Game.Startup;
 
 /// <summary>
 /// The game screen: the turn panels in the middle, header, tabs and timer above them, the footer
@@ -100,9 +101,15 @@ public static class GameScene
             stageFit = stageFit,
             chatPanel = chatPanel,
         });
-        var main = controller.AddComponent(new MainManager { stateParts = parts, msgPanel = message });
+        var main = controller.AddComponent(new MainManager
+        {
+            stateParts = parts,
+            msgPanel = message,
+            startupDone = InitManager.HasInstance ? InitManager.Instance!.endReactive : null,
+        });
 
         // The screen's pieces are handed the game's controller and hub here instead of looking for them.
+        ui.game = main;
         tabs.game = main;
         header.game = main;
         turnChange.game = main;
