@@ -16,7 +16,6 @@ public class ArchitectureTests
     [
         "Ads <-> Dialogs",
         "Drawing <-> GameFlow",
-        "Drawing <-> Screens",
         "GameFlow <-> Online",
     ];
 
