@@ -15,7 +15,6 @@ public class ArchitectureTests
     private static readonly string[] StillMutual =
     [
         "Ads <-> Dialogs",
-        "GameFlow <-> Online",
     ];
 
     private static List<string> Folders() =>
