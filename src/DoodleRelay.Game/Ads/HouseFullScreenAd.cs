@@ -2,6 +2,7 @@ using System.Numerics;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
+using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Widgets;
 using R3;
 
@@ -11,7 +12,7 @@ namespace DoodleRelay.Game.Ads;
 /// The full-screen house advertisement: a card over the overlay. Its close button appears only
 /// after <see cref="CloseDelay"/>, so the card is seen before it can be dismissed.
 /// </summary>
-public sealed class HouseFullScreenAd : Component
+public sealed class HouseFullScreenAd : Component, IScreenCover
 {
     public static readonly TimeSpan CloseDelay = TimeSpan.FromSeconds(2);
 

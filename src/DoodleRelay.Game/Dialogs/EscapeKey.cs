@@ -1,7 +1,6 @@
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
-using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.SceneFlow;
 using DoodleRelay.Game.Widgets;
@@ -61,11 +60,11 @@ public sealed class EscapeKey : Component
         return EscapeOutcome.Nothing;
     }
 
-    // The curtain, a blocking cover or a full-screen advertisement is over everything Escape could reach.
+    // The curtain, a blocking cover or a screen cover (a full-screen advertisement) is over everything Escape could reach.
     private bool Covered() =>
         (SceneController.HasInstance && SceneController.Instance!.IsCurtainShown)
         || (LoadingManager.HasInstance && LoadingManager.Instance!.IsShowingMask())
-        || Loop.Scenes.FindObjectOfType<HouseFullScreenAd>() is { IsActiveAndEnabled: true };
+        || Loop.Scenes.FindObjectOfType<IScreenCover>() is { IsActiveAndEnabled: true };
 
     /// <summary>The close button of the open panel drawn on top, judged by where its button stands in the drawing order.</summary>
     private Button? TopPanelButton()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Widgets;
@@ -19,22 +18,6 @@ public static class DrawGlyphs
         Glyphs.Polyline(image, color, w, s, (0.3f, 0.4f), (0.35f, 0.83f), (0.65f, 0.83f), (0.7f, 0.4f));
         Glyphs.Polyline(image, color, w * 0.8f, s, (0.44f, 0.5f), (0.455f, 0.72f));
         Glyphs.Polyline(image, color, w * 0.8f, s, (0.56f, 0.5f), (0.545f, 0.72f));
-        return image;
-    });
-
-    /// <summary>A die showing five: the random topic.</summary>
-    public static RgbaImage Dice(int size, Color color) => GlyphCache.Get($"dice{size}{color}", () =>
-    {
-        var s = (float)size;
-        var image = new RgbaImage(size, size);
-        var half = new Vector2(s * 0.3f);
-        var centre = new Vector2(s / 2);
-        Doodles.Stamp(image, p => MathF.Abs(Shapes.RoundBox(p - centre + half, half, s * 0.1f)) - (s * 0.05f), color);
-        foreach (var (x, y) in new[] { (0.36f, 0.36f), (0.64f, 0.36f), (0.5f, 0.5f), (0.36f, 0.64f), (0.64f, 0.64f) })
-        {
-            var pip = new Vector2(x, y) * s;
-            Doodles.Stamp(image, p => Vector2.Distance(p, pip) - (s * 0.06f), color);
-        }
         return image;
     });
 }

@@ -20,15 +20,6 @@ namespace DoodleRelay.Game.Drawing;
 public static class DrawPanelTemplate
 {
     public const float CardSize = PenSettings.DrawAreaSize;
-    public const float CardRadius = 24;
-
-    /// <summary>
-    /// From the card's edge to the canvas: the outline and a little more, so the square canvas's
-    /// corners stay inside the rounded inner edge (the canvas is white like the card, so the
-    /// margin does not show).
-    /// </summary>
-    public const float CanvasInset = 12;
-
     public const float PillHeight = 96;
 
     /// <summary>What the topic pill adds around its text: the pencil and the rounded ends.</summary>
@@ -65,9 +56,9 @@ public static class DrawPanelTemplate
         var shadow = card.CreateChild("Shadow").Stretch();
         shadow.AnchoredPosition = new Vector2(0, 14);
         shadow.SizeDelta = new Vector2(16, 16);
-        shadow.AddComponent(new Image { Sprite = Shapes.SoftShadow(CardRadius, 16, Palette.Ink.WithAlpha(0.18f)), RaycastTarget = false });
-        card.CreateChild("Face").Stretch().AddComponent(new Image { Sprite = Shapes.RoundedRect(CardRadius, Palette.Card, Palette.Ink, UiKit.Outline) });
-        var inside = Inset(card.CreateChild("Inside"));
+        shadow.AddComponent(new Image { Sprite = Shapes.SoftShadow(CardFrame.Radius, 16, Palette.Ink.WithAlpha(0.18f)), RaycastTarget = false });
+        card.CreateChild("Face").Stretch().AddComponent(new Image { Sprite = Shapes.RoundedRect(CardFrame.Radius, Palette.Card, Palette.Ink, UiKit.Outline) });
+        var inside = CardFrame.Inset(card.CreateChild("Inside"));
 
         var miniHint = MiniHint(card);
         // The card's one message: body size, and never under the stage's smallest text.
@@ -113,21 +104,12 @@ public static class DrawPanelTemplate
         return panel;
     }
 
-    /// <summary>Makes the node the card's inside, where the canvas goes.</summary>
-    public static Node Inset(Node node)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        node.Stretch();
-        node.SizeDelta = new Vector2(-2 * CanvasInset, -2 * CanvasInset);
-        return node;
-    }
-
     // A veil over the card with a big pencil; the pointer goes through to the canvas below.
     private static Node MiniHint(Node card)
     {
-        var hint = Inset(card.CreateChild("MiniHint"));
+        var hint = CardFrame.Inset(card.CreateChild("MiniHint"));
         var veil = hint.CreateChild("Veil").Stretch();
-        veil.AddComponent(new Image { Sprite = Shapes.RoundedRect(CardRadius - CanvasInset, Palette.Paper.WithAlpha(0.92f)), RaycastTarget = false });
+        veil.AddComponent(new Image { Sprite = Shapes.RoundedRect(CardFrame.Radius - CardFrame.CanvasInset, Palette.Paper.WithAlpha(0.92f)), RaycastTarget = false });
         var pencil = hint.CreateChild("Pencil").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(280, 280));
         pencil.AddComponent(new Image { Texture = Glyphs.Pencil(280, Palette.Primary), RaycastTarget = false });
         hint.SetActive(false);

@@ -4,7 +4,6 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Drawing.Painting;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Records;
 using Microsoft.Extensions.Logging;
 
@@ -83,10 +82,6 @@ public sealed class DrawingManager : Singleton<DrawingManager>
             return;
         }
         isInitialized = true;
-        if (game is null && MainManager.sceneData is { } data)
-        {
-            game = new SceneDataGame(data);
-        }
         if (game is null)
         {
             Logger.LogError("DrawingManager has no game to draw for; it draws locally");

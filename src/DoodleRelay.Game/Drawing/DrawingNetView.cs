@@ -4,7 +4,6 @@ using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Drawing.Tools;
-using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;
 using Microsoft.Extensions.Logging;
@@ -487,7 +486,7 @@ public sealed class DrawingNetView : Component, IDrawingNetView, IStreamObserver
             var screen = Loop.Canvas.CanvasToScreen(canvasPoint);
             return new Vector3(screen, point.Z);
         }
-        var sender = MainManager.HasInstance ? MainManager.Instance!.GetRoomPlayer(playerId) : null;
+        var sender = DrawingManager.HasInstance && DrawingManager.Instance!.Game is { } game ? game.GetRoomPlayer(playerId) : null;
         if (sender is not { screenWidth: > 0, screenHeight: > 0 })
         {
             if (!warnedNoRecord)

@@ -2,6 +2,7 @@ using System.Numerics;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Screens;
+using DoodleRelay.Game.Screens.Panels;
 
 namespace DoodleRelay.Game.Drawing;
 
@@ -26,7 +27,7 @@ public static class DrawingTemplate
         var replicas = parent.CreateChild("OtherDrawings").Stretch();
         var design = replicas.CreateChild("Design").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameLayout.Width, GameLayout.Height));
         var card = design.CreateChild("DrawCard").Place(new Vector2(0.5f, 0), new Vector2(0, areaTop), new Vector2(DrawPanelTemplate.CardSize, DrawPanelTemplate.CardSize), new Vector2(0.5f, 0));
-        var area = DrawPanelTemplate.Inset(card.CreateChild("Inside"));
+        var area = CardFrame.Inset(card.CreateChild("Inside"));
         area.AddComponent(new DrawAreaFollower { target = panel.drawCardInside });
 
         var node = parent.CreateChild("DrawingManager");

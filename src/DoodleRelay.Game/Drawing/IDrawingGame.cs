@@ -25,6 +25,9 @@ public interface IDrawingGame
     /// <summary>The player who holds the local player's own note this turn.</summary>
     int GetMyNoteNowPalyerId();
 
+    /// <summary>That player's record as the game holds it (the size of his screen), or nothing.</summary>
+    GameRoomPlayer? GetRoomPlayer(int playerId);
+
     /// <summary>A short status in the pill over the drawing area.</summary>
     void ShowCenterText(string text);
 }

@@ -27,5 +27,7 @@ public sealed class SceneDataGame(SceneData data, Action<string>? showCenterText
     public int GetMyNoteNowPalyerId() =>
         TurnRules.GetNowPlayerId(Data.roomInfo.playerList, PlayMode, GetMyNote(), -1, NowTurn);
 
+    public GameRoomPlayer? GetRoomPlayer(int playerId) => Data.roomPlayerList.Find(p => p.playerId == playerId);
+
     public void ShowCenterText(string text) => showCenterText(text);
 }

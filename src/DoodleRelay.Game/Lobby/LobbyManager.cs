@@ -6,6 +6,7 @@ using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Common;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
+using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.Lobby.Matching;
 using DoodleRelay.Game.Lobby.Modes;
 using DoodleRelay.Game.Online;

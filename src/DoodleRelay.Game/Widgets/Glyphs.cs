@@ -4,7 +4,7 @@ using DoodleRelay.Engine.Images;
 
 namespace DoodleRelay.Game.Widgets;
 
-/// <summary>Icon glyphs drawn as thick round-capped strokes: pencil, tick, chevron, share, copy, globe, padlock, phone, cross.</summary>
+/// <summary>Icon glyphs drawn as thick round-capped strokes: pencil, tick, chevron, share, copy, globe, padlock, phone, cross, die.</summary>
 public static class Glyphs
 {
     public static RgbaImage Pencil(int size, Color color) => GlyphCache.Get($"pencil{size}{color}", () =>
@@ -70,6 +70,22 @@ public static class Glyphs
         var c = new Vector2(size / 2f);
         Doodles.Stamp(image, p => MathF.Abs(Shapes.RoundBox(p - c + half, half, size * 0.07f)) - w, color);
         Doodles.Stamp(image, p => Segment(p, c + new Vector2(-size * 0.06f, size * 0.24f), c + new Vector2(size * 0.06f, size * 0.24f)) - w, color);
+        return image;
+    });
+
+    /// <summary>A die showing five: the random topic.</summary>
+    public static RgbaImage Dice(int size, Color color) => GlyphCache.Get($"dice{size}{color}", () =>
+    {
+        var s = (float)size;
+        var image = new RgbaImage(size, size);
+        var half = new Vector2(s * 0.3f);
+        var centre = new Vector2(s / 2);
+        Doodles.Stamp(image, p => MathF.Abs(Shapes.RoundBox(p - centre + half, half, s * 0.1f)) - (s * 0.05f), color);
+        foreach (var (x, y) in new[] { (0.36f, 0.36f), (0.64f, 0.36f), (0.5f, 0.5f), (0.36f, 0.64f), (0.64f, 0.64f) })
+        {
+            var pip = new Vector2(x, y) * s;
+            Doodles.Stamp(image, p => Vector2.Distance(p, pip) - (s * 0.06f), color);
+        }
         return image;
     });
 

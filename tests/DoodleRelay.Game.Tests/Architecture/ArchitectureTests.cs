@@ -11,15 +11,6 @@ public class ArchitectureTests
     private const string Root = "DoodleRelay.Game.";
     private static readonly Assembly Game = typeof(GameScenes).Assembly;
 
-    /// <summary>Pairs of folders that still use each other; each one cut comes off this list.</summary>
-    private static readonly string[] StillMutual =
-    [
-        "Ads <-> Dialogs",
-        "Drawing <-> GameFlow",
-        "Drawing <-> Screens",
-        "GameFlow <-> Online",
-    ];
-
     private static List<string> Folders() =>
         [.. Game.GetTypes().Select(t => t.Namespace ?? "").Where(n => n.StartsWith(Root, StringComparison.Ordinal)).Select(n => n.Split('.')[2]).Distinct().Order(StringComparer.Ordinal)];
 
@@ -44,14 +35,14 @@ public class ArchitectureTests
     }
 
     [Fact]
-    public void Folders_lean_on_each_other_one_way_but_for_the_pairs_still_to_be_cut()
+    public void Folders_lean_on_each_other_one_way()
     {
         var folders = Folders();
         var uses = folders.ToDictionary(f => f, f => folders.Where(o => o != f && Users(f, o).Count > 0).ToHashSet(StringComparer.Ordinal));
 
         var mutual = folders.SelectMany(a => uses[a].Where(b => string.CompareOrdinal(a, b) < 0 && uses[b].Contains(a)).Select(b => $"{a} <-> {b}")).ToList();
 
-        Assert.Equal(StillMutual, mutual);
+        Assert.Empty(mutual);
     }
 
     [Fact]

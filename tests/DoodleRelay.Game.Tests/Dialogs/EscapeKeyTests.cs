@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Input;
 using DoodleRelay.Engine.Platform;
+using DoodleRelay.Game.Ads;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.GameFlow;
@@ -176,6 +177,22 @@ public sealed class EscapeKeyTests
         Assert.Null(game.Dialog);
         PressEscape(game);
         Assert.Equal(QuitText, game.Dialog?.Text);
+    }
+
+    [Fact]
+    public void Escape_under_a_full_screen_advertisement_does_nothing()
+    {
+        using var game = new GameFixture();
+        var closed = 0;
+        var over = new Engine.Nodes.Node("AdLayer");
+        game.Host.Loop.Scenes.DontDestroyOnLoad(over);
+        HouseFullScreenAd.Open(over, testLook: true, () => { }, () => closed++);
+        game.Host.Step();
+
+        PressEscape(game);
+
+        Assert.Null(game.Dialog);
+        Assert.Equal(0, closed);
     }
 
     [Fact]

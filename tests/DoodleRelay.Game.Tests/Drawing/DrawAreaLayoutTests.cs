@@ -1,6 +1,7 @@
 using System.Numerics;
 using DoodleRelay.Engine.Core;
 using DoodleRelay.Game.Drawing;
+using DoodleRelay.Game.Screens.Panels;
 
 namespace DoodleRelay.Game.Tests.Drawing;
 
@@ -42,7 +43,7 @@ public sealed class DrawAreaLayoutTests
         var card = rig.Panel.drawCard.CanvasBounds;
         Assert.Equal(card.Width, card.Height, 0.01f);
         Assert.Equal(1200, card.Width, 0.01f);
-        AssertSame(Inset(card, DrawPanelTemplate.CanvasInset), rig.Inside);
+        AssertSame(Inset(card, CardFrame.CanvasInset), rig.Inside);
         AssertSame(rig.Inside, rig.Paint.Node.CanvasBounds);
         AssertSame(rig.Inside, rig.Manager.otherDrawingParent.CanvasBounds);
         // The design area fits the window, so the whole card is on screen.

@@ -4,7 +4,6 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Panels;
@@ -25,8 +24,8 @@ public static class AnswerPanelTemplate
 
     /// <summary>The answer page's drawing: square, between the hint and the guess, in the drawing card's look.</summary>
     public static readonly float DrawingSize = MathF.Min(
-        DrawPanelTemplate.CardSize - (2 * Padding),
-        DrawPanelTemplate.CardSize - Padding - FieldHeight - Gap - GuessHeight - Gap - (HintTop + HintHeight + Gap));
+        GameLayout.AreaSize - (2 * Padding),
+        GameLayout.AreaSize - Padding - FieldHeight - Gap - GuessHeight - Gap - (HintTop + HintHeight + Gap));
 
     /// <param name="parent">a node covering the whole canvas</param>
     public static AnswerPanel Create(Node parent, float areaTop = GameLayout.AreaTop)
@@ -49,7 +48,7 @@ public static class AnswerPanelTemplate
         answer.Node.SetActive(true);
 
         var card = answer.Node;
-        var hint = card.CreateChild("MiniHint").Place(new Vector2(0.5f, 0), new Vector2(0, HintTop), new Vector2(DrawPanelTemplate.CardSize - (2 * Padding), HintHeight), new Vector2(0.5f, 0));
+        var hint = card.CreateChild("MiniHint").Place(new Vector2(0.5f, 0), new Vector2(0, HintTop), new Vector2(GameLayout.AreaSize - (2 * Padding), HintHeight), new Vector2(0.5f, 0));
         hint.AddComponent(new Image { Sprite = Shapes.RoundedRect(36, Palette.Highlight, Palette.Ink, UiKit.Outline), RaycastTarget = false });
         var mark = hint.CreateChild("Mark").Place(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
         mark.AddComponent(new Image { Sprite = Shapes.Circle(96, Palette.Card, Palette.Ink, 4), RaycastTarget = false });
@@ -65,10 +64,10 @@ public static class AnswerPanelTemplate
 
         // The guess in big letters under the drawing, its field and pencil at the card's foot.
         var guessTop = drawingTop + DrawingSize + Gap;
-        answer.topicTxt.Node.Place(new Vector2(0.5f, 0), new Vector2(0, guessTop), new Vector2(DrawPanelTemplate.CardSize - (2 * Padding), GuessHeight), new Vector2(0.5f, 0));
+        answer.topicTxt.Node.Place(new Vector2(0.5f, 0), new Vector2(0, guessTop), new Vector2(GameLayout.AreaSize - (2 * Padding), GuessHeight), new Vector2(0.5f, 0));
         answer.topicTxt.FontSize = 72;
         answer.topicTxt.Wrap = false;
-        var fieldTop = DrawPanelTemplate.CardSize - Padding - FieldHeight;
+        var fieldTop = GameLayout.AreaSize - Padding - FieldHeight;
         answer.topicInputHandler.Node.Place(Vector2.Zero, new Vector2(80, fieldTop), new Vector2(760, FieldHeight), Vector2.Zero);
         answer.editBtn.Node.Place(Vector2.Zero, new Vector2(864, fieldTop + 6), new Vector2(120, 120), Vector2.Zero);
 
@@ -89,8 +88,8 @@ public static class AnswerPanelTemplate
     private static Image Drawing(Node card, float top)
     {
         var frame = card.CreateChild("Drawing").Place(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(DrawingSize, DrawingSize), new Vector2(0.5f, 0));
-        frame.AddComponent(new Image { Sprite = Shapes.RoundedRect(DrawPanelTemplate.CardRadius, Palette.Card, Palette.Ink, UiKit.Outline), RaycastTarget = false });
-        var inside = DrawPanelTemplate.Inset(frame.CreateChild("Image"));
+        frame.AddComponent(new Image { Sprite = Shapes.RoundedRect(CardFrame.Radius, Palette.Card, Palette.Ink, UiKit.Outline), RaycastTarget = false });
+        var inside = CardFrame.Inset(frame.CreateChild("Image"));
         return inside.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
     }
 }

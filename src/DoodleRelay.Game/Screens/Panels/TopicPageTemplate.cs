@@ -4,7 +4,6 @@ using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Audio;
 using DoodleRelay.Game.Content;
-using DoodleRelay.Game.Drawing;
 using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Widgets;
 
@@ -17,7 +16,7 @@ namespace DoodleRelay.Game.Screens.Panels;
 /// </summary>
 public static class TopicPageTemplate
 {
-    private const float Size = DrawPanelTemplate.CardSize;
+    private const float Size = GameLayout.AreaSize;
 
     public static TopicPanel Create(Node design, float areaTop, out Node setTopicHint, out Label setTopicHintText)
     {
@@ -43,7 +42,7 @@ public static class TopicPageTemplate
         var handler = field.Node.AddComponent<InputHandler>();
         var edit = UiKit.IconButton(page, "EditButton", Glyphs.Pencil(128, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         edit.Node.Place(Vector2.Zero, new Vector2(864, 726), new Vector2(120, 120), Vector2.Zero);
-        var random = UiKit.IconButton(page, "RandomButton", DrawGlyphs.Dice(128, Palette.Card), ServiceSounds.Shared, Palette.Secondary);
+        var random = UiKit.IconButton(page, "RandomButton", Glyphs.Dice(128, Palette.Card), ServiceSounds.Shared, Palette.Secondary);
         random.Node.Place(Vector2.Zero, new Vector2(1008, 726), new Vector2(120, 120), Vector2.Zero);
 
         (setTopicHint, setTopicHintText) = Bubble(page);

@@ -1,7 +1,7 @@
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.GameFlow;
-using DoodleRelay.Game.GameFlow.Room;
 using DoodleRelay.Game.GameFlow.States;
+using DoodleRelay.Game.Online;
 using DoodleRelay.Game.Online.Network;
 using DoodleRelay.Game.Records;
 using DoodleRelay.Game.Save;
@@ -9,7 +9,7 @@ using DoodleRelay.Protocol;
 using Microsoft.Extensions.Logging;
 using R3;
 
-namespace DoodleRelay.Game.Online;
+namespace DoodleRelay.Game.GameFlow.Room;
 
 /// <summary>
 /// The room of an online game as its controller sees it: the room adapter's events and records,
