@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
@@ -16,6 +18,28 @@ public static class RoomServiceProcess
     public const int Stopped = 0;
     public const int BadSettings = 2;
     public const int PortTaken = 3;
+
+    /// <summary>
+    /// The collector the service runs with, as environment variables for a program that starts the
+    /// service as a process of its own but has settings of its own (the game's is the workstation
+    /// collector): they stand over the program's runtime configuration. The same as this project's.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> CollectorEnvironment { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["DOTNET_gcServer"] = "1",
+        ["DOTNET_GCDynamicAdaptationMode"] = "1",
+    };
+
+    /// <summary>The collector this process runs with, as the runtime took its settings, for the log.</summary>
+    public static string Collector()
+    {
+        var config = GC.GetConfigurationVariables();
+        var dynamic = config.TryGetValue("GCDynamicAdaptationMode", out var d) && Convert.ToInt64(d, CultureInfo.InvariantCulture) == 1;
+        var concurrent = config.TryGetValue("ConcurrentGC", out var c) && c is true;
+        return (GCSettings.IsServerGC ? "server" : "workstation") + (concurrent ? ", concurrent" : "")
+            + (GCSettings.IsServerGC && dynamic ? ", dynamic adaptation" : "")
+            + (config.TryGetValue("HeapCount", out var heaps) ? $", {heaps} heaps at most" : "");
+    }
 
     /// <param name="whileServing">started once the service listens, disposed before it stops (the desktop program's announcing, say)</param>
     public static async Task<int> RunAsync(RoomServiceOptions options, ILoggerFactory loggers, Func<RoomServiceHost, IDisposable?>? whileServing = null)
@@ -52,8 +76,8 @@ public static class RoomServiceProcess
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Ask);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Ask);
         using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Ask);
-        log.LogInformation("Room service process {Pid} serves {Address}{Idle}", Environment.ProcessId, host.BaseAddress,
-            options.IdleExitSeconds > 0 ? $" until it has had no connection for {options.IdleExitSeconds} s" : "");
+        log.LogInformation("Room service process {Pid} serves {Address}{Idle} (collector: {Collector})", Environment.ProcessId, host.BaseAddress,
+            options.IdleExitSeconds > 0 ? $" until it has had no connection for {options.IdleExitSeconds} s" : "", Collector());
         var idle = host.Idle.ContinueWith(_ => $"no connection for {options.IdleExitSeconds} s", TaskScheduler.Default);
         var alongside = whileServing?.Invoke(host);
         var reason = await await Task.WhenAny(told.Task, idle).ConfigureAwait(false);

@@ -51,7 +51,10 @@ public sealed class LocalRoomServiceTests : IDisposable
         await second.Settled.WaitAsync(Patience);
         Assert.Empty(second.Started);
         Assert.Empty(logs.Errors);
-        Assert.Contains("serves http://127.0.0.1:", await File.ReadAllTextAsync(LocalRoomService.LogFile(data)), StringComparison.Ordinal);
+        var serviceLog = await File.ReadAllTextAsync(LocalRoomService.LogFile(data));
+        Assert.Contains("serves http://127.0.0.1:", serviceLog, StringComparison.Ordinal);
+        // The window's own program runs the workstation collector; its service runs the service's.
+        Assert.Contains("(collector: server, concurrent, dynamic adaptation", serviceLog, StringComparison.Ordinal);
     }
 
     [Fact]

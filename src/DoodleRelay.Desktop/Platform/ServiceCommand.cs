@@ -34,6 +34,11 @@ internal sealed record ServiceCommand(string FileName, IReadOnlyList<string> Lea
         {
             info.ArgumentList.Add(a);
         }
+        // This program's own runtime settings are the window's; the service runs with the service's collector.
+        foreach (var (name, value) in DoodleRelay.Server.RoomServiceProcess.CollectorEnvironment)
+        {
+            info.Environment[name] = value;
+        }
         return info;
     }
 }

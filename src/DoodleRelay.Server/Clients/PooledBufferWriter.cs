@@ -2,10 +2,13 @@ using System.Buffers;
 
 namespace DoodleRelay.Server.Clients;
 
-/// <summary>A growing buffer on the shared pool, for serializing a message without an allocation of its own.</summary>
+/// <summary>
+/// A growing buffer on the shared pool, for serializing a message without an allocation of its own.
+/// Reusable: once its bytes are handed over it starts again with a fresh buffer of the initial size.
+/// </summary>
 internal sealed class PooledBufferWriter(int initial) : IBufferWriter<byte>, IDisposable
 {
-    private byte[] buffer = ArrayPool<byte>.Shared.Rent(initial);
+    private byte[] buffer = [];
     private int written;
 
     public void Advance(int count) => written += count;
@@ -40,6 +43,7 @@ internal sealed class PooledBufferWriter(int initial) : IBufferWriter<byte>, IDi
         return (copy, length);
     }
 
+    /// <summary>Gives the buffer back to the pool; the writer may be used again.</summary>
     public void Dispose()
     {
         if (buffer.Length > 0)
@@ -47,6 +51,7 @@ internal sealed class PooledBufferWriter(int initial) : IBufferWriter<byte>, IDi
             ArrayPool<byte>.Shared.Return(buffer);
             buffer = [];
         }
+        written = 0;
     }
 
     private void Reserve(int sizeHint)
@@ -56,9 +61,12 @@ internal sealed class PooledBufferWriter(int initial) : IBufferWriter<byte>, IDi
         {
             return;
         }
-        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(need, buffer.Length * 2));
+        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(need, Math.Max(initial, buffer.Length * 2)));
         buffer.AsSpan(0, written).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(buffer);
+        if (buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
         buffer = bigger;
     }
 }

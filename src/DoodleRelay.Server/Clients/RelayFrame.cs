@@ -9,21 +9,28 @@ namespace DoodleRelay.Server.Clients;
 /// a room's tick costs one serialization however many players it reaches. The bytes are pooled and
 /// go back to the pool when the last outbox holding them has written them.
 /// </summary>
-public sealed class RelayFrame
+public sealed class RelayFrame : SerializedHubMessage
 {
     /// <summary>Frames up to this size take their bytes from the pool; bigger ones are rare and go to the collector, so a burst of them is given back.</summary>
     public const int PooledBytes = 64 * 1024;
 
+    // A tick's frame is made on the sender's thread: the writer and the list the framework reads
+    // the bytes from once are kept per thread, so that a frame is this object and its bytes only.
+    [ThreadStatic]
+    private static PooledBufferWriter? spareWriter;
+
+    [ThreadStatic]
+    private static SerializedMessage[]? spareOne;
+
     private byte[] buffer;
     private int references = 1;
 
-    private RelayFrame(byte[] buffer, int length, string protocolName, bool closesAfter, string method, object?[] args)
+    private RelayFrame(SerializedMessage[] one, byte[] buffer, int length, string protocolName, bool closesAfter, string method, object?[] args)
+        : base(one)
     {
         this.buffer = buffer;
         Method = method;
         Args = args;
-        // What every recipient's connection writes when this frame goes alone, made once rather than per recipient.
-        Serialized = new SerializedHubMessage([new SerializedMessage(protocolName, buffer.AsMemory(0, length))]);
         Length = length;
         ProtocolName = protocolName;
         ClosesAfter = closesAfter;
@@ -43,22 +50,32 @@ public sealed class RelayFrame
 
     public ReadOnlyMemory<byte> Bytes => buffer.AsMemory(0, Length);
 
-    public SerializedHubMessage Serialized { get; }
+    /// <summary>What every recipient's connection writes when this frame goes alone, made once rather than per recipient.</summary>
+    public SerializedHubMessage Serialized => this;
 
     /// <summary>Serializes an invocation of that client method; the caller holds one reference and releases it when done handing it out.</summary>
     public static RelayFrame Make(IHubProtocol protocol, string method, object?[] args, bool closesAfter = false)
     {
         ArgumentNullException.ThrowIfNull(protocol);
-        var writer = new PooledBufferWriter(256);
+        var writer = spareWriter ?? new PooledBufferWriter(256);
+        spareWriter = null;
         try
         {
             protocol.WriteMessage(new InvocationMessage(method, args), writer);
             var (bytes, length) = writer.Detach(PooledBytes);
-            return new RelayFrame(bytes, length, protocol.Name, closesAfter, method, args);
+            var one = spareOne ?? new SerializedMessage[1];
+            spareOne = null;
+            one[0] = new SerializedMessage(protocol.Name, bytes.AsMemory(0, length));
+            var frame = new RelayFrame(one, bytes, length, protocol.Name, closesAfter, method, args);
+            // The framework copied it; the list must not keep the bytes from the pool.
+            one[0] = default;
+            spareOne = one;
+            return frame;
         }
         finally
         {
             writer.Dispose();
+            spareWriter = writer;
         }
     }
 

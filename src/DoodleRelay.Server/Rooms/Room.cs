@@ -591,7 +591,7 @@ public sealed class Room
     {
         if (!gate.Wait(0))
         {
-            return Run(() => work(this, caller, arg));
+            return RunLater(caller, arg, work);
         }
         try
         {
@@ -607,6 +607,10 @@ public sealed class Room
             gate.Release();
         }
     }
+
+    // Apart, so that only a call that waits for the gate pays for the closure: a lambda in the
+    // method above was made at its entry, for every stroke tick.
+    private Task<RoomAnswer> RunLater<TArg>(int caller, TArg arg, Func<Room, int, TArg, RoomAnswer> work) => Run(() => work(this, caller, arg));
 
     private async Task<T> Run<T>(Func<T> work)
     {
