@@ -1,3 +1,4 @@
+using DoodleRelay.TestSupport;
 using Xunit.Abstractions;
 using static DoodleRelay.EndToEnd.OnlineScripts;
 
