@@ -41,7 +41,17 @@ internal static class LanFinder
         {
             while (true)
             {
-                var packet = await socket.ReceiveAsync(looking.Token).ConfigureAwait(false);
+                UdpReceiveResult packet;
+                try
+                {
+                    packet = await socket.ReceiveAsync(looking.Token).ConfigureAwait(false);
+                }
+                catch (SocketException e)
+                {
+                    // An error an earlier send left on the socket; the next answer is read as usual.
+                    log.LogDebug("Local network read: {Message}", e.Message);
+                    continue;
+                }
                 var from = packet.RemoteEndPoint.Address;
                 var message = LanMessage.Read(packet.Buffer, out var problem);
                 if (message is null)

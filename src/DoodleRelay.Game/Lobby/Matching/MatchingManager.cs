@@ -255,6 +255,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         }
         mode = playMode;
         IsBusy = true;
+        isStarted = false;
         return ++processKey;
     }
 
