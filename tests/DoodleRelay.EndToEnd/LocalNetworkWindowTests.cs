@@ -1,3 +1,4 @@
+using DoodleRelay.TestSupport;
 using Xunit.Abstractions;
 using static DoodleRelay.EndToEnd.OnlineScripts;
 
@@ -5,8 +6,8 @@ namespace DoodleRelay.EndToEnd;
 
 /// <summary>
 /// Real windows on machines of one small network (network namespaces of this machine on a
-/// bridge): a game with no service of its own finds the one another machine announces and joins
-/// its private room by the name alone; with announcing off nothing is found and the game starts
+/// bridge): a game with no service of its own finds the one another machine announces, joins its
+/// private room by the name alone and plays the game to its result; with announcing off nothing is found and the game starts
 /// its own. Screenshots under e2e-screens/local-network/.
 /// </summary>
 [Collection(DisplayCollection.Name)]
@@ -24,7 +25,7 @@ public sealed class LocalNetworkWindowTests(TestDisplay display, ITestOutputHelp
     private NetworkNamespaces? network;
 
     [Fact]
-    public async Task A_relaxed_room_with_own_topics_on_one_machine_is_joined_by_name_from_another_with_the_same_pace_and_topics()
+    public async Task A_relaxed_room_with_own_topics_on_one_machine_is_joined_by_name_from_another_and_played_with_the_same_pace_and_topics()
     {
         if (await PrepareAsync(["host", "guest"]) is not { } net)
         {
@@ -37,12 +38,12 @@ public sealed class LocalNetworkWindowTests(TestDisplay display, ITestOutputHelp
             $"tap {Topics}/OnlyRow/OwnOnly", "wait 10", $"shot {Shot("host-1-topics")}",
             $"tap {Topics}/Ok", "wait 40", $"shot {Shot("host-2-setup")}",
             $"tap {Setting}/Make", $"until {Waiting}/Info/PrivateRoom 600", "wait 30", $"shot {Shot("host-3-waiting")}",
-            $"until {Ok} 3600", "wait 60", $"shot {Shot("host-4-topic")}", "wait 30", "quit",
+            $"until {Ok} 3600", "wait 60", $"shot {Shot("host-4-topic")}", .. PlayOn("host", 900),
         ], Announced);
         var room = (await host.WaitForLineAsync(@"In room ([A-Z0-9]{5}) as player 1", Patience)).Groups[1].Value;
         var guest = Start(net.Machine(2), "guest", [
             .. JoinRoom(room), $"until {Waiting}/Options 600", "wait 30", $"shot {Shot("guest-1-waiting")}",
-            $"until {Ok} 3600", "wait 60", $"shot {Shot("guest-2-topic")}", "wait 30", "quit",
+            $"until {Ok} 3600", "wait 60", $"shot {Shot("guest-2-topic")}", .. PlayOn("guest", 1300),
         ], Announced);
 
         var (hostRun, guestRun) = (await host.WaitAsync(Patience), await guest.WaitAsync(Patience));
@@ -80,6 +81,12 @@ public sealed class LocalNetworkWindowTests(TestDisplay display, ITestOutputHelp
         // The host's service heard nothing of it: it stays on its own machine's loopback.
         Assert.DoesNotContain("Announcing", File.ReadAllText(Path.Combine(data, "host", "save", "roomservice.log")), StringComparison.Ordinal);
     }
+
+    /// <summary>The rest of a game of two from the dealt topic: a line drawn, a guess, the result.</summary>
+    private string[] PlayOn(string side, int row) => [
+        .. EndTurn(), .. Draw($"400 {row}", $"840 {row}"), .. EndTurn(), .. Guess(side + " guessed"),
+        $"until {ResultButtons} 3600", "wait 150", $"shot {Shot(side + "-5-result")}", "quit",
+    ];
 
     /// <summary>The network and every player's first launch; null, with the reason written, when the test cannot run here.</summary>
     private async Task<NetworkNamespaces?> PrepareAsync(string[] sides)

@@ -17,6 +17,8 @@ internal static class LanFinder
 
     private static readonly TimeSpan AskAgain = TimeSpan.FromMilliseconds(300);
 
+    private const int LoggedIgnored = 3;
+
     /// <summary>The service's address and port, or null when none answered in time.</summary>
     public static async Task<IPEndPoint?> FindAsync(int port, string appVersion, ILogger log, CancellationToken cancel, int groupPort = LocalNetwork.Port, TimeSpan? patience = null)
     {
@@ -34,16 +36,31 @@ internal static class LanFinder
         looking.CancelAfter(patience ?? Patience);
         var asking = AskAsync(socket, interfaces, groupPort, log, looking.Token);
         var checkedAddresses = new HashSet<IPAddress>();
+        var ignored = 0;
         try
         {
             while (true)
             {
-                var packet = await socket.ReceiveAsync(looking.Token).ConfigureAwait(false);
+                UdpReceiveResult packet;
+                try
+                {
+                    packet = await socket.ReceiveAsync(looking.Token).ConfigureAwait(false);
+                }
+                catch (SocketException e)
+                {
+                    // An error an earlier send left on the socket; the next answer is read as usual.
+                    log.LogDebug("Local network read: {Message}", e.Message);
+                    continue;
+                }
                 var from = packet.RemoteEndPoint.Address;
                 var message = LanMessage.Read(packet.Buffer, out var problem);
                 if (message is null)
                 {
-                    log.LogWarning("Ignored a local network answer from {Sender}: {Problem}", packet.RemoteEndPoint, problem);
+                    // A few lines tell what came; a flood is only counted.
+                    if (++ignored <= LoggedIgnored)
+                    {
+                        log.LogWarning("Ignored a local network answer from {Sender}: {Problem}", packet.RemoteEndPoint, problem);
+                    }
                     continue;
                 }
                 if (!message.IsAnswer || !checkedAddresses.Add(from))
@@ -72,6 +89,10 @@ internal static class LanFinder
         }
         finally
         {
+            if (ignored > LoggedIgnored)
+            {
+                log.LogWarning("Ignored {Count} more local network answers that were not ours", ignored - LoggedIgnored);
+            }
             await looking.CancelAsync().ConfigureAwait(false);
             await asking.ConfigureAwait(false);
         }

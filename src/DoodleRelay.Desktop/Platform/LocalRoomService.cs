@@ -14,9 +14,12 @@ namespace DoodleRelay.Desktop.Platform;
 /// this machine and nothing answers there, the room and chat service is started as a process of
 /// its own (this program with --service), detached from the window, so that it serves every
 /// window on the machine, outlives the one that started it and ends by itself once nobody has been
-/// connected for a while. Asked at start-up and whenever the game cannot reach it; two windows
-/// asking at once may both start one, and the port decides: the second steps back. The looking and
-/// starting run off the main thread; asking only hands them over.
+/// connected for a while. Before starting one it looks for a second on the local network for a
+/// service another machine announces, and uses that one instead (<see cref="Locate"/>), so that
+/// a room's name reaches across the network; the service it starts is announced in turn. Asked at
+/// start-up and whenever the game cannot reach it; two windows asking at once may both start one,
+/// and the port decides: the second steps back. The looking and starting run off the main thread;
+/// asking only hands them over.
 /// </summary>
 internal sealed class LocalRoomService : ILocalServices, IDisposable
 {

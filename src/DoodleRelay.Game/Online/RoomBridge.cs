@@ -795,6 +795,7 @@ public sealed class RoomBridge : Singleton<RoomBridge>, IRoomServiceCallbacks
         ServiceCode.NoRoomOfThatName => RoomErrorCode.NotExistsRoomName,
         ServiceCode.RoomClosed => RoomErrorCode.AlreadyClosedRoomName,
         ServiceCode.NameTaken => RoomErrorCode.ExistsSameRoomName,
+        ServiceCode.ClosedByMaster => RoomErrorCode.PutOutByMaster,
         _ => RoomErrorCode.Unknown,
     });
 

@@ -17,4 +17,7 @@ public enum RoomErrorCode
 
     /// <summary>Any other service code, such as a full room or no random match.</summary>
     Unknown = 4,
+
+    /// <summary>Service code 32736: the room's master put this player out, and the room keeps him out.</summary>
+    PutOutByMaster = 5,
 }

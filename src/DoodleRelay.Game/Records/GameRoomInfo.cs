@@ -41,6 +41,13 @@ public sealed class GameRoomInfo
     /// </summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public GameOptions? options;
+
+    /// <summary>
+    /// The numbers of the players the master put out while the room waited: they count no more,
+    /// and a new one sends everybody back to waiting. None leaves the text as it always was.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<int>? putOut;
     private readonly Dictionary<int, PlayerInfo> playerCacheMap = [];
 
     /// <summary>The options the game plays with; the quick default when the room has none. Read, never changed.</summary>
@@ -100,8 +107,18 @@ public sealed class GameRoomInfo
             // Another client's topics keep to the same rules as ours, whatever it sent.
             options.ownTopics = GameOptions.CleanTopics(options.ownTopics ?? []);
         }
+        if (info.putOut is { Count: > MaxPutOut } many)
+        {
+            info.putOut = [.. many.Take(MaxPutOut)];
+        }
         return info;
     }
+
+    /// <summary>More than a room's worth of players put out is kept to this many.</summary>
+    public const int MaxPutOut = 64;
+
+    /// <summary>Whether the master put that player out of the waiting room.</summary>
+    public bool IsPutOut(int playerId) => putOut?.Contains(playerId) == true;
 
     public static bool TryFromJson(string? text, [NotNullWhen(true)] out GameRoomInfo? info, out string error) =>
         RoomJson.TryRead(text, FromJson, out info, out error);

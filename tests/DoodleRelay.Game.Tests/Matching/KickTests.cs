@@ -41,7 +41,7 @@ public sealed class KickTests : IAsyncLifetime
         Matchmaking.Until(() => !ben.Matching.IsBusy && ben.Get(() => ben.Room.IsConected()), "Ben back in the lobby and connected", host, ben, cy);
         ben.Do(() => ben.Matching.JoinPrivateMatching(room, null, null));
         Matchmaking.Until(() => ben.Alert != null, "Ben is turned away", host, ben, cy);
-        Assert.Equal(MatchingManager.MatchingFailText, ben.Alert!.Text);
+        Assert.Equal(ben.Get(() => MasterManager.Instance!.GetText("kicked_rejoin")), ben.Alert!.Text);
         Assert.False(ben.InRoom);
         Assert.Contains(host.Get(() => host.Room.GetRoomPlayer()), p => p.nickname == "Host");
         Assert.DoesNotContain(host.Get(() => host.Room.GetRoomPlayer()), p => p.nickname == "Ben");
@@ -66,5 +66,38 @@ public sealed class KickTests : IAsyncLifetime
         Matchmaking.Frames(30, host, ben);
         Assert.True(ben.InRoom);
         Assert.True(host.Get(() => host.Matching.Kick(benId)));
+    }
+
+    [Fact]
+    public void A_player_put_out_of_a_full_room_before_it_starts_sends_everybody_back_to_waiting_for_another()
+    {
+        var host = table.Player("Host");
+        var ben = table.Player("Ben");
+        // His chat never connects, so the full room stays in its preparing for the host to act.
+        var mute = table.Player("Mute", "http://127.0.0.1:9/chat");
+        var dee = table.Player("Dee");
+        var everyone = new[] { host, ben, mute, dee };
+        var room = Matchmaking.CreateRoom(host, 3, everyone);
+        ben.Do(() => ben.Matching.JoinPrivateMatching(room, null, null));
+        mute.Do(() => mute.Matching.JoinPrivateMatching(room, null, null));
+        Matchmaking.Until(() => host.Matching.IsMatching && ben.Matching.IsMatching && mute.Matching.IsMatching, "the room is full", everyone);
+        Assert.True(host.Panel.preparingText!.Node.ActiveSelf);
+        var chip = Array.FindIndex(host.Panel.playerChips, c => c.Node.ActiveSelf && c.label.Text == "Mute  ×");
+        Assert.True(chip >= 0, "the host is offered to put Mute out of the full room");
+
+        host.Tap(host.Panel.playerChips[chip].button);
+        Matchmaking.Until(() => host.Alert is { } d && !d.blockTrans.ActiveSelf, "the question", everyone);
+        host.Tap(host.Alert!.btnYes);
+        Matchmaking.Until(() => mute.Alert != null, "Mute is told", everyone);
+        Assert.Equal(mute.Get(() => MasterManager.Instance!.GetText("kicked")), mute.Alert!.Text);
+        Matchmaking.Until(() => !host.Matching.IsMatching && !ben.Matching.IsMatching, "the room waits again", everyone);
+        Assert.All(new[] { host, ben }, p => Assert.True(p.Panel.cancelBtn!.Node.ActiveSelf && !p.Panel.preparingText!.Node.ActiveSelf));
+
+        dee.Do(() => dee.Matching.JoinPrivateMatching(room, null, null));
+        Matchmaking.Until(() => host.InGame && ben.InGame && dee.InGame, "the game starts with Dee", everyone);
+        var order = host.StartData!.roomPlayerList.Select(r => r.nickname).ToList();
+        Assert.Equal(["Ben", "Dee", "Host"], order.Order());
+        Assert.All(new[] { ben, dee }, p => Assert.Equal(order, p.StartData!.roomPlayerList.Select(r => r.nickname)));
+        Assert.False(mute.InRoom);
     }
 }

@@ -41,6 +41,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
 
     private readonly Subject<bool> onMatching = new();
     private IDisposable? checkProcess;
+    private IDisposable? readinessTimer;
     private bool isStarted;
     private GameOptions hostOptions = new();
 
@@ -234,6 +235,9 @@ public sealed class MatchingManager : Singleton<MatchingManager>
                 case RoomErrorCode.AlreadyClosedRoomName:
                     onFail(MasterManager.Instance!.GetText("this_playing_room"));
                     break;
+                case RoomErrorCode.PutOutByMaster:
+                    onFail(MasterManager.Instance!.GetText("kicked_rejoin"));
+                    break;
                 default:
                     onFail(MatchingFailText);
                     break;
@@ -250,6 +254,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         }
         mode = playMode;
         IsBusy = true;
+        isStarted = false;
         return ++processKey;
     }
 
@@ -320,7 +325,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         }).AddTo(disposableList);
         roomInfo = bridge.GetRoomInfo() ?? new GameRoomInfo();
         showOptions();
-        roomPlayerList = bridge.GetRoomPlayer();
+        roomPlayerList = present(bridge.GetRoomPlayer());
         myRoomPlayer = bridge.GetMyRoomPlayer() ?? new GameRoomPlayer(userName());
         showPlayers();
         checkMatchingProcess(key);
@@ -332,8 +337,15 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         {
             return;
         }
+        var putOutNow = (info.putOut ?? []).Where(id => !roomInfo.IsPutOut(id) && roomPlayerList.Exists(p => p.playerId == id)).ToList();
         roomInfo = info;
         showOptions();
+        if (putOutNow.Count > 0)
+        {
+            Logger.LogInformation(Prefix + "the master put players {Ids} out of room {Name}", string.Join(",", putOutNow), roomInfo.roomName);
+            backToWaiting();
+            return;
+        }
         // A new master gets the list as the old one left it, which may still hold the old master,
         // or whoever left while nobody was master, as present: he would hold up the start.
         if (IsMatching && roomInfo.isPrepareOk && Bridge.IsMasterClient())
@@ -353,7 +365,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
     {
         if (!IsMatching)
         {
-            roomPlayerList = newList;
+            roomPlayerList = present(newList);
             showPlayers();
             return;
         }
@@ -396,8 +408,11 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         onMatching.OnNext(true);
         isStarted = false;
         var grace = TimeSpan.FromSeconds(GameConst.Instance?.TimeoutAfterMatching ?? 20);
-        Observable.Timer(grace, TimeSpan.FromSeconds(StepSec)).Subscribe(_ => onReadinessTick(key)).AddTo(disposableList);
+        readinessTimer?.Dispose();
+        readinessTimer = Observable.Timer(grace, TimeSpan.FromSeconds(StepSec)).Subscribe(_ => onReadinessTick(key));
         scheduleStep(key, stepRoomInfo);
+        // The master may still put a player out until the game starts.
+        showPlayers();
         return true;
     }
 
@@ -545,10 +560,13 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         disposableList.Clear();
         checkProcess?.Dispose();
         checkProcess = null;
+        readinessTimer?.Dispose();
+        readinessTimer = null;
         IsMatching = false;
+        // Not busy first: the panel tells a room going back to waiting from matching that ended.
+        IsBusy = false;
         onMatching.OnNext(false);
         isChatWaiting = false;
-        IsBusy = false;
         processKey++;
     }
 
@@ -562,21 +580,60 @@ public sealed class MatchingManager : Singleton<MatchingManager>
     public bool Kick(int playerId)
     {
         var me = Bridge.GetMyRoomPlayer()?.playerId;
-        if (!IsBusy || IsMatching || mode != PlayMode.Private || !Bridge.IsMasterClient() || me == playerId
-            || !roomPlayerList.Exists(p => p.playerId == playerId))
+        if (!IsBusy || isStarted || mode != PlayMode.Private || !Bridge.IsMasterClient() || me == playerId
+            || !roomPlayerList.Exists(p => p.playerId == playerId) || (IsMatching && everyoneReady()))
         {
             Logger.LogWarning(Prefix + "player {Id} cannot be put out now", playerId);
             return false;
         }
         Logger.LogInformation(Prefix + "putting player {Id} out of the room", playerId);
+        // Written before he goes, so that nobody counts him towards a full room, and a full room
+        // goes back to waiting for everybody: its place is free for somebody else.
+        roomInfo.putOut = [.. roomInfo.putOut ?? [], playerId];
+        if (IsMatching)
+        {
+            roomInfo.isPrepareOk = false;
+            roomInfo.nowTurn = 0;
+            roomInfo.playerList = [];
+            roomInfo.UpdatePlayerList([]);
+        }
+        Bridge.SetRoomProperty(roomInfo);
+        if (IsMatching)
+        {
+            backToWaiting();
+        }
         return Bridge.CloseRoomPlayer(playerId);
     }
 
-    // The master sees whom he may put out while the room waits; nobody else, and nobody once it is full.
+    // Everybody is ready: the game starts at the next step on every device, too late to take anybody out.
+    private bool everyoneReady() =>
+        roomInfo.isPrepareOk && !roomPlayerList.Exists(p => !p.isPrepareOk && roomInfo.playerList.Exists(i => i.playerId == p.playerId && !i.isOffline));
+
+    /// <summary>A full room lost a player the master put out: it waits for the room to fill again.</summary>
+    private void backToWaiting()
+    {
+        if (!IsMatching || isStarted)
+        {
+            return;
+        }
+        readinessTimer?.Dispose();
+        readinessTimer = null;
+        checkProcess?.Dispose();
+        checkProcess = null;
+        IsMatching = false;
+        onMatching.OnNext(false);
+        roomPlayerList = present(Bridge.GetRoomPlayer());
+        showPlayers();
+        checkMatchingProcess(processKey);
+    }
+
+    private List<GameRoomPlayer> present(List<GameRoomPlayer> players) => [.. players.Where(p => !roomInfo.IsPutOut(p.playerId))];
+
+    // The master sees whom he may put out while the room waits, full or not; nobody else.
     private void showPlayers()
     {
         var me = myRoomPlayer.playerId;
-        var kickable = mode == PlayMode.Private && !IsMatching && Bridge.IsMasterClient();
+        var kickable = mode == PlayMode.Private && !isStarted && Bridge.IsMasterClient();
         panel?.SetPlayers(kickable ? [.. roomPlayerList.Where(p => p.playerId != me).OrderBy(p => p.playerId).Select(p => (p.playerId, p.nickname))] : []);
     }
 
@@ -590,6 +647,7 @@ public sealed class MatchingManager : Singleton<MatchingManager>
         }
         disposableList.Clear();
         checkProcess?.Dispose();
+        readinessTimer?.Dispose();
         // Whatever is still on its way belongs to a lobby that is gone.
         processKey++;
         onMatching.Dispose();

@@ -149,7 +149,17 @@ public sealed class MatchingPanel : Panel
         ruleBtn?.OnClickAsObservable(true).Subscribe(_ => rulePanel?.Show()).AddTo(this);
         if (MatchingManager.HasInstance)
         {
-            MatchingManager.Instance!.OnMatching.Where(full => full).Subscribe(_ => showPreparing()).AddTo(this);
+            MatchingManager.Instance!.OnMatching.Subscribe(full =>
+            {
+                if (full)
+                {
+                    showPreparing();
+                }
+                else if (MatchingManager.Instance.IsBusy)
+                {
+                    showWaiting();
+                }
+            }).AddTo(this);
         }
     }
 
@@ -184,11 +194,21 @@ public sealed class MatchingPanel : Panel
         }
         cancelBtn?.Node.SetActive(false);
         preparingText?.Node.SetActive(true);
-        SetPlayers([]);
         if (preparingText != null)
         {
             UiKit.PopIn(preparingText.Node);
         }
+    }
+
+    // A full room the master took a player out of waits again: cancel is back.
+    private void showWaiting()
+    {
+        if (!IsActive())
+        {
+            return;
+        }
+        cancelBtn?.Node.SetActive(true);
+        preparingText?.Node.SetActive(false);
     }
 
     // Putting a friend out is asked first; the answer is checked again when it comes.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
-namespace DoodleRelay.EndToEnd;
+namespace DoodleRelay.TestSupport;
 
 /// <summary>
 /// A small network of this machine's own: a switch namespace with a bridge, and one namespace per
@@ -11,6 +12,8 @@ namespace DoodleRelay.EndToEnd;
 /// </summary>
 public sealed class NetworkNamespaces : IDisposable
 {
+    private const int NewNetworkNamespace = 0x40000000;
+
     private readonly List<string> made = [];
 
     public NetworkNamespaces(int machines)
@@ -21,7 +24,7 @@ public sealed class NetworkNamespaces : IDisposable
             Problem = "network namespaces need root on Linux";
             return;
         }
-        if (TestDisplay.FindOnPath("ip") is null)
+        if (!new[] { "/usr/sbin/ip", "/sbin/ip", "/usr/bin/ip", "/bin/ip" }.Any(File.Exists))
         {
             Problem = "the ip command (iproute2) is not installed";
             return;
@@ -62,6 +65,48 @@ public sealed class NetworkNamespaces : IDisposable
     /// <summary>The processes running in a namespace now.</summary>
     public IReadOnlyList<int> Processes(string name) =>
         [.. Run("ip", $"netns pids {name}", check: false).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+
+    /// <summary>
+    /// Runs <paramref name="work"/> started on a thread of its own that lives in the namespace: the
+    /// sockets it opens before its first wait belong to the namespace's network, whichever thread
+    /// goes on with them.
+    /// </summary>
+    public static T Inside<T>(string name, Func<Task<T>> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using (var handle = File.OpenHandle($"/var/run/netns/{name}"))
+                {
+                    if (SetNs((int)handle.DangerousGetHandle(), NewNetworkNamespace) != 0)
+                    {
+                        throw new InvalidOperationException($"setns into {name}: error {Marshal.GetLastPInvokeError()}");
+                    }
+                }
+                result = work().GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("Inside " + name + ": " + failure.Message, failure);
+        }
+        return result;
+    }
+
+#pragma warning disable SYSLIB1054 // a plain import: the generated one would need unsafe code in this project
+    [DllImport("libc", EntryPoint = "setns", SetLastError = true)]
+    private static extern int SetNs(int fd, int type);
+#pragma warning restore SYSLIB1054
 
     public void Dispose()
     {
