@@ -33,7 +33,8 @@ public sealed class ResultWindowTests(TestDisplay display, ITestOutputHelper out
             $"tap {Result}/Design/Notes/Content/ResultListItem/Left/Face", "wait 40", $"shot {Shot("r2-note")}",
             $"tap {NotePanel}/Design/Card/Chain/Scroll/Content/ResultNoteDetailItem/Slot1/Base/Frame/Box", "wait 40", $"shot {Shot("r3-drawing")}",
             $"tap {DrawingPanel}/Design/Card/CloseButton", "wait 20",
-            $"tap {NotePanel}/Buttons/Foot/ShareButton", "wait 20", $"shot {Shot("r4-shared")}", "wait 150",
+            $"tap {NotePanel}/Buttons/Foot/ShareButton", "wait 30", $"shot {Shot("r4-share-choices")}",
+            $"tap {NotePanel}/Buttons/Foot/ShareChoices/Sheet/PictureButton", "wait 20", $"shot {Shot("r4-shared")}", "wait 150",
             $"tap {NotePanel}/Buttons/Foot/OkButton", "wait 20",
             $"tap {Result}/Design/Notes/Content/ResultListItem/Right/Face", "wait 40", $"shot {Shot("r5-second-note")}",
             // Playing again in a room of one's own brings another finished game.

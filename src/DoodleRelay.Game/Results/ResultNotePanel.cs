@@ -17,18 +17,15 @@ public sealed class ResultNotePanel : Panel
 
     public override Button? EscapeButton => okBtn;
 
+    /// <summary>Opens the share choices: the still picture, the sketchbook as an animation, or the chain as a tall strip.</summary>
     public Button? shareBtn;
+    public ShareChoicePanel? shareChoices;
 
     /// <summary>Plays the chain in order; pressed again while it plays, shows it whole.</summary>
     public Button? playBtn;
     public SketchbookPlayback? playback;
 
-    /// <summary>Shares the note as an animation of its sketchbook playing.</summary>
-    public Button? filmBtn;
     public SketchbookShare? film;
-
-    /// <summary>Shares the whole chain as one tall still picture.</summary>
-    public Button? stripBtn;
     public ShareCanvas? shareCanvas;
     public GameNote? nowNote;
 
@@ -50,22 +47,6 @@ public sealed class ResultNotePanel : Panel
     protected override void Awake()
     {
         okBtn.OnClickAsObservable(true).Subscribe(_ => Hide()).AddTo(this);
-        filmBtn?.OnClickAsObservable(true).Subscribe(_ =>
-        {
-            if (film is not null && nowNote is not null)
-            {
-                playback?.Skip();
-                film.Share(nowNote);
-            }
-        }).AddTo(this);
-        stripBtn?.OnClickAsObservable(true).Subscribe(_ =>
-        {
-            if (film is not null && nowNote is not null)
-            {
-                playback?.Skip();
-                film.ShareStrip(nowNote);
-            }
-        }).AddTo(this);
         playBtn?.OnClickAsObservable(true).Subscribe(_ =>
         {
             if (playback is null || nowNote is null)
@@ -83,17 +64,43 @@ public sealed class ResultNotePanel : Panel
         }).AddTo(this);
         shareBtn?.OnClickAsObservable(true).Subscribe(_ =>
         {
-            if (nowNote is not null)
+            if (nowNote is null || film is { IsEncoding: true })
+            {
+                return;
+            }
+            if (shareChoices is null)
             {
                 Share.SharePanel(shareCanvas, Node, nowNote);
+                return;
             }
+            shareChoices.Show();
         }).AddTo(this);
+        if (shareChoices is not null)
+        {
+            choose(shareChoices.pictureBtn, note => Share.SharePanel(shareCanvas, Node, note));
+            choose(shareChoices.animationBtn, note => film?.Share(note));
+            choose(shareChoices.stripBtn, note => film?.ShareStrip(note));
+        }
     }
+
+    // A choice closes the sheet and shares the note as it stands: a playing sketchbook is shown whole first.
+    private void choose(Button button, Action<GameNote> share) =>
+        button.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (shareChoices is not { } sheet || !sheet.IsActive() || nowNote is not { } note)
+            {
+                return;
+            }
+            sheet.Hide();
+            playback?.Skip();
+            share(note);
+        }).AddTo(this);
 
     public void SetNote(GameNote note)
     {
         ArgumentNullException.ThrowIfNull(note);
         playback?.Skip();
+        shareChoices?.Hide();
         nowNote = note;
         ResultListItemOneParts.SetOwnerTitle(noteTitleParts, note);
         noteDetailPanel.Show();
@@ -122,6 +129,8 @@ public sealed class ResultNotePanel : Panel
             chainView.SizeDelta = chainView.SizeDelta with { Y = height - ChainTop - FootHeight };
         }
     }
+
+    protected override void _hide() => shareChoices?.Hide();
 
     protected override void _show()
     {

@@ -214,18 +214,15 @@ public static class ResultNoteTemplate
         var play = UiKit.IconButton(foot, "PlayButton", Replay.PlayGlyph.Create(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
         play.Node.Place(new Vector2(0, 1), new Vector2(60, -52), new Vector2(120, 120), new Vector2(0, 1));
         var playback = root.AddComponent(new SketchbookPlayback { detail = detail });
-        var gif = UiKit.PillButton(foot, "FilmButton", "GIF", false, 160);
-        gif.Node.Place(Vector2.One, new Vector2(-200, -52), new Vector2(160, gif.Node.SizeDelta.Y), Vector2.One);
-        var strip = UiKit.PillButton(foot, "StripButton", MasterTexts.Get("share_strip", "Strip"), false, 160);
-        strip.Node.Place(new Vector2(0, 1), new Vector2(200, -52), new Vector2(160, strip.Node.SizeDelta.Y), new Vector2(0, 1));
         var film = root.AddComponent(new SketchbookShare { detail = detail });
+        // Last in the foot: the sheet and its veil go over the buttons.
+        var choices = ShareChoiceTemplate.Create(foot, new Vector2(-60, -52), 120);
         root.SetActive(false);
         return root.AddComponent(new ResultNotePanel
         {
             playBtn = play,
             playback = playback,
-            filmBtn = gif.Button,
-            stripBtn = strip.Button,
+            shareChoices = choices,
             film = film,
             noteTitleParts = title,
             noteDetailPanel = detail,

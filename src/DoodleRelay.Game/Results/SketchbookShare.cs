@@ -133,9 +133,12 @@ public sealed class SketchbookShare : Component
             var stages = new List<RgbaImage>();
             // The topic is there at once; a guess is typed out.
             var count = t == 0 || text.Length == 0 ? 1 : Math.Min(TypingStages, text.Length);
+            var verdict = new[] { part.successIcon, part.failIcon }.FirstOrDefault(n => n.ActiveSelf);
             for (var s = 1; s <= count; s++)
             {
                 part.answerText.Text = text[..(text.Length * s / count)];
+                // The verdict comes once the last guess stands whole.
+                verdict?.SetActive(s == count);
                 // The label lays its text out again only in a layout pass.
                 Engine.Ui.LayoutEngine.LayoutSubtree(part.frame, Loop.Platform.TextMeasurer);
                 var card = renderer.Render(part.frame, Width);

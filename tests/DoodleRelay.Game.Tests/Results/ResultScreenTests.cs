@@ -40,9 +40,9 @@ public sealed class ResultScreenTests
         }
     }
 
-    internal static (GameFixture Game, FakeRoom Room, FakeChat Chat) OnlineAtResult(int players, int right, int me = 1)
+    internal static (GameFixture Game, FakeRoom Room, FakeChat Chat) OnlineAtResult(int players, int right, int me = 1, string language = "en-US", Vector2? window = null)
     {
-        var game = new GameFixture();
+        var game = new GameFixture(language: language, window: window);
         var (data, room, chat) = game.OpenOnline(players, me);
         FillNotes(game, right);
         game.Main.ChangeState(GameState.Result);

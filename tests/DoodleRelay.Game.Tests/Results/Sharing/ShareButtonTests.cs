@@ -157,6 +157,8 @@ public sealed class ShareButtonTests : IDisposable
         var notePanel = panel.resultNotePanel;
         Assert.True(notePanel.shareBtn!.Node.ActiveInHierarchy);
         game.Tap(notePanel.shareBtn);
+        game.Host.RunSeconds(0.3);
+        game.Tap(notePanel.shareChoices!.pictureBtn);
         game.Host.Step(2);
 
         // The veil and the buttons stay out of the picture; the card with the chain goes in.

@@ -1,3 +1,4 @@
+using DoodleRelay.Game.Drawing.Painting;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Replay;
 using DoodleRelay.Game.Results;
@@ -12,6 +13,14 @@ public sealed class SketchbookShareTests : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("sketchbook-share-").FullName;
 
     public void Dispose() => Directory.Delete(root, recursive: true);
+
+    /// <summary>The share button, then one of its choices.</summary>
+    internal static void Choose(GameScene.GameFixture game, ResultNotePanel notePanel, Engine.Ui.Button choice)
+    {
+        game.Tap(notePanel.shareBtn!);
+        game.Host.RunSeconds(0.3);
+        game.Tap(choice);
+    }
 
     [Fact]
     public void The_animation_is_made_behind_the_cover_counting_its_frames_and_lands_in_the_album_as_a_looping_gif()
@@ -28,7 +37,7 @@ public sealed class SketchbookShareTests : IDisposable
         notePanel.film.folders = folders;
         var cover = LoadingManager.Instance!.Parts;
 
-        game.Tap(notePanel.filmBtn!);
+        Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
 
         Assert.True(notePanel.film.IsEncoding);
         Assert.True(cover.noScreen.ActiveSelf);
@@ -67,7 +76,7 @@ public sealed class SketchbookShareTests : IDisposable
         notePanel.film!.renderer = new FakeRenderer();
         notePanel.film.folders = folders;
 
-        game.Tap(notePanel.stripBtn!);
+        Choose(game, notePanel, notePanel.shareChoices!.stripBtn);
 
         var strip = Engine.Images.RgbaImage.DecodePng(File.ReadAllBytes(Assert.Single(Directory.GetFiles(folders.Album, "*.png"))));
         // The fake picture of a name is 5 pixels tall once widened: each page is its band and a square card.
@@ -95,7 +104,7 @@ public sealed class SketchbookShareTests : IDisposable
         notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
         var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
 
-        game.Tap(strip ? notePanel.stripBtn! : notePanel.filmBtn!);
+        Choose(game, notePanel, strip ? notePanel.shareChoices!.stripBtn : notePanel.shareChoices!.animationBtn);
         game.RunUntil(() => !notePanel.film.IsEncoding, 10);
 
         // The cards are the topic and the guesses (the drawings replay on their own): the topic's badge, a number on each guess and the verdict on the last.
@@ -109,6 +118,104 @@ public sealed class SketchbookShareTests : IDisposable
             Assert.Contains(pictured, n => n.CanvasBounds is var p && p.X <= bounds.X && p.Y <= bounds.Y && p.Right >= bounds.Right && p.Bottom >= bounds.Bottom
                 && Below(mark, n));
         }
+    }
+
+    [Fact]
+    public void In_the_animation_the_verdict_comes_once_the_last_guess_is_typed_out()
+    {
+        var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        var last = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Last(p => p.baseTrans.ActiveSelf);
+        var verdict = new[] { last.successIcon, last.failIcon }.Single(n => n.ActiveSelf);
+        var renderer = new FakeRenderer();
+        var seen = new List<bool>();
+        renderer.DuringRender = () =>
+        {
+            if (ReferenceEquals(renderer.Renders[^1].Node, last.frame))
+            {
+                seen.Add(verdict.ActiveSelf);
+            }
+        };
+        notePanel.film!.renderer = renderer;
+        notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+
+        Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
+        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+
+        var stages = Math.Min(SketchbookShare.TypingStages, last.answerText.Text.Length);
+        Assert.Equal([.. Enumerable.Repeat(false, stages - 1), true], seen);
+        Assert.True(verdict.ActiveSelf);
+    }
+
+    /// <summary>A busy drawing of six seconds, a segment a frame, kept with its steps as a canvas keeps them.</summary>
+    private static Engine.Images.RgbaImage Busy(int seed)
+    {
+        var tape = new StrokeTape();
+        tape.Add(0, TapeStepKind.Clear);
+        var random = new Random(seed);
+        for (var frame = 1; frame <= 360; frame++)
+        {
+            if (frame % 30 == 1)
+            {
+                tape.Add(frame * 17, TapeStepKind.Begin);
+            }
+            tape.Add(frame * 17, TapeStepKind.Line, random.Next(400), random.Next(400), random.Next(400), random.Next(400));
+        }
+        var replay = new DrawingReplay(tape, new Engine.Images.RgbaImage(400, 400));
+        replay.Skip();
+        var picture = replay.Picture.Copy();
+        StrokeTape.Attach(picture, tape);
+        return picture;
+    }
+
+    [Fact]
+    public void While_a_ten_page_animation_is_made_the_frames_go_on_and_the_cover_counts_up_with_no_picture_taken_off_the_main_thread()
+    {
+        // Nine players: the topic and nine turns, five of them busy drawings.
+        var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 9, right: 1);
+        using var _game = game;
+        var note = game.Main.gameData.noteList[0];
+        for (var i = 0; i < note.imageList.Count; i++)
+        {
+            note.imageList[i] = Busy(i);
+        }
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        Assert.Equal(10, ResultChain.getPageCount(note));
+        var renderer = new FakeRenderer();
+        notePanel.film!.renderer = renderer;
+        notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+        var cover = LoadingManager.Instance!.Parts.noScreenText;
+
+        Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
+        var pictures = renderer.Renders.Count;
+        var frames = 0;
+        var counts = new List<int>();
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (notePanel.film.IsEncoding && guard.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            game.Host.Step();
+            frames++;
+            var done = int.Parse(cover.Text.Split(" / ")[0], System.Globalization.CultureInfo.InvariantCulture);
+            if (counts.Count == 0 || counts[^1] != done)
+            {
+                counts.Add(done);
+            }
+        }
+
+        Assert.False(notePanel.film.IsEncoding);
+        Assert.Equal(pictures, renderer.Renders.Count);
+        // The count only goes up, and the loop ran between its steps.
+        Assert.Equal(counts.Order(), counts);
+        Assert.True(counts.Count(c => c > 0) >= 3, $"the cover showed {string.Join(", ", counts)}");
+        Assert.True(frames > counts.Count, $"{frames} frames for {counts.Count} counts");
+        Assert.Single(Directory.GetFiles(Path.Combine(root, "album"), "*.gif"));
     }
 
     private static bool Below(Engine.Nodes.Node node, Engine.Nodes.Node ancestor)
