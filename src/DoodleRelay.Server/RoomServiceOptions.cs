@@ -38,6 +38,8 @@ public sealed class RoomServiceOptions
 
     public ServiceLimits Limits { get; set; } = new();
 
+    public ClusterOptions Cluster { get; set; } = new();
+
     /// <summary>The reasons these settings cannot run a service; empty when they can.</summary>
     public IReadOnlyList<string> Problems()
     {
@@ -74,6 +76,7 @@ public sealed class RoomServiceOptions
         {
             problems.Add($"RoomService:IdleExitSeconds {IdleExitSeconds} is not from 0 to 86400");
         }
+        Cluster.AddProblems(problems);
         return problems;
     }
 }
