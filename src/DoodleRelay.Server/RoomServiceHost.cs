@@ -27,10 +27,12 @@ public sealed class RoomServiceHost : IAsyncDisposable
     public const string HealthText = "doodle-relay room service";
 
     private readonly WebApplication app;
+    private readonly Cluster.ClusterNode? node;
 
-    private RoomServiceHost(WebApplication app, ServiceState state, Uri baseAddress)
+    private RoomServiceHost(WebApplication app, Cluster.ClusterNode? node, ServiceState state, Uri baseAddress)
     {
         this.app = app;
+        this.node = node;
         State = state;
         BaseAddress = baseAddress;
     }
@@ -133,13 +135,31 @@ public sealed class RoomServiceHost : IAsyncDisposable
         var unparsed = new Clients.UnparsedGuard(new Clients.UnparsedBudget(options.Limits.MaxUnparsedBytesPerAddress, state.RoomLog));
         MapGuardedHub<RoomHub>(app, HubPaths.Room, unparsed);
         MapGuardedHub<ChatHub>(app, HubPaths.Chat, unparsed);
-        await app.StartAsync(cancellation).ConfigureAwait(false);
+        // The silo and Kestrel start side by side: one after the other would add the silo's second to every start.
+        var node = options.Cluster.Enabled ? Cluster.ClusterNode.Build(options, state, loggers) : null;
+        if (node is not null)
+        {
+            state.RoomStore = new Cluster.GrainRoomStore(node.Grains, state.Node, options.Limits);
+        }
+        try
+        {
+            await Task.WhenAll(app.StartAsync(cancellation), node?.StartAsync(cancellation) ?? Task.CompletedTask).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (node is not null)
+            {
+                await node.DisposeAsync().ConfigureAwait(false);
+            }
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(bound.Replace("[::]", "localhost", StringComparison.Ordinal).Replace("0.0.0.0", "localhost", StringComparison.Ordinal));
-        loggers.CreateLogger("RoomService").LogInformation("Room service listening on {Address} (rooms {Room}, chat {Chat}, {Rate} ticks a second)",
-            uri, HubPaths.Room, HubPaths.Chat, options.TickRateHz);
-        return new RoomServiceHost(app, state, uri);
+        loggers.CreateLogger("RoomService").LogInformation("Room service listening on {Address} (rooms {Room}, chat {Chat}, {Rate} ticks a second{Cluster})",
+            uri, HubPaths.Room, HubPaths.Chat, options.TickRateHz, node is null ? "" : ", rooms as grains of a one-node cluster");
+        return new RoomServiceHost(app, node, state, uri);
     }
 
     private static void MapGuardedHub<THub>(WebApplication app, string path, Clients.UnparsedGuard unparsed)
@@ -162,6 +182,10 @@ public sealed class RoomServiceHost : IAsyncDisposable
     {
         await SayGoodbyeAsync(cancellation).ConfigureAwait(false);
         await app.StopAsync(cancellation).ConfigureAwait(false);
+        if (node is not null)
+        {
+            await node.StopAsync(cancellation).ConfigureAwait(false);
+        }
     }
 
     /// <summary>
@@ -210,6 +234,10 @@ public sealed class RoomServiceHost : IAsyncDisposable
             State.Idle.Dispose();
             State.Trim.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
+            if (node is not null)
+            {
+                await node.DisposeAsync().ConfigureAwait(false);
+            }
         }
     }
 }

@@ -38,6 +38,8 @@ public sealed class RoomServiceOptions
 
     public ServiceLimits Limits { get; set; } = new();
 
+    public ClusterOptions Cluster { get; set; } = new();
+
     /// <summary>The reasons these settings cannot run a service; empty when they can.</summary>
     public IReadOnlyList<string> Problems()
     {
@@ -78,6 +80,7 @@ public sealed class RoomServiceOptions
         {
             problems.Add($"RoomService:Limits:MaxUnparsedBytesPerAddress {Limits.MaxUnparsedBytesPerAddress} is below the largest message ({Limits.MaxMessageBytes})");
         }
+        Cluster.AddProblems(problems);
         return problems;
     }
 }

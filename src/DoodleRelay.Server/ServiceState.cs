@@ -20,6 +20,7 @@ public sealed class ServiceState
         Idle = new(TimeSpan.FromSeconds(options.IdleExitSeconds), time);
         Addresses = new(options.Limits, time);
         Rooms = new(options.Limits, time, loggers, Addresses, new RoomChannelKeeper(Channels, ChatLog));
+        RoomStore = Rooms;
     }
 
     public RoomServiceOptions Options { get; }
@@ -44,7 +45,14 @@ public sealed class ServiceState
     /// <summary>Gives memory back after many clients left; on the real clock, as it measures the machine's memory.</summary>
     public MemoryTrim Trim => trim ??= new(() => RoomSessions.Count + ChatSessions.Count, TimeProvider.System, TimeSpan.FromSeconds(10), RoomLog);
 
+    /// <summary>The rooms that live in this process: all of them, or the ones whose grains this node holds.</summary>
     public RoomDirectory Rooms { get; }
+
+    /// <summary>Where the room hub makes and finds rooms: <see cref="Rooms"/>, or the cluster's grains.</summary>
+    public IRoomStore RoomStore { get; internal set; }
+
+    /// <summary>This node's name in the cluster, as room grains find its connections.</summary>
+    public string Node { get; } = Guid.NewGuid().ToString("N");
 
     public ChatDirectory Channels { get; } = new();
 

@@ -27,6 +27,8 @@ internal sealed class TestService : IAsyncDisposable
     public static async Task<TestService> StartAsync(Action<RoomServiceOptions>? tweak = null, ILoggerFactory? loggers = null)
     {
         var options = new RoomServiceOptions { Address = "127.0.0.1", Port = 0, AppId = AppId, AppIdChat = AppIdChat, AppVersion = AppVersion };
+        // The whole suite runs against rooms as grains too: DOODLERELAY_TEST_GRAINS=1.
+        options.Cluster.Enabled = Environment.GetEnvironmentVariable("DOODLERELAY_TEST_GRAINS") == "1";
         tweak?.Invoke(options);
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var host = await RoomServiceHost.StartAsync(options, loggers, time: clock);

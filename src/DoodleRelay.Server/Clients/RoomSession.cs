@@ -10,7 +10,7 @@ public sealed class RoomSession(string connectionId, ClientOutbox outbox, CallRa
     /// <summary>The client came with an identity this service did not issue: one from before a restart.</summary>
     public bool CameFromEarlierService { get; set; }
 
-    public Room? Room { get; set; }
+    public IRoomHandle? Room { get; set; }
 
     public int Number { get; set; }
 

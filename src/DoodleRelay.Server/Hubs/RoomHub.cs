@@ -101,13 +101,13 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
             return new(ServiceCode.TooManyRooms, $"at most {Limits.RoomCreatesPerMinute} rooms a minute per connection");
         }
         await LeaveCurrentAsync(s).ConfigureAwait(false);
-        var (answer, room) = state.Rooms.Create(request, s.UserId, s, s.Address);
+        var (answer, room) = await state.RoomStore.CreateAsync(request, s.UserId, s, s.Address).ConfigureAwait(false);
         if (answer.IsOk)
         {
             s.CreateTimes.Enqueue(now);
             s.Room = room;
             s.Number = 1;
-            log.LogInformation("Room {Room} created by {User} for {Max} players", room!.Name, s.UserId, room.Listing.MaxPlayers);
+            log.LogInformation("Room {Room} created by {User}", room!.Name, s.UserId);
         }
         return answer;
     });
@@ -131,7 +131,7 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
         {
             return check;
         }
-        if (state.Rooms.Find(request.Name) is not { } room)
+        if (await state.RoomStore.FindAsync(request.Name).ConfigureAwait(false) is not { } room)
         {
             return request.Rejoin && s.CameFromEarlierService
                 ? new(ServiceCode.ServiceRestarted, $"this service started after you were in room {request.Name} and does not have it: rooms are kept in memory only")
@@ -159,7 +159,7 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
             return check;
         }
         await LeaveCurrentAsync(s).ConfigureAwait(false);
-        foreach (var room in state.Rooms.Candidates(request))
+        foreach (var room in await state.RoomStore.CandidatesAsync(request).ConfigureAwait(false))
         {
             // Another client may have filled or closed it since the listing; then try the next.
             var (answer, number) = await room.EnterAsync(s.UserId, s, request.PlayerProperties ?? [], false, request).ConfigureAwait(false);
@@ -212,10 +212,10 @@ public sealed class RoomHub(ServiceState state, HubLifetimeManager<RoomHub> conn
 
     private static readonly Task<RoomAnswer> NotInRoom = Task.FromResult(new RoomAnswer(ServiceCode.NotInRoom, "not in a room"));
 
-    private Task InRoom(string operation, Func<RoomSession, Room, Task<RoomAnswer>> work) =>
+    private Task InRoom(string operation, Func<RoomSession, IRoomHandle, Task<RoomAnswer>> work) =>
         InRoom(operation, work, static (s, room, work) => work(s, room));
 
-    private Task InRoom<TArg>(string operation, TArg arg, Func<RoomSession, Room, TArg, Task<RoomAnswer>> work) =>
+    private Task InRoom<TArg>(string operation, TArg arg, Func<RoomSession, IRoomHandle, TArg, Task<RoomAnswer>> work) =>
         Sessions.Call(Context.ConnectionId, operation, needsConnect: true, (arg, work), static (s, a) => s.Room is { } room ? a.work(s, room, a.arg) : NotInRoom);
 
     private Task Call(string operation, Func<RoomSession, Task<RoomAnswer>> work) => Call(operation, needsConnect: true, work);

@@ -11,7 +11,7 @@ namespace DoodleRelay.Server.Rooms;
 /// and the room reaches clients only through their links: the shape of a per-room actor.
 /// A refusal changes nothing.
 /// </summary>
-public sealed class Room
+public sealed class Room : IRoomHandle
 {
     /// <summary>Ids below this name objects that every client's scene holds (the game controller); owners' ids start at their number times this.</summary>
     public const int ViewIdsPerPlayer = 1000;
@@ -74,6 +74,9 @@ public sealed class Room
 
     /// <summary>Told when a player goes for good.</summary>
     public IRoomEvents? Events { get; init; }
+
+    /// <summary>Told after every change of the listing, from whichever thread made it.</summary>
+    public Action<Room>? Relisted { get; init; }
 
     /// <summary>The address it was made from, which it counts against while it lives.</summary>
     public string CreatorAddress { get; init; } = "";
@@ -571,7 +574,11 @@ public sealed class Room
         frame?.Release();
     }
 
-    private void Relist() => Volatile.Write(ref listing, MakeListing());
+    private void Relist()
+    {
+        Volatile.Write(ref listing, MakeListing());
+        Relisted?.Invoke(this);
+    }
 
     private RoomListing MakeListing()
     {

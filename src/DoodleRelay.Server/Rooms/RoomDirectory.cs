@@ -12,6 +12,7 @@ namespace DoodleRelay.Server.Rooms;
 /// atomic add, so two creators of the same name cannot both win.
 /// </summary>
 public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILoggerFactory loggers, AddressQuotas addresses, IRoomEvents? events = null)
+    : IRoomStore
 {
     private const string GeneratedNameChars = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -23,15 +24,19 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
 
     public Room? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
 
-    /// <summary>Makes a room, counted against the creator's address for as long as it lives.</summary>
-    public (RoomAnswer Answer, Room? Room) Create(CreateRoomRequest request, string userId, IClientLink creator, string address)
+    /// <summary>
+    /// Makes a room, counted against the creator's address for as long as it lives. A room grain
+    /// hears through gone when its room empties and through relisted when its listing changes.
+    /// </summary>
+    public (RoomAnswer Answer, Room? Room) Create(CreateRoomRequest request, string userId, IClientLink creator, string address,
+        Action<Room>? gone = null, Action<Room>? relisted = null)
     {
         if (addresses.TryTakeRoom(address) is { } quota)
         {
             log.LogDebug("A create from {Address} was refused: {Quota}", address, quota);
             return (new(ServiceCode.TooManyRooms, quota), null);
         }
-        var made = Make(request, userId, creator, address);
+        var made = Make(request, userId, creator, address, gone, relisted);
         if (!made.Answer.IsOk)
         {
             addresses.RoomGone(address);
@@ -39,7 +44,8 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
         return made;
     }
 
-    private (RoomAnswer Answer, Room? Room) Make(CreateRoomRequest request, string userId, IClientLink creator, string address)
+    private (RoomAnswer Answer, Room? Room) Make(CreateRoomRequest request, string userId, IClientLink creator, string address,
+        Action<Room>? gone, Action<Room>? relisted)
     {
         var options = request.Options ?? new RoomOptions();
         var check = CheckOptions(options, request.PlayerProperties);
@@ -71,9 +77,14 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
         // A generated name is long enough that a clash is a freak; try a few anyway.
         for (var attempt = 0; attempt < (named ? 1 : 8); attempt++)
         {
-            var name = named ? request.Name! : "R" + RandomNumberGenerator.GetString(GeneratedNameChars, 11);
+            var name = named ? request.Name! : NewName();
+            Action<Room> onEmpty = gone is null ? Forget : r =>
+            {
+                Forget(r);
+                gone(r);
+            };
             var room = new Room(name, Interlocked.Increment(ref sequence), normalised, userId, creator, PropertyRules.Fresh(request.PlayerProperties),
-                limits, time, log, Forget) { CreatorAddress = address, Events = events };
+                limits, time, log, onEmpty) { CreatorAddress = address, Events = events, Relisted = relisted };
             if (rooms.TryAdd(name, room))
             {
                 events?.Opened(name, userId);
@@ -83,6 +94,19 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
         }
         return (new(ServiceCode.NameTaken, named ? $"a room named {request.Name} exists" : "no free room name was found"), null);
     }
+
+    /// <summary>A generated name: long enough that a clash is a freak.</summary>
+    public static string NewName() => "R" + RandomNumberGenerator.GetString(GeneratedNameChars, 11);
+
+    public Task<(RoomAnswer Answer, IRoomHandle? Room)> CreateAsync(CreateRoomRequest request, string userId, IClientLink creator, string address)
+    {
+        var (answer, room) = Create(request, userId, creator, address);
+        return Task.FromResult<(RoomAnswer, IRoomHandle?)>((answer, room));
+    }
+
+    public ValueTask<IRoomHandle?> FindAsync(string name) => new(Find(name));
+
+    public Task<IReadOnlyList<IRoomHandle>> CandidatesAsync(JoinRandomRequest request) => Task.FromResult<IReadOnlyList<IRoomHandle>>([.. Candidates(request)]);
 
     /// <summary>Open, visible rooms that fit: fullest first, then oldest, so that waiting players meet.</summary>
     public IEnumerable<Room> Candidates(JoinRandomRequest request) =>

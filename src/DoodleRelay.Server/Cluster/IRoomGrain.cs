@@ -1,0 +1,39 @@
+using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Server.Rooms;
+using Orleans.Concurrency;
+
+namespace DoodleRelay.Server.Cluster;
+
+/// <summary>One room of the cluster, keyed by its name: the key makes the name unique across every node.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<RoomAnswer> Create(CreateRoomRequest request, MemberRef creator, string address);
+
+    Task<bool> Exists();
+
+    Task<EnterAnswer> Enter(MemberRef member, Dictionary<string, string?> given, bool rejoin, JoinRandomRequest? random);
+
+    Task<bool> Leave(int number, bool inactive);
+
+    Task<RoomAnswer> SetProperties(int caller, PropertiesUpdate update);
+
+    Task<RoomAnswer> SetSettings(int caller, RoomSettings settings);
+
+    Task<RoomAnswer> SetMaster(int caller, int target);
+
+    Task<RoomAnswer> CloseConnection(int caller, int target);
+
+    Task<RoomAnswer> Instantiate(int caller, InstantiateRequest request);
+
+    Task<RoomAnswer> DestroyObject(int caller, int viewId);
+
+    Task<RoomAnswer> Rpc(int caller, RpcRequest request);
+
+    Task<RoomAnswer> Stream(int caller, StreamPacket packet);
+
+    Task<bool> HasPresentUser(string userId);
+
+    /// <summary>The room emptied: the grain lets its activation go.</summary>
+    [OneWay]
+    Task Vanish();
+}

@@ -1,0 +1,68 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+
+namespace DoodleRelay.Server.Tests;
+
+/// <summary>Rooms and matching alike whether the rooms are this process's objects or grains of a one-node cluster.</summary>
+public sealed class ClusterRoomTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Random_matching_follows_a_rooms_language_and_room_as_they_change(bool grains)
+    {
+        await using var service = await TestService.StartAsync(o => o.Cluster.Enabled = grains);
+        await using var owner = await RoomTestClient.ConnectAsync(service);
+        var room = await owner.CreateAsync(null, 2, o =>
+        {
+            o.CustomProperties = new() { ["lang"] = "Ja" };
+            o.LobbyProperties = ["lang"];
+        });
+        await using var seeker = await RoomTestClient.ConnectAsync(service);
+        await using var late = await RoomTestClient.ConnectAsync(service);
+
+        await Seek(seeker, "En");
+        Assert.Equal(ServiceCode.NoRandomMatch, (await seeker.RefusedAsync(nameof(IRoomServer.JoinRandomRoom))).Code);
+
+        // The master switches the room to English: it is found under English only.
+        await owner.Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["lang"] = "En" } });
+        await owner.Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged));
+        await Seek(late, "Ja");
+        Assert.Equal(ServiceCode.NoRandomMatch, (await late.RefusedAsync(nameof(IRoomServer.JoinRandomRoom))).Code);
+        await Seek(seeker, "En");
+        Assert.Equal(room.Name, (await seeker.Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined))).Name);
+
+        // Full, it is not offered; once a place is free again, it is.
+        await Seek(late, "En");
+        Assert.Equal(ServiceCode.NoRandomMatch, (await late.RefusedAsync(nameof(IRoomServer.JoinRandomRoom))).Code);
+        await seeker.Send(nameof(IRoomServer.LeaveRoom), false);
+        await owner.Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft));
+        await Seek(late, "En");
+        Assert.Equal(room.Name, (await late.Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined))).Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_name_is_taken_while_its_room_lives_and_free_again_once_it_has_emptied(bool grains)
+    {
+        await using var service = await TestService.StartAsync(o => o.Cluster.Enabled = grains);
+        await using var first = await RoomTestClient.ConnectAsync(service);
+        await first.CreateAsync("SOLO");
+        await using var second = await RoomTestClient.ConnectAsync(service);
+
+        await second.Send(nameof(IRoomServer.CreateRoom), new CreateRoomRequest { Name = "SOLO", Options = new RoomOptions { MaxPlayers = 4 } });
+        Assert.Equal(ServiceCode.NameTaken, (await second.RefusedAsync(nameof(IRoomServer.CreateRoom))).Code);
+
+        await first.Send(nameof(IRoomServer.LeaveRoom), false);
+        await first.Inbox.Take<LeftNotice>(nameof(IRoomClient.Left));
+        var again = await second.CreateAsync("SOLO");
+
+        Assert.Equal(("SOLO", 1), (again.Name, again.LocalNumber));
+        await second.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = "NONE" });
+        Assert.Equal(ServiceCode.NoRoomOfThatName, (await second.RefusedAsync(nameof(IRoomServer.JoinRoom))).Code);
+    }
+
+    private static Task Seek(RoomTestClient client, string lang) =>
+        client.Send(nameof(IRoomServer.JoinRandomRoom), new JoinRandomRequest { ExpectedProperties = new() { ["lang"] = lang }, ExpectedMaxPlayers = 0 });
+}
