@@ -40,6 +40,7 @@ public sealed class UiManager : Singleton<UiManager>
 
     /// <summary>Starts the chat with the game, when the hub starts; the game screen points it at its chat panel.</summary>
     public Action startChat = () => { };
+
     public HeaderControl headerControl = null!;
     public NoteTitleParts noteTitleParts = null!;
     public Node timerTrans = null!;
