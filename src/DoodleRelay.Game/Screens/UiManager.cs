@@ -37,6 +37,10 @@ public sealed class UiManager : Singleton<UiManager>
 
     /// <summary>The in-game chat, shared with the result screen.</summary>
     public Panel? chatPanel;
+
+    /// <summary>Starts the chat with the game, when the hub starts; the game screen points it at its chat panel.</summary>
+    public Action startChat = () => { };
+
     public HeaderControl headerControl = null!;
     public NoteTitleParts noteTitleParts = null!;
     public Node timerTrans = null!;
@@ -78,7 +82,7 @@ public sealed class UiManager : Singleton<UiManager>
             return;
         }
         started = true;
-        (chatPanel as Chat.ChatPanel)?.Initialize();
+        startChat();
         topBackBtn.OnClickAsObservable(true).Subscribe(_ => confirmBackToTop()).AddTo(this);
         chatBtn.OnClickAsObservable(true).Subscribe(_ =>
         {

@@ -3,6 +3,7 @@ using DoodleRelay.Game.GameFlow;
 using DoodleRelay.Game.GameFlow.Setup;
 using DoodleRelay.Game.Save;
 using DoodleRelay.Game.SceneFlow;
+using DoodleRelay.Game.Widgets;
 using R3;
 
 namespace DoodleRelay.Game.SplashScreen;

@@ -100,6 +100,7 @@ public static class GameScene
             cheerBtn = cheerButton,
             stageFit = stageFit,
             chatPanel = chatPanel,
+            startChat = chatPanel.Initialize,
         });
         var main = controller.AddComponent(new MainManager
         {

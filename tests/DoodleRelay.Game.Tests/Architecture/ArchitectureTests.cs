@@ -34,15 +34,56 @@ public class ArchitectureTests
         Assert.True(reaches.Count == 0, string.Join("\n", reaches));
     }
 
+    /// <summary>For each folder, the other folders it uses.</summary>
+    private static Dictionary<string, HashSet<string>> UsesByFolder()
+    {
+        var folders = Folders();
+        return folders.ToDictionary(f => f, f => folders.Where(o => o != f && Users(f, o).Count > 0).ToHashSet(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void Folders_lean_on_each_other_one_way()
     {
-        var folders = Folders();
-        var uses = folders.ToDictionary(f => f, f => folders.Where(o => o != f && Users(f, o).Count > 0).ToHashSet(StringComparer.Ordinal));
+        var uses = UsesByFolder();
 
-        var mutual = folders.SelectMany(a => uses[a].Where(b => string.CompareOrdinal(a, b) < 0 && uses[b].Contains(a)).Select(b => $"{a} <-> {b}")).ToList();
+        var mutual = uses.Keys.Order(StringComparer.Ordinal).SelectMany(a => uses[a].Where(b => string.CompareOrdinal(a, b) < 0 && uses[b].Contains(a)).Select(b => $"{a} <-> {b}")).ToList();
 
         Assert.Empty(mutual);
+    }
+
+    [Fact]
+    public void No_folder_leans_on_itself_through_others()
+    {
+        var uses = UsesByFolder();
+        var cycles = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var path = new List<string>();
+
+        // Depth first: a folder met again while it is still on the path closes a cycle.
+        void Walk(string folder)
+        {
+            if (path.Contains(folder))
+            {
+                cycles.Add(string.Join(" -> ", path.SkipWhile(f => f != folder).Append(folder)));
+                return;
+            }
+            if (!seen.Add(folder))
+            {
+                return;
+            }
+            path.Add(folder);
+            foreach (var next in uses[folder].Order(StringComparer.Ordinal))
+            {
+                Walk(next);
+            }
+            path.RemoveAt(path.Count - 1);
+        }
+        foreach (var folder in uses.Keys.Order(StringComparer.Ordinal))
+        {
+            Walk(folder);
+        }
+
+        Assert.True(cycles.Count == 0, string.Join("\n", cycles));
     }
 
     [Fact]

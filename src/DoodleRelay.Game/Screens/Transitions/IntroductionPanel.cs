@@ -1,6 +1,5 @@
 using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Nodes;
-using DoodleRelay.Game.SplashScreen;
 using DoodleRelay.Game.Widgets;
 using R3;
 

@@ -5,7 +5,6 @@ using DoodleRelay.Engine.Ui;
 using DoodleRelay.Game.Art;
 using DoodleRelay.Game.Content;
 using DoodleRelay.Game.Screens.Header;
-using DoodleRelay.Game.SplashScreen;
 using DoodleRelay.Game.Widgets;
 
 namespace DoodleRelay.Game.Screens.Transitions;

@@ -2,7 +2,7 @@ using DoodleRelay.Engine.Animation;
 using DoodleRelay.Engine.Nodes;
 using R3;
 
-namespace DoodleRelay.Game.SplashScreen;
+namespace DoodleRelay.Game.Widgets;
 
 /// <summary>A logo that fades in and out on the triggers "in" and "out", calling back when each ends.</summary>
 public sealed class Fade : Component
