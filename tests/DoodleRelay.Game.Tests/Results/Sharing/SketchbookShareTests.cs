@@ -14,12 +14,28 @@ public sealed class SketchbookShareTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
+    /// <summary>
+    /// Steps the game until the worker has made the animation. The worker runs on the machine's
+    /// clock, not the game's: the wait is bounded in real time, only against a hang.
+    /// </summary>
+    internal static void AwaitEncoding(GameScene.GameFixture game, SketchbookShare film)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (film.IsEncoding)
+        {
+            Assert.True(guard.Elapsed < TimeSpan.FromMinutes(1), "the animation was never finished");
+            game.Host.Step();
+            Thread.Yield();
+        }
+    }
+
     /// <summary>The share button, then one of its choices.</summary>
     internal static void Choose(GameScene.GameFixture game, ResultNotePanel notePanel, Engine.Ui.Button choice)
     {
         game.Tap(notePanel.shareBtn!);
         game.Host.RunSeconds(0.3);
-        game.Tap(choice);
+        // No frame after the press: the worker's result is taken at the start of the next one.
+        game.Host.Tap(choice.Node);
     }
 
     [Fact]
@@ -46,7 +62,7 @@ public sealed class SketchbookShareTests : IDisposable
         // A band for every page, a card for the topic and for each stage a guess is typed out in.
         Assert.Equal(5 + 1 + Stages(answers[0]) + Stages(answers[1]), renderer.Renders.Count);
         Assert.Equal($"0 / {1 + 1 + Stages(answers[0]) + 1 + Stages(answers[1])}", cover.noScreenText.Text);
-        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+        AwaitEncoding(game, notePanel.film);
         Assert.False(cover.noScreen.ActiveSelf);
 
         var gif = Assert.Single(Directory.GetFiles(folders.Album, "*.gif"));
@@ -105,7 +121,7 @@ public sealed class SketchbookShareTests : IDisposable
         var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
 
         Choose(game, notePanel, strip ? notePanel.shareChoices!.stripBtn : notePanel.shareChoices!.animationBtn);
-        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+        AwaitEncoding(game, notePanel.film);
 
         // The cards are the topic and the guesses (the drawings replay on their own): the topic's badge, a number on each guess and the verdict on the last.
         var cards = parts.Where(p => p.answerText.Node.ActiveSelf).ToList();
@@ -144,7 +160,7 @@ public sealed class SketchbookShareTests : IDisposable
         notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
 
         Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
-        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+        AwaitEncoding(game, notePanel.film);
 
         var stages = Math.Min(SketchbookShare.TypingStages, last.answerText.Text.Length);
         Assert.Equal([.. Enumerable.Repeat(false, stages - 1), true], seen);
@@ -201,6 +217,7 @@ public sealed class SketchbookShareTests : IDisposable
         while (notePanel.film.IsEncoding && guard.Elapsed < TimeSpan.FromMinutes(1))
         {
             game.Host.Step();
+            Thread.Yield();
             frames++;
             var done = int.Parse(cover.Text.Split(" / ")[0], System.Globalization.CultureInfo.InvariantCulture);
             if (counts.Count == 0 || counts[^1] != done)
