@@ -1,5 +1,6 @@
 using DoodleRelay.Engine.Images;
 using DoodleRelay.Game.Drawing.Painting;
+using DoodleRelay.Game.Drawing.Tools;
 
 namespace DoodleRelay.Game.Replay;
 
@@ -17,6 +18,7 @@ public sealed class DrawingReplay
     private readonly TapePainter painter;
     private readonly int startMillis;
     private readonly float rate;
+    private readonly int span;
     private float elapsed;
     private int next;
 
@@ -27,15 +29,18 @@ public sealed class DrawingReplay
         this.tape = tape;
         this.finished = finished;
         painter = new TapePainter(finished.Width, finished.Height);
-        startMillis = tape.Count > 0 ? tape.Steps[0].Millis : 0;
-        rate = tape.Span > MaxSeconds * 1000 ? MaxSeconds * 1000 / tape.Span : 1f;
+        // The replay starts with the first mark on the paper: the wait before it (the turn coming
+        // in, the player thinking) is no part of the drawing.
+        startMillis = firstMark(tape);
+        span = tape.Count > 0 ? Math.Max(0, tape.Steps[^1].Millis - startMillis) : 0;
+        rate = span > MaxSeconds * 1000 ? MaxSeconds * 1000 / span : 1f;
     }
 
     /// <summary>The drawing as far as the replay has got; its version moves on whenever it changes.</summary>
     public RgbaImage Picture => painter.Picture;
 
     /// <summary>Seconds the whole replay takes.</summary>
-    public float Duration => tape.Span * rate / 1000f;
+    public float Duration => span * rate / 1000f;
 
     public bool IsDone { get; private set; }
 
@@ -76,6 +81,23 @@ public sealed class DrawingReplay
         {
             Advance(float.PositiveInfinity);
         }
+    }
+
+    /// <summary>When the first step that changes the paper came: a stroke, a fill, an undo; choosing a pen changes nothing yet.</summary>
+    public static int FirstMarkMillis(StrokeTape tape) => firstMark(tape ?? throw new ArgumentNullException(nameof(tape)));
+
+    private static int firstMark(StrokeTape tape)
+    {
+        var steps = tape.Steps;
+        foreach (var step in steps)
+        {
+            if (step.Kind is TapeStepKind.Begin or TapeStepKind.Point or TapeStepKind.Line
+                || step.Kind is TapeStepKind.Tool && StrokeTape.ToolOf(step).Kind is not (ToolActionKind.Colour or ToolActionKind.Size or ToolActionKind.Tool))
+            {
+                return step.Millis;
+            }
+        }
+        return steps.Length > 0 ? steps[0].Millis : 0;
     }
 
     private void finish()

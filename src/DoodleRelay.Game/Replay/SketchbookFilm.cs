@@ -1,4 +1,5 @@
 using DoodleRelay.Engine.Images;
+using DoodleRelay.Game.Drawing.Painting;
 
 namespace DoodleRelay.Game.Replay;
 
@@ -77,6 +78,13 @@ public static class SketchbookFilm
         }
         gif.HoldLast(HoldLastCentiseconds);
         return gif.Finish();
+    }
+
+    /// <summary>The frames a drawing's replay makes, the finished drawing included.</summary>
+    public static int DrawingFrames(RgbaImage drawing)
+    {
+        ArgumentNullException.ThrowIfNull(drawing);
+        return Math.Max(1, (int)Math.Ceiling(new DrawingReplay(StrokeTape.Of(drawing) ?? StrokeTape.Unreplayable(), drawing).Duration * 100 / FrameCentiseconds));
     }
 
     private static int drawingFrames(FilmPage page) =>

@@ -11,10 +11,10 @@ using Microsoft.Extensions.Logging;
 namespace DoodleRelay.Game.Results;
 
 /// <summary>
-/// Shares an opened note as an animation of its sketchbook playing. The cards (who made each
-/// page, the topic, each guess as it is typed) are pictures of the chain's own slots, taken on
-/// the main thread; the drawings' replays and the compression run on a worker, the loading cover
-/// counting the frames meanwhile.
+/// Shares an opened note as an animation of its sketchbook playing, or as one tall strip. The
+/// cards (who made each page, the topic, each guess as it is typed) are pictures of the chain's own
+/// slots, taken on the main thread one a frame behind the loading cover; the drawings' replays, the
+/// compression and the strip's composing run on a worker, the cover counting on meanwhile.
 /// </summary>
 public sealed class SketchbookShare : Component
 {
@@ -29,159 +29,144 @@ public sealed class SketchbookShare : Component
     /// <summary>The window's renderer unless another is given.</summary>
     public ISubtreeRenderer? renderer;
 
+    private GameNote? note;
+    private SketchbookCards? cards;
+    private bool strip;
+    private int total;
+
+    /// <summary>From the press until the picture is saved (or has failed): pictures being taken, then the worker.</summary>
     public bool IsEncoding { get; private set; }
 
     /// <summary>The whole chain as one tall still picture: each page as it ends, top to bottom.</summary>
-    public void ShareStrip(GameNote note)
+    public void ShareStrip(GameNote note) => begin(note, asStrip: true);
+
+    public void Share(GameNote note) => begin(note, asStrip: false);
+
+    private void begin(GameNote chosen, bool asStrip)
     {
-        ArgumentNullException.ThrowIfNull(note);
-        if (IsEncoding || film(note) is not var (pages, height))
+        ArgumentNullException.ThrowIfNull(chosen);
+        if (IsEncoding)
         {
             return;
         }
-        var (subject, title, text) = ShareCanvas.Texts(note);
-        Sharing.Share.ShareImage(ChainStrip.Compose(pages, Width, height), subject, title, text, folders ?? Sharing.Share.DefaultFolders);
+        var renderer = this.renderer ?? Loop.Platform.SubtreeRenderer;
+        var parts = shownParts();
+        try
+        {
+            if (renderer is null || parts.Count != ResultChain.getPageCount(chosen))
+            {
+                throw new InvalidOperationException(renderer is null ? "no renderer" : "its chain is not laid out");
+            }
+            cards = new SketchbookCards(chosen, parts, renderer, Loop.Platform.TextMeasurer, Width, asStrip);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            failed(e, chosen, "filmed");
+            return;
+        }
+        (note, strip, IsEncoding) = (chosen, asStrip, true);
+        // The strip is one picture once composed; the animation counts its frames as well.
+        total = cards.Pictures + (asStrip ? 0 : cards.Frames);
+        LoadingManager.Instance?.Show($"0 / {total}");
     }
 
-    public void Share(GameNote note)
+    private List<ResultNoteOneParts> shownParts() =>
+        [.. detail.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf)];
+
+    protected override void Update()
     {
-        ArgumentNullException.ThrowIfNull(note);
-        if (IsEncoding || film(note) is not var (pages, height))
+        if (cards is not { IsDone: false } taking || note is null)
         {
             return;
         }
-        IsEncoding = true;
+        try
+        {
+            // The chain closed or changed under the cover: its slots no longer picture this note.
+            if (!detail.Node.ActiveInHierarchy || shownParts().Count != ResultChain.getPageCount(note))
+            {
+                throw new InvalidOperationException("its chain closed while it was being filmed");
+            }
+            taking.TakeNext();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            var lost = note;
+            stop();
+            failed(e, lost, "filmed");
+            return;
+        }
+        LoadingManager.Instance?.ChangeMsg($"{taking.Taken} / {total}");
+        if (taking.IsDone)
+        {
+            work(note, taking);
+        }
+    }
+
+    // The note closed before its pictures were all taken: nothing half-made is shared.
+    protected override void OnDisable()
+    {
+        if (cards is { IsDone: false } && note is { } lost)
+        {
+            stop();
+            Logger.LogWarning("The sketchbook of {Topic} was closed before it was filmed; nothing is shared", lost.topic);
+        }
+    }
+
+    // The pages are the worker's own pictures from here on: the chain's slots are free again.
+    private void work(GameNote shared, SketchbookCards taken)
+    {
+        var (pages, height) = taken.Pages();
+        var offset = taken.Pictures;
+        var asStrip = strip;
         var loading = LoadingManager.Instance;
-        var total = SketchbookFilm.FrameCount(pages);
-        loading?.Show($"0 / {total}");
         var queue = Loop.Queue;
         var target = folders ?? Sharing.Share.DefaultFolders;
         _ = Task.Run(() =>
         {
-            byte[]? gif = null;
+            byte[]? made = null;
             Exception? failure = null;
             try
             {
-                gif = SketchbookFilm.Encode(pages, Width, height, (done, all) =>
-                {
-                    if (done % 10 == 0 || done == all)
+                made = asStrip
+                    ? ChainStrip.Compose(pages, Width, height).EncodePng()
+                    : SketchbookFilm.Encode(pages, Width, height, (done, all) =>
                     {
-                        queue.Post(() => loading?.ChangeMsg($"{done} / {all}"));
-                    }
-                });
+                        if (done % 10 == 0 || done == all)
+                        {
+                            queue.Post(() => loading?.ChangeMsg($"{offset + done} / {offset + all}"));
+                        }
+                    });
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
             {
                 failure = e;
             }
-            queue.Post(() => finish(note, gif, failure, target));
+            queue.Post(() => finish(shared, made, asStrip, failure, target));
         });
     }
 
-    // The pages from the chain's own slots, or null (logged, and the player told) when they cannot be had.
-    private (List<FilmPage> Pages, int Height)? film(GameNote note)
+    private void finish(GameNote shared, byte[]? made, bool asStrip, Exception? failure, ShareFolders target)
     {
-        var renderer = this.renderer ?? Loop.Platform.SubtreeRenderer;
-        var parts = detail.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
-        try
+        stop();
+        if (made is null)
         {
-            if (renderer is null || parts.Count != ResultChain.getPageCount(note))
-            {
-                throw new InvalidOperationException(renderer is null ? "no renderer" : "its chain is not laid out");
-            }
-            return cards(note, parts, renderer);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            Logger.LogError(e, "The sketchbook of {Topic} could not be filmed", note.topic);
-            DialogManager.Instance?.ShowNothing(MasterManager.Instance?.GetText("share_failed") ?? "", Sharing.Share.ConfirmSeconds, null);
-            return null;
-        }
-    }
-
-    private void finish(GameNote note, byte[]? gif, Exception? failure, ShareFolders target)
-    {
-        IsEncoding = false;
-        LoadingManager.Instance?.Hide();
-        if (gif is null)
-        {
-            Logger.LogError(failure, "The sketchbook of {Topic} could not be encoded", note.topic);
-            DialogManager.Instance?.ShowNothing(MasterManager.Instance?.GetText("share_failed") ?? "", Sharing.Share.ConfirmSeconds, null);
+            failed(failure, shared, "encoded");
             return;
         }
-        Logger.LogInformation("The sketchbook of {Topic} is an animation of {Bytes} bytes", note.topic, gif.Length);
-        var (subject, title, text) = ShareCanvas.Texts(note);
-        Sharing.Share.ShareFile(gif, "gif", subject, title, text, target);
+        Logger.LogInformation("The sketchbook of {Topic} is {Kind} of {Bytes} bytes", shared.topic, asStrip ? "a strip" : "an animation", made.Length);
+        var (subject, title, text) = ShareCanvas.Texts(shared);
+        Sharing.Share.ShareFile(made, asStrip ? "png" : "gif", subject, title, text, target);
     }
 
-    private (List<FilmPage> Pages, int Height) cards(GameNote note, List<ResultNoteOneParts> parts, ISubtreeRenderer renderer)
+    private void stop()
     {
-        var bands = parts.Select(p => renderer.Render(p.playerNameTitleParts.Node, Width)).ToList();
-        var bandHeight = bands.Max(b => b.Height);
-        var height = bandHeight + Width;
-        var pages = new List<FilmPage>();
-        for (var t = 0; t < parts.Count; t++)
-        {
-            var band = onPaper(bands[t], Width, bandHeight);
-            var part = parts[t];
-            if (t > 0 && TurnRules.IsDrawTurn(t) && TurnRules.GetDrawingTexture(note, t) is { } drawing)
-            {
-                pages.Add(FilmPage.Drawn(band, drawing));
-                continue;
-            }
-            var text = part.answerText.Text;
-            var stages = new List<RgbaImage>();
-            // The topic is there at once; a guess is typed out.
-            var count = t == 0 || text.Length == 0 ? 1 : Math.Min(TypingStages, text.Length);
-            var verdict = new[] { part.successIcon, part.failIcon }.FirstOrDefault(n => n.ActiveSelf);
-            for (var s = 1; s <= count; s++)
-            {
-                part.answerText.Text = text[..(text.Length * s / count)];
-                // The verdict comes once the last guess stands whole.
-                verdict?.SetActive(s == count);
-                // The label lays its text out again only in a layout pass.
-                Engine.Ui.LayoutEngine.LayoutSubtree(part.frame, Loop.Platform.TextMeasurer);
-                var card = renderer.Render(part.frame, Width);
-                stages.Add(stack(band, card, height));
-            }
-            part.answerText.Text = text;
-            Engine.Ui.LayoutEngine.LayoutSubtree(part.frame, Loop.Platform.TextMeasurer);
-            pages.Add(FilmPage.Text([.. stages]));
-        }
-        return (pages, height);
+        (IsEncoding, cards, note) = (false, null, null);
+        LoadingManager.Instance?.Hide();
     }
 
-    // A picture centred on white paper of the given size, its see-through corners showing the paper.
-    private static RgbaImage onPaper(RgbaImage picture, int width, int height)
+    private void failed(Exception? e, GameNote lost, string what)
     {
-        var paper = new RgbaImage(width, height);
-        paper.Pixels.AsSpan().Fill(0xFF);
-        var top = (height - Math.Min(height, picture.Height)) / 2;
-        var to = paper.Pixels;
-        var from = picture.Pixels;
-        for (var y = 0; y < Math.Min(height, picture.Height); y++)
-        {
-            for (var x = 0; x < Math.Min(width, picture.Width); x++)
-            {
-                var i = ((y * picture.Width) + x) * 4;
-                var j = (((top + y) * width) + x) * 4;
-                var a = from[i + 3];
-                for (var c = 0; c < 3; c++)
-                {
-                    to[j + c] = (byte)(((from[i + c] * a) + (255 * (255 - a)) + 127) / 255);
-                }
-            }
-        }
-        return paper;
-    }
-
-    private static RgbaImage stack(RgbaImage band, RgbaImage card, int height)
-    {
-        var frame = new RgbaImage(Width, height);
-        frame.Pixels.AsSpan().Fill(0xFF);
-        band.Pixels.CopyTo(frame.Pixels, 0);
-        var body = onPaper(card, Width, height - band.Height);
-        body.Pixels.CopyTo(frame.Pixels, band.Pixels.Length);
-        return frame;
+        Logger.LogError(e, "The sketchbook of {Topic} could not be {What}", lost.topic, what);
+        DialogManager.Instance?.ShowNothing(MasterManager.Instance?.GetText("share_failed") ?? "", Sharing.Share.ConfirmSeconds, null);
     }
 }

@@ -97,8 +97,9 @@ public sealed class DrawingReplayTests : IDisposable
             Assert.True(frames < 60 * DrawingReplay.MaxSeconds, "the replay runs past its six seconds");
         }
 
-        // At its own pace: one frame for every sixtieth of a second it took to draw.
-        Assert.InRange(frames, (tape.Span * 60 / 1000) - 1, (tape.Span * 60 / 1000) + 1);
+        // At its own pace from the first stroke on: one frame for every sixtieth of a second it took to draw.
+        var took = tape.Span - (DrawingReplay.FirstMarkMillis(tape) - tape.Steps[0].Millis);
+        Assert.InRange(frames, (took * 60 / 1000) - 1, (took * 60 / 1000) + 1);
         Assert.Equal(stored.Pixels, replay.Picture.Pixels);
     }
 
@@ -120,6 +121,25 @@ public sealed class DrawingReplayTests : IDisposable
 
         replay.Skip();
         Assert.True(replay.IsDone);
+        Assert.Equal(stored.Pixels, replay.Picture.Pixels);
+    }
+
+    [Fact]
+    public void The_wait_before_the_first_stroke_is_left_out_and_the_replay_starts_painting_at_once()
+    {
+        // The turn's clear and the pen came long before the player put the pen down.
+        drawn.Host.AdvanceClock(TimeSpan.FromSeconds(8));
+        Use(ToolAction.Colour(3));
+        drawn.Host.AdvanceClock(TimeSpan.FromSeconds(2));
+        Stroke((2, 2), (20, 4), (30, 20));
+        var stored = drawn.Pad.GetCanvasAsTexture();
+        var replay = new DrawingReplay(StrokeTape.Of(stored)!, stored);
+        var paper = new DrawingReplay(StrokeTape.Unreplayable(), stored).Picture.Pixels.ToArray();
+
+        Assert.InRange(replay.Duration, 0.05f, 0.2f);
+        replay.Advance(0.05f);
+        Assert.NotEqual(paper, replay.Picture.Pixels);
+        replay.Skip();
         Assert.Equal(stored.Pixels, replay.Picture.Pixels);
     }
 

@@ -2,7 +2,6 @@ using DoodleRelay.Engine.Images;
 using DoodleRelay.Engine.Nodes;
 using DoodleRelay.Game.Dialogs;
 using DoodleRelay.Game.Records;
-using DoodleRelay.Game.Startup;
 using DoodleRelay.Game.Widgets;
 using Microsoft.Extensions.Logging;
 using R3;

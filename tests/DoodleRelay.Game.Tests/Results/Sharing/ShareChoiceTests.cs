@@ -49,7 +49,7 @@ public sealed class ShareChoiceTests : IDisposable
         Assert.True(sheet.IsActive());
         Assert.Empty(Shared());
         game.Tap(choice switch { "picture" => sheet.pictureBtn, "animation" => sheet.animationBtn, _ => sheet.stripBtn });
-        game.RunUntil(() => !note.film!.IsEncoding, 10);
+        SketchbookShareTests.AwaitEncoding(game, note.film!);
 
         Assert.False(sheet.IsActive());
         var file = Assert.Single(Shared());

@@ -14,12 +14,28 @@ public sealed class SketchbookShareTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
+    /// <summary>
+    /// Steps the game until the worker has made the animation. The worker runs on the machine's
+    /// clock, not the game's: the wait is bounded in real time, only against a hang.
+    /// </summary>
+    internal static void AwaitEncoding(GameScene.GameFixture game, SketchbookShare film)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (film.IsEncoding)
+        {
+            Assert.True(guard.Elapsed < TimeSpan.FromMinutes(1), "the animation was never finished");
+            game.Host.Step();
+            Thread.Yield();
+        }
+    }
+
     /// <summary>The share button, then one of its choices.</summary>
     internal static void Choose(GameScene.GameFixture game, ResultNotePanel notePanel, Engine.Ui.Button choice)
     {
         game.Tap(notePanel.shareBtn!);
         game.Host.RunSeconds(0.3);
-        game.Tap(choice);
+        // No frame after the press: the worker's result is taken at the start of the next one.
+        game.Host.Tap(choice.Node);
     }
 
     [Fact]
@@ -43,11 +59,14 @@ public sealed class SketchbookShareTests : IDisposable
         Assert.True(cover.noScreen.ActiveSelf);
         var answers = game.Main.gameData.noteList[0].answerList;
         int Stages(string a) => Math.Max(1, Math.Min(SketchbookShare.TypingStages, a.Length));
-        // A band for every page, a card for the topic and for each stage a guess is typed out in.
-        Assert.Equal(5 + 1 + Stages(answers[0]) + Stages(answers[1]), renderer.Renders.Count);
-        Assert.Equal($"0 / {1 + 1 + Stages(answers[0]) + 1 + Stages(answers[1])}", cover.noScreenText.Text);
-        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+        // A band for every page, a card for the topic and for each stage a guess is typed out in;
+        // the cover counts those pictures and then the animation's frames.
+        var pictures = 5 + 1 + Stages(answers[0]) + Stages(answers[1]);
+        var frameCount = 1 + 1 + Stages(answers[0]) + 1 + Stages(answers[1]);
+        Assert.EndsWith($" / {pictures + frameCount}", cover.noScreenText.Text, StringComparison.Ordinal);
+        AwaitEncoding(game, notePanel.film);
         Assert.False(cover.noScreen.ActiveSelf);
+        Assert.Equal(pictures, renderer.Renders.Count);
 
         var gif = Assert.Single(Directory.GetFiles(folders.Album, "*.gif"));
         Assert.Empty(Directory.GetFiles(folders.Cache));
@@ -77,6 +96,7 @@ public sealed class SketchbookShareTests : IDisposable
         notePanel.film.folders = folders;
 
         Choose(game, notePanel, notePanel.shareChoices!.stripBtn);
+        AwaitEncoding(game, notePanel.film);
 
         var strip = Engine.Images.RgbaImage.DecodePng(File.ReadAllBytes(Assert.Single(Directory.GetFiles(folders.Album, "*.png"))));
         // The fake picture of a name is 5 pixels tall once widened: each page is its band and a square card.
@@ -105,7 +125,7 @@ public sealed class SketchbookShareTests : IDisposable
         var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
 
         Choose(game, notePanel, strip ? notePanel.shareChoices!.stripBtn : notePanel.shareChoices!.animationBtn);
-        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+        AwaitEncoding(game, notePanel.film);
 
         // The cards are the topic and the guesses (the drawings replay on their own): the topic's badge, a number on each guess and the verdict on the last.
         var cards = parts.Where(p => p.answerText.Node.ActiveSelf).ToList();
@@ -144,7 +164,7 @@ public sealed class SketchbookShareTests : IDisposable
         notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
 
         Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
-        game.RunUntil(() => !notePanel.film.IsEncoding, 10);
+        AwaitEncoding(game, notePanel.film);
 
         var stages = Math.Min(SketchbookShare.TypingStages, last.answerText.Text.Length);
         Assert.Equal([.. Enumerable.Repeat(false, stages - 1), true], seen);
@@ -173,7 +193,7 @@ public sealed class SketchbookShareTests : IDisposable
     }
 
     [Fact]
-    public void While_a_ten_page_animation_is_made_the_frames_go_on_and_the_cover_counts_up_with_no_picture_taken_off_the_main_thread()
+    public void While_a_ten_page_animation_is_made_the_window_takes_one_card_picture_a_frame_and_the_cover_counts_up_through_the_worker()
     {
         // Nine players: the topic and nine turns, five of them busy drawings.
         var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 9, right: 1);
@@ -194,14 +214,18 @@ public sealed class SketchbookShareTests : IDisposable
         var cover = LoadingManager.Instance!.Parts.noScreenText;
 
         Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
-        var pictures = renderer.Renders.Count;
         var frames = 0;
+        var mostInAFrame = 0;
+        var taken = renderer.Renders.Count;
         var counts = new List<int>();
         var guard = System.Diagnostics.Stopwatch.StartNew();
         while (notePanel.film.IsEncoding && guard.Elapsed < TimeSpan.FromMinutes(1))
         {
             game.Host.Step();
+            Thread.Yield();
             frames++;
+            mostInAFrame = Math.Max(mostInAFrame, renderer.Renders.Count - taken);
+            taken = renderer.Renders.Count;
             var done = int.Parse(cover.Text.Split(" / ")[0], System.Globalization.CultureInfo.InvariantCulture);
             if (counts.Count == 0 || counts[^1] != done)
             {
@@ -210,12 +234,43 @@ public sealed class SketchbookShareTests : IDisposable
         }
 
         Assert.False(notePanel.film.IsEncoding);
+        // Ten bands, the topic and five guesses typed out: one picture a frame, the window drawn between.
+        var pictures = 10 + 1 + game.Main.gameData.noteList[0].answerList.Sum(a => Math.Max(1, Math.Min(SketchbookShare.TypingStages, a.Length)));
         Assert.Equal(pictures, renderer.Renders.Count);
-        // The count only goes up, and the loop ran between its steps.
+        Assert.Equal(1, mostInAFrame);
+        // The count only goes up, through the pictures and then the worker's frames, with frames of the loop between.
         Assert.Equal(counts.Order(), counts);
-        Assert.True(counts.Count(c => c > 0) >= 3, $"the cover showed {string.Join(", ", counts)}");
+        Assert.True(counts.Count(c => c > pictures) >= 3, $"the cover showed {string.Join(", ", counts)}");
         Assert.True(frames > counts.Count, $"{frames} frames for {counts.Count} counts");
         Assert.Single(Directory.GetFiles(Path.Combine(root, "album"), "*.gif"));
+    }
+
+    [Fact]
+    public void A_note_closed_while_its_pictures_are_taken_shares_nothing_lowers_the_cover_and_keeps_its_slots_whole()
+    {
+        var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
+        using var _game = game;
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var notePanel = panel.resultNotePanel;
+        var renderer = new FakeRenderer();
+        notePanel.film!.renderer = renderer;
+        notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+        var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
+        var texts = parts.Select(p => p.answerText.Text).ToList();
+
+        Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
+        game.Host.Step(7);
+        Assert.InRange(renderer.Renders.Count, 1, 9);
+        notePanel.Hide();
+        game.Host.Step(3);
+
+        Assert.False(notePanel.film.IsEncoding);
+        Assert.False(LoadingManager.Instance!.Parts.noScreen.ActiveSelf);
+        Assert.True(game.Host.Log.Contains("closed before it was filmed"));
+        Assert.False(Directory.Exists(Path.Combine(root, "album")) && Directory.GetFiles(Path.Combine(root, "album")).Length > 0);
+        Assert.Equal(texts, parts.Select(p => p.answerText.Text));
     }
 
     private static bool Below(Engine.Nodes.Node node, Engine.Nodes.Node ancestor)
