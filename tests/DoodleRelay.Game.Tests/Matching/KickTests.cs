@@ -82,6 +82,7 @@ public sealed class KickTests : IAsyncLifetime
         mute.Do(() => mute.Matching.JoinPrivateMatching(room, null, null));
         Matchmaking.Until(() => host.Matching.IsMatching && ben.Matching.IsMatching && mute.Matching.IsMatching, "the room is full", everyone);
         Assert.True(host.Panel.preparingText!.Node.ActiveSelf);
+        Assert.Equal(0, host.Panel.waitText!.Alpha);
         var chip = Array.FindIndex(host.Panel.playerChips, c => c.Node.ActiveSelf && c.label.Text == "Mute  ×");
         Assert.True(chip >= 0, "the host is offered to put Mute out of the full room");
 
@@ -91,7 +92,7 @@ public sealed class KickTests : IAsyncLifetime
         Matchmaking.Until(() => mute.Alert != null, "Mute is told", everyone);
         Assert.Equal(mute.Get(() => MasterManager.Instance!.GetText("kicked")), mute.Alert!.Text);
         Matchmaking.Until(() => !host.Matching.IsMatching && !ben.Matching.IsMatching, "the room waits again", everyone);
-        Assert.All(new[] { host, ben }, p => Assert.True(p.Panel.cancelBtn!.Node.ActiveSelf && !p.Panel.preparingText!.Node.ActiveSelf));
+        Assert.All(new[] { host, ben }, p => Assert.True(p.Panel.cancelBtn!.Node.ActiveSelf && !p.Panel.preparingText!.Node.ActiveSelf && p.Panel.waitText!.Alpha == 1));
 
         dee.Do(() => dee.Matching.JoinPrivateMatching(room, null, null));
         Matchmaking.Until(() => host.InGame && ben.InGame && dee.InGame, "the game starts with Dee", everyone);

@@ -26,6 +26,9 @@ public sealed class MatchingPanel : Panel
     /// <summary>Cancel while it is offered; once the room is full there is no way back.</summary>
     public override Button? EscapeButton => cancelBtn;
     public Label? preparingText;
+
+    /// <summary>"Waiting for players to join": it gives way to the preparing line once the room is full, keeping its place so nothing jumps.</summary>
+    public Label? waitText;
     public Node? privateMatchingTrans;
     public Label? roomIdText;
     public Button? copyBtn;
@@ -169,6 +172,7 @@ public sealed class MatchingPanel : Panel
         moveRuleBtn(0);
         cancelBtn?.Node.SetActive(true);
         preparingText?.Node.SetActive(false);
+        showWaitText(true);
         optionsText?.Node.SetActive(false);
         joinHelpText?.Node.SetActive(false);
         SetPlayers([]);
@@ -194,6 +198,7 @@ public sealed class MatchingPanel : Panel
         }
         cancelBtn?.Node.SetActive(false);
         preparingText?.Node.SetActive(true);
+        showWaitText(false);
         if (preparingText != null)
         {
             UiKit.PopIn(preparingText.Node);
@@ -209,6 +214,15 @@ public sealed class MatchingPanel : Panel
         }
         cancelBtn?.Node.SetActive(true);
         preparingText?.Node.SetActive(false);
+        showWaitText(true);
+    }
+
+    private void showWaitText(bool shown)
+    {
+        if (waitText != null)
+        {
+            waitText.Alpha = shown ? 1 : 0;
+        }
     }
 
     // Putting a friend out is asked first; the answer is checked again when it comes.

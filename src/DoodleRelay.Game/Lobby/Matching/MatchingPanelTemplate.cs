@@ -103,6 +103,7 @@ public static class MatchingPanelTemplate
         {
             cancelBtn = cancel.Button,
             preparingText = preparing,
+            waitText = wait,
             privateMatchingTrans = room,
             roomIdText = roomId,
             copyBtn = copy,
