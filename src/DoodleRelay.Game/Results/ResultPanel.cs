@@ -53,6 +53,12 @@ public sealed class ResultPanel : Panel
     /// <summary>Where shared pictures are taken; set by the game screen.</summary>
     public ShareCanvas? shareCanvas;
 
+    /// <summary>Device play: the chain on the screen plays in order, and shares through the choices of an opened note.</summary>
+    public Button? playBtn;
+    public SketchbookPlayback? playback;
+    public SketchbookShare? film;
+    public ShareChoicePanel? shareChoices;
+
     /// <summary>The scrolling note list; hidden when the chain view stands in for it.</summary>
     public Node? listView;
 
@@ -93,9 +99,10 @@ public sealed class ResultPanel : Panel
         cheerBtn.Node.SetActive(!main.IsPlayMode(PlayMode.Tutorial, PlayMode.Device));
         var device = main.IsPlayMode(PlayMode.Device);
         shareBtn?.Node.SetActive(device);
-        if (device && shareBtn is not null)
+        playBtn?.Node.SetActive(device);
+        if (device)
         {
-            shareBtn.OnClickAsObservable(true).Subscribe(_ => share()).AddTo(this);
+            listenDeviceChain();
         }
 
         chatNotice.SetActive(false);
@@ -171,6 +178,59 @@ public sealed class ResultPanel : Panel
     }
 
     private void share() => Share.SharePanel(shareCanvas, Node, MainManager.Instance!.GetNowNote());
+
+    // The chain on the screen plays in order and shares as a picture of the screen, an animation or a strip.
+    private void listenDeviceChain()
+    {
+        shareBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (film is { IsEncoding: true })
+            {
+                return;
+            }
+            if (shareChoices is null)
+            {
+                share();
+                return;
+            }
+            shareChoices.Show();
+        }).AddTo(this);
+        playBtn?.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (playback is null || !resultNoteDetailPanelForDevice.IsActive() || MainManager.Instance!.gameData.noteList is not [var note])
+            {
+                return;
+            }
+            if (playback.IsPlaying)
+            {
+                playback.Skip();
+            }
+            else
+            {
+                playback.Play(note);
+            }
+        }).AddTo(this);
+        if (shareChoices is null)
+        {
+            return;
+        }
+        choose(shareChoices.pictureBtn, _ => share());
+        choose(shareChoices.animationBtn, note => film?.Share(note));
+        choose(shareChoices.stripBtn, note => film?.ShareStrip(note));
+    }
+
+    // A choice closes the sheet and shares the chain as it stands: a playing sketchbook is shown whole first.
+    private void choose(Button button, Action<GameNote> share) =>
+        button.OnClickAsObservable(true).Subscribe(_ =>
+        {
+            if (shareChoices is not { } sheet || !sheet.IsActive() || MainManager.Instance!.gameData.noteList is not [var note])
+            {
+                return;
+            }
+            sheet.Hide();
+            playback?.Skip();
+            share(note);
+        }).AddTo(this);
 
     private void cheer()
     {

@@ -64,6 +64,13 @@ public static class ResultTemplate
         var overlays = root.CreateChild("ResultOverlays").Stretch();
         var drawingPanel = ResultNoteTemplate.DrawingPanel(overlays);
         var device = ResultNoteTemplate.DetailPanel(design, "DeviceChain", new Vector2(0, ListTop), new Vector2(1242, listHeight), drawingPanel);
+        // Device play shows its one chain on the screen itself: it plays and shares as an opened note does.
+        // The play button takes the chat button's place (chat is online only).
+        var play = UiKit.IconButton(buttons, "PlayButton", Replay.PlayGlyph.Create(64, Palette.Ink), ServiceSounds.Shared, Palette.Highlight);
+        play.Node.Place(Vector2.Zero, new Vector2(0, -24), new Vector2(120, 120), new Vector2(0, 1));
+        var playback = root.AddComponent(new SketchbookPlayback { detail = device });
+        var film = root.AddComponent(new SketchbookShare { detail = device });
+        var choices = ShareChoiceTemplate.Create(buttons, new Vector2(0, -(UiKit.ButtonHeight + UiKit.ButtonEdge + 24)), 120);
         var notePanel = ResultNoteTemplate.NotePanel(overlays, drawingPanel);
         drawingPanel.Node.SetAsLastSibling();
 
@@ -82,6 +89,10 @@ public static class ResultTemplate
             chatBtn = chat,
             chatNotice = notice,
             listView = list,
+            playBtn = play,
+            playback = playback,
+            film = film,
+            shareChoices = choices,
         });
     }
 

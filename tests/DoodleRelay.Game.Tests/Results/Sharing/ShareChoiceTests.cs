@@ -61,6 +61,39 @@ public sealed class ShareChoiceTests : IDisposable
         Assert.True(note.IsActive());
     }
 
+    [Theory]
+    [InlineData("picture", ".png")]
+    [InlineData("animation", ".gif")]
+    [InlineData("strip", ".png")]
+    public void A_device_games_chain_plays_on_the_result_screen_and_its_share_button_offers_the_same_choices(string choice, string extension)
+    {
+        using var game = new GameFixture();
+        game.PlayDeviceToResult(players: 3);
+        game.Host.RunSeconds(0.5);
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        panel.film!.renderer = new FakeRenderer();
+        panel.film.folders = Folders;
+        panel.shareCanvas!.screenshot.renderer = new FakeRenderer();
+        panel.shareCanvas.folders = Folders;
+        var sheet = panel.shareChoices!;
+
+        Assert.True(panel.playBtn!.Node.ActiveInHierarchy);
+        game.Tap(panel.playBtn);
+        Assert.True(panel.playback!.IsPlaying);
+        game.Host.RunSeconds(1);
+
+        game.Tap(panel.shareBtn!);
+        game.Host.RunSeconds(0.3);
+        Assert.True(sheet.IsActive());
+        game.Tap(choice switch { "picture" => sheet.pictureBtn, "animation" => sheet.animationBtn, _ => sheet.stripBtn });
+        SketchbookShareTests.AwaitEncoding(game, panel.film);
+
+        // Sharing shows the chain whole first, as an opened note does.
+        Assert.False(panel.playback.IsPlaying);
+        Assert.False(sheet.IsActive());
+        Assert.Equal(extension, Path.GetExtension(Assert.Single(Shared())));
+    }
+
     /// <summary>What the fake renderer makes of the note's card for the still picture.</summary>
     private const int FakeWidth = 7;
 
@@ -113,11 +146,26 @@ public sealed class ShareChoiceTests : IDisposable
     {
         var (game, note) = OpenNote(language, new Vector2(width, height));
         using var _game = game;
-
         game.Tap(note.shareBtn!);
-        game.Host.RunSeconds(0.6);
+        AssertDrawnWhole(game, note.shareChoices!.sheet!);
+    }
 
-        var sheet = note.shareChoices!.sheet!;
+    [Theory]
+    [InlineData(540, 960, "ru-RU")]
+    [InlineData(1400, 800, "zh-TW")]
+    public void The_device_results_choices_are_drawn_whole_too(int width, int height, string language)
+    {
+        using var game = new GameFixture(language: language, window: new Vector2(width, height));
+        game.PlayDeviceToResult(players: 3);
+        game.Host.RunSeconds(0.5);
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        game.Tap(panel.shareBtn!);
+        AssertDrawnWhole(game, panel.shareChoices!.sheet!);
+    }
+
+    private static void AssertDrawnWhole(GameFixture game, Engine.Nodes.Node sheet)
+    {
+        game.Host.RunSeconds(0.6);
         var canvas = game.Host.Loop.Canvas.Size;
         var bounds = sheet.CanvasBounds;
         Assert.True(bounds.X >= 0 && bounds.Y >= 0 && bounds.Right <= canvas.X && bounds.Bottom <= canvas.Y, $"the sheet at {bounds} on a canvas of {canvas}");
