@@ -137,10 +137,10 @@ public sealed class RoomServiceHost : IAsyncDisposable
             o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(1);
         });
         // The silo and Kestrel start side by side: one after the other would add the silo's second to every start.
-        var node = options.Cluster.Enabled ? Cluster.ClusterNode.Build(options, state, loggers) : null;
+        var node = options.Cluster.Enabled ? await Cluster.ClusterNode.BuildAsync(options, state, loggers).ConfigureAwait(false) : null;
         if (node is not null)
         {
-            state.RoomStore = new Cluster.GrainRoomStore(node.Grains, state.Node, options.Limits);
+            state.RoomStore = new Cluster.GrainRoomStore(node.Grains, state);
         }
         try
         {

@@ -15,11 +15,13 @@ public sealed class RelayFrame
     public const int PooledBytes = 64 * 1024;
 
     private byte[] buffer;
+    private readonly bool pooled;
     private int references = 1;
 
-    private RelayFrame(byte[] buffer, int length, string protocolName, bool closesAfter, string method, object?[] args)
+    private RelayFrame(byte[] buffer, int length, string protocolName, bool closesAfter, string method, object?[] args, bool pooled = true)
     {
         this.buffer = buffer;
+        this.pooled = pooled;
         Method = method;
         Args = args;
         // What every recipient's connection writes when this frame goes alone, made once rather than per recipient.
@@ -62,6 +64,13 @@ public sealed class RelayFrame
         }
     }
 
+    /// <summary>A message another node serialized, as it came: its bytes are its own, not the pool's.</summary>
+    public static RelayFrame Wrap(byte[] bytes, string protocolName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return new RelayFrame(bytes, bytes.Length, protocolName, false, "", [], pooled: false);
+    }
+
     public void AddReference() => Interlocked.Increment(ref references);
 
     public void Release()
@@ -70,7 +79,7 @@ public sealed class RelayFrame
         if (left == 0)
         {
             var held = Interlocked.Exchange(ref buffer, []);
-            if (held.Length is > 0 and <= PooledBytes)
+            if (pooled && held.Length is > 0 and <= PooledBytes)
             {
                 ArrayPool<byte>.Shared.Return(held);
             }

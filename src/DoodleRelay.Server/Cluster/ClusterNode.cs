@@ -1,11 +1,15 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using DoodleRelay.Server.Clients;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
 using Orleans.Serialization;
 using Orleans.Serialization.Cloning;
 using Orleans.Serialization.Serializers;
+using StackExchange.Redis;
 
 namespace DoodleRelay.Server.Cluster;
 
@@ -15,37 +19,83 @@ namespace DoodleRelay.Server.Cluster;
 /// </summary>
 internal sealed class ClusterNode : IAsyncDisposable
 {
-    private readonly IHost host;
+    private const string ClusterName = "doodle-relay";
+    private const string IdentityKeyName = "doodle-relay:identity-key";
 
-    private ClusterNode(IHost host) => this.host = host;
+    private readonly IHost host;
+    private readonly ServiceState state;
+    private readonly RoomNode end;
+
+    private ClusterNode(IHost host, ServiceState state)
+    {
+        this.host = host;
+        this.state = state;
+        end = new RoomNode(state);
+    }
 
     public IGrainFactory Grains => host.Services.GetRequiredService<IGrainFactory>();
 
-    /// <summary>Builds the node; it takes no port and runs nothing until started.</summary>
-    public static ClusterNode Build(RoomServiceOptions options, ServiceState state, ILoggerFactory loggers)
+    /// <summary>Builds the node; it takes no port and runs nothing until started. With Redis, the cluster's identity key is taken from there first.</summary>
+    public static async Task<ClusterNode> BuildAsync(RoomServiceOptions options, ServiceState state, ILoggerFactory loggers)
     {
+        var cluster = options.Cluster;
+        if (cluster.Redis.Length > 0)
+        {
+            state.Identity = new IdentityIssuer(await SharedKeyAsync(cluster.Redis).ConfigureAwait(false));
+        }
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new ForwardingLoggerProvider(loggers));
         // Orleans speaks of every step it takes at start and stop; its warnings are worth the log.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(state);
         builder.UseOrleans(silo =>
         {
-            // One node of its own: every service on this machine takes its own free port, none of the defaults that would collide.
-            var port = options.Cluster.SiloPort == 0 ? FreePort() : options.Cluster.SiloPort;
-            silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: "doodle-relay", clusterId: "doodle-relay-" + state.Node);
+            // Every service on this machine takes its own free port, none of the defaults that would collide.
+            var port = cluster.SiloPort == 0 ? FreePort() : cluster.SiloPort;
+            if (cluster.Redis.Length == 0)
+            {
+                silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: ClusterName, clusterId: ClusterName + "-" + state.Node);
+            }
+            else
+            {
+                silo.UseRedisClustering(cluster.Redis);
+                silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
+                {
+                    o.ClusterId = ClusterName;
+                    o.ServiceId = ClusterName;
+                });
+                silo.Configure<EndpointOptions>(o =>
+                {
+                    o.AdvertisedIPAddress = IPAddress.Parse(cluster.NodeAddress);
+                    o.SiloPort = port;
+                    o.GatewayPort = 0;
+                });
+                // A node that stops answering is declared dead within seconds, not the half minute of the defaults.
+                silo.Configure<ClusterMembershipOptions>(o =>
+                {
+                    o.ProbeTimeout = TimeSpan.FromSeconds(2);
+                    o.NumMissedProbesLimit = 2;
+                    o.NumVotesForDeathDeclaration = 1;
+                });
+            }
             silo.Services.AddSingleton<WireMessageCodec>();
             silo.Services.AddSingleton<IGeneralizedCodec>(s => s.GetRequiredService<WireMessageCodec>());
             silo.Services.AddSingleton<IGeneralizedCopier>(s => s.GetRequiredService<WireMessageCodec>());
             silo.Services.AddSingleton<ITypeFilter>(s => s.GetRequiredService<WireMessageCodec>());
+            silo.Services.AddSerializer(b => b.Configure(o => o.WellKnownTypeAliases[WireMessageCodec.Alias] = typeof(WireMessageCodec)));
         });
-        return new ClusterNode(builder.Build());
+        return new ClusterNode(builder.Build(), state);
     }
 
-    public Task StartAsync(CancellationToken cancellation) => host.StartAsync(cancellation);
+    public async Task StartAsync(CancellationToken cancellation)
+    {
+        await host.StartAsync(cancellation).ConfigureAwait(false);
+        state.Gateway = Grains.CreateObjectReference<IRoomNode>(end);
+    }
 
     public Task StopAsync(CancellationToken cancellation) => host.StopAsync(cancellation);
 
@@ -53,6 +103,16 @@ internal sealed class ClusterNode : IAsyncDisposable
     {
         await host.StopAsync().ConfigureAwait(false);
         host.Dispose();
+    }
+
+    /// <summary>The first node makes the key; every node, that one included, takes the one that won.</summary>
+    private static async Task<byte[]> SharedKeyAsync(string redis)
+    {
+        using var connection = await ConnectionMultiplexer.ConnectAsync(redis).ConfigureAwait(false);
+        var db = connection.GetDatabase();
+        await db.StringSetAsync(IdentityKeyName, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), when: When.NotExists).ConfigureAwait(false);
+        var key = await db.StringGetAsync(IdentityKeyName).ConfigureAwait(false);
+        return Convert.FromBase64String(key.ToString());
     }
 
     private static int FreePort()

@@ -5,7 +5,7 @@ using DoodleRelay.Server.Rooms;
 namespace DoodleRelay.Server.Cluster;
 
 /// <summary>A room connection's way to its room's grain.</summary>
-internal sealed class GrainRoomHandle(string name, IRoomGrain grain, string node) : IRoomHandle
+internal sealed class GrainRoomHandle(string name, IRoomGrain grain, ServiceState state) : IRoomHandle
 {
     public string Name { get; } = name;
 
@@ -13,7 +13,7 @@ internal sealed class GrainRoomHandle(string name, IRoomGrain grain, string node
         JoinRandomRequest? random)
     {
         var session = (ClientSession)link;
-        var answer = await grain.Enter(new MemberRef(node, session.ConnectionId, userId), new Dictionary<string, string?>(given, StringComparer.Ordinal), rejoin, random)
+        var answer = await grain.Enter(new MemberRef(state.Node, session.ConnectionId, userId, state.Gateway), new Dictionary<string, string?>(given, StringComparer.Ordinal), rejoin, random)
             .ConfigureAwait(false);
         return (answer.Answer, answer.Number);
     }

@@ -146,7 +146,7 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
         {
             return (false, $"at most {Limits.MaxChannelsPerConnection} channels per connection");
         }
-        var room = state.Rooms.Find(name!);
+        var room = await state.RoomStore.FindAsync(name!).ConfigureAwait(false);
         var player = room is not null && await room.HasPresentUserAsync(s.UserId).ConfigureAwait(false);
         if (room is not null && !player)
         {
@@ -173,7 +173,7 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
             state.Channels.Forget(channel);
         }
         // A room of that name made, or left by him, while he got in: the room's word counts.
-        if (state.Rooms.Find(name!) is { } now && !await now.HasPresentUserAsync(s.UserId).ConfigureAwait(false))
+        if (await state.RoomStore.FindAsync(name!).ConfigureAwait(false) is { } now && !await now.HasPresentUserAsync(s.UserId).ConfigureAwait(false))
         {
             s.Channels.Remove(name!);
             Drop(s, name!);

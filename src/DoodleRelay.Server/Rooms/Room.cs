@@ -75,6 +75,9 @@ public sealed class Room : IRoomHandle
     /// <summary>Told when a player goes for good.</summary>
     public IRoomEvents? Events { get; init; }
 
+    /// <summary>Told after a message has been handed to all its recipients: what waits to go to other nodes goes now.</summary>
+    public Action? Sent { get; init; }
+
     /// <summary>Told after every change of the listing, from whichever thread made it.</summary>
     public Action<Room>? Relisted { get; init; }
 
@@ -572,6 +575,7 @@ public sealed class Room : IRoomHandle
             }
         }
         frame?.Release();
+        Sent?.Invoke();
     }
 
     private void Relist()

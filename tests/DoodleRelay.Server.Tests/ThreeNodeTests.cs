@@ -1,0 +1,51 @@
+using DoodleRelay.Protocol;
+using DoodleRelay.Protocol.Messages;
+using DoodleRelay.Protocol.Values;
+
+namespace DoodleRelay.Server.Tests;
+
+/// <summary>Three nodes as processes of their own: a room's members on different nodes play as in one process.</summary>
+public sealed class ThreeNodeTests
+{
+    [Fact]
+    public async Task A_room_whose_members_sit_on_three_nodes_relays_every_write_and_tick_in_order_and_matching_spans_the_nodes()
+    {
+        await using var farm = await NodeFarm.StartAsync();
+        await using var master = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(0));
+        var room = await master.CreateAsync(null, 3, o =>
+        {
+            o.CustomProperties = new() { ["lang"] = "Ko" };
+            o.LobbyProperties = ["lang"];
+        });
+        await using var second = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(1));
+        await second.JoinAsync(room.Name);
+        await using var third = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(2));
+        await third.Send(nameof(IRoomServer.JoinRandomRoom), new JoinRandomRequest { ExpectedProperties = new() { ["lang"] = "Ko" } });
+        Assert.Equal((room.Name, 3), await third.Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined)) is var s ? (s.Name, s.LocalNumber) : default);
+
+        await master.Send(nameof(IRoomServer.SetRoomProperties), new PropertiesUpdate { Properties = new() { ["turn"] = "1" } });
+        foreach (var p in new[] { master, second, third })
+        {
+            Assert.Equal("1", (await p.Inbox.Take<PropertiesUpdate>(nameof(IRoomClient.RoomPropertiesChanged))).Properties!["turn"]);
+        }
+
+        await second.Send(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = 2001, Template = "Canvas" });
+        var writer = new PackedWriter();
+        for (var tick = 0; tick < 50; tick++)
+        {
+            writer.Clear();
+            writer.Write(tick);
+            await second.Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = 2001, Payload = writer.ToArray() });
+        }
+
+        foreach (var p in new[] { master, third })
+        {
+            Assert.Equal(2001, (await p.Inbox.Take<NetworkObjectInfo>(nameof(IRoomClient.ObjectCreated))).ViewId);
+            for (var tick = 0; tick < 50; tick++)
+            {
+                var packet = await p.Inbox.Take<StreamPacket>(nameof(IRoomClient.Stream));
+                Assert.Equal((2001, 2, tick), (packet.ViewId, packet.Sender, new PackedReader(packet.Payload!).ReadInt()));
+            }
+        }
+    }
+}
