@@ -48,4 +48,49 @@ public sealed class ThreeNodeTests
             }
         }
     }
+
+    [Fact]
+    public async Task A_drawer_on_another_node_than_his_rooms_grain_is_held_to_his_relay_budget()
+    {
+        await using var farm = await NodeFarm.StartAsync();
+        await using var master = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(0));
+        var room = await master.CreateAsync(null, 3);
+        var drawers = new List<RoomTestClient>();
+        try
+        {
+            // Whichever node the grain took, at least one of the two drawers is on another.
+            for (var node = 1; node <= 2; node++)
+            {
+                var drawer = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(node));
+                drawers.Add(drawer);
+                var joined = await drawer.JoinAsync(room.Name);
+                await drawer.Send(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = (joined.LocalNumber * 1000) + 1, Template = "Canvas" });
+            }
+            var writer = new PackedWriter();
+            writer.Write(new string('x', 8000));
+            var tick = writer.ToArray();
+
+            // 150 ticks of 8 KB: past the 1 MB burst, within the call budget.
+            foreach (var drawer in drawers)
+            {
+                var viewId = (drawer == drawers[0] ? 2 : 3) * 1000 + 1;
+                for (var i = 0; i < 150; i++)
+                {
+                    await drawer.Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = viewId, Payload = tick });
+                }
+            }
+
+            foreach (var drawer in drawers)
+            {
+                Assert.Equal(ServiceCode.RateLimited, (await drawer.RefusedAsync(nameof(IRoomServer.Stream))).Code);
+            }
+        }
+        finally
+        {
+            foreach (var drawer in drawers)
+            {
+                await drawer.DisposeAsync();
+            }
+        }
+    }
 }

@@ -28,7 +28,7 @@ internal sealed class GrainRoomStore(IGrainFactory grains, ServiceState state) :
             answer = await grain.Create(request, member, address).ConfigureAwait(false);
             if (answer.IsOk)
             {
-                return (answer, new GrainRoomHandle(name, grain, state));
+                return (answer, new GrainRoomHandle(name, grain, state, (ClientSession)creator));
             }
             if (answer.Code != ServiceCode.NameTaken)
             {

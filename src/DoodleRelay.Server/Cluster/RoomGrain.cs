@@ -109,7 +109,7 @@ public sealed class RoomGrain(ServiceState state) : Grain, IRoomGrain
     {
         if (member.Node == state.Node)
         {
-            return state.RoomSessions.TryGetValue(member.ConnectionId, out var session) && !session.IsGone ? session : null;
+            return state.RoomSessions.TryGetValue(member.ConnectionId, out var session) && !session.IsGone ? new NodeLocalLink(session) : null;
         }
         if (member.Gateway is not { } gateway)
         {
