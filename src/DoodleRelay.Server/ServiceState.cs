@@ -55,6 +55,9 @@ public sealed class ServiceState
     /// <summary>This node's name in the cluster, as room grains find its connections.</summary>
     public string Node { get; } = Guid.NewGuid().ToString("N");
 
+    /// <summary>Set on a node of several: chat messages go through the channel's grain to every node.</summary>
+    internal IGrainFactory? ChatCluster { get; set; }
+
     /// <summary>This node's end for rooms on other nodes; none without a cluster.</summary>
     public Cluster.IRoomNode? Gateway { get; internal set; }
 

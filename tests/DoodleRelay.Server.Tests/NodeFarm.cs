@@ -23,6 +23,8 @@ internal sealed class NodeFarm : IAsyncDisposable
 
     public Uri RoomHub(int node) => new($"http://127.0.0.1:{ports[node + 1]}{HubPaths.Room}");
 
+    public Uri ChatHub(int node) => new($"http://127.0.0.1:{ports[node + 1]}{HubPaths.Chat}");
+
     public static async Task<NodeFarm> StartAsync(int nodes = 3)
     {
         var farm = new NodeFarm();
@@ -33,26 +35,46 @@ internal sealed class NodeFarm : IAsyncDisposable
             var redis = Start("redis-server", ["--port", Text(redisPort), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"]);
             farm.processes.Add(redis);
             await WaitForLineAsync(redis, "Ready to accept connections");
-            var starting = new List<Task>();
-            for (var i = 0; i < nodes; i++)
+            var started = await Task.WhenAll(Enumerable.Range(0, nodes).Select(_ => StartNodeAsync(redisPort)));
+            foreach (var (node, port) in started)
             {
-                var port = FreePort();
-                farm.ports.Add(port);
-                var node = Start(Path.Combine(AppContext.BaseDirectory, "DoodleRelay.Server"),
-                [
-                    $"--RoomService:Port={port}", $"--RoomService:AppId={TestService.AppId}", $"--RoomService:AppIdChat={TestService.AppIdChat}",
-                    $"--RoomService:AppVersion={TestService.AppVersion}", "--RoomService:Cluster:Enabled=true", $"--RoomService:Cluster:Redis=127.0.0.1:{redisPort}",
-                ]);
                 farm.processes.Add(node);
-                starting.Add(WaitForLineAsync(node, "serves"));
+                farm.ports.Add(port);
             }
-            await Task.WhenAll(starting);
             return farm;
         }
         catch
         {
             await farm.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>A node on a free port; a port another test took between the look and the bind is tried again with another.</summary>
+    private static async Task<(Process Node, int Port)> StartNodeAsync(int redisPort)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            var node = Start(Path.Combine(AppContext.BaseDirectory, "DoodleRelay.Server"),
+            [
+                $"--RoomService:Port={port}", $"--RoomService:AppId={TestService.AppId}", $"--RoomService:AppIdChat={TestService.AppIdChat}",
+                $"--RoomService:AppVersion={TestService.AppVersion}", "--RoomService:Cluster:Enabled=true", $"--RoomService:Cluster:Redis=127.0.0.1:{redisPort}",
+            ]);
+            try
+            {
+                await WaitForLineAsync(node, "serves");
+                return (node, port);
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                await node.WaitForExitAsync();
+                if (node.ExitCode != RoomServiceProcess.PortTaken)
+                {
+                    throw;
+                }
+                node.Dispose();
+            }
         }
     }
 

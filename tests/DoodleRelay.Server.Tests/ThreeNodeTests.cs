@@ -93,4 +93,66 @@ public sealed class ThreeNodeTests
             }
         }
     }
+
+    [Fact]
+    public async Task A_rooms_players_chatting_through_three_nodes_all_get_every_message_in_one_order()
+    {
+        await using var farm = await NodeFarm.StartAsync();
+        var rooms = new List<RoomTestClient>();
+        var chats = new List<ChatTestClient>();
+        try
+        {
+            for (var node = 0; node < 3; node++)
+            {
+                var player = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(node));
+                rooms.Add(player);
+                if (node == 0)
+                {
+                    await player.CreateAsync("TALKS", 3);
+                }
+                else
+                {
+                    await player.JoinAsync("TALKS");
+                }
+            }
+            for (var node = 0; node < 3; node++)
+            {
+                var chat = await ChatTestClient.ConnectAsync(null, rooms[node].Welcome, hub: farm.ChatHub(node));
+                chats.Add(chat);
+                var subscribed = await chat.SubscribeAsync("TALKS");
+                Assert.Equal(new[] { true }, subscribed.Results);
+            }
+
+            for (var i = 0; i < 10; i++)
+            {
+                await chats[i % 3].Publish("TALKS", "m" + i);
+            }
+
+            var orders = new List<string>();
+            foreach (var chat in chats)
+            {
+                var got = new List<string>();
+                for (var i = 0; i < 10; i++)
+                {
+                    var m = await chat.Inbox.Take<ChatMessages>(nameof(IChatClient.Messages));
+                    got.Add(m.Senders[0] + ":" + m.Messages[0]);
+                }
+                orders.Add(string.Join(",", got));
+            }
+            // Each writer's own messages in his order, and the one interleaving for everybody.
+            Assert.Single(orders.Distinct());
+            Assert.Equal(["m0", "m3", "m6", "m9"], orders[0].Split(',').Where(e => e.StartsWith(rooms[0].UserId, StringComparison.Ordinal)).Select(e => e.Split(':')[1]));
+        }
+        finally
+        {
+            foreach (var chat in chats)
+            {
+                await chat.DisposeAsync();
+            }
+            foreach (var room in rooms)
+            {
+                await room.DisposeAsync();
+            }
+        }
+    }
 }

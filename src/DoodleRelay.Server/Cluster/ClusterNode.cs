@@ -22,13 +22,18 @@ internal sealed class ClusterNode : IAsyncDisposable
     private const string ClusterName = "doodle-relay";
     private const string IdentityKeyName = "doodle-relay:identity-key";
 
-    private readonly IHost host;
+    private readonly Func<int, IHost> make;
     private readonly ServiceState state;
     private readonly RoomNode end;
+    private IHost host;
 
-    private ClusterNode(IHost host, ServiceState state)
+    private readonly DoodleRelay.Server.ClusterOptions cluster;
+
+    private ClusterNode(Func<int, IHost> make, ServiceState state, DoodleRelay.Server.ClusterOptions cluster)
     {
-        this.host = host;
+        this.make = make;
+        host = make(cluster.SiloPort == 0 ? FreePort() : cluster.SiloPort);
+        this.cluster = cluster;
         this.state = state;
         end = new RoomNode(state);
     }
@@ -43,6 +48,11 @@ internal sealed class ClusterNode : IAsyncDisposable
         {
             state.Identity = new IdentityIssuer(await SharedKeyAsync(cluster.Redis).ConfigureAwait(false));
         }
+        return new ClusterNode(port => Make(port, cluster, state, loggers), state, cluster);
+    }
+
+    private static IHost Make(int port, DoodleRelay.Server.ClusterOptions cluster, ServiceState state, ILoggerFactory loggers)
+    {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new ForwardingLoggerProvider(loggers));
@@ -54,8 +64,6 @@ internal sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(state);
         builder.UseOrleans(silo =>
         {
-            // Every service on this machine takes its own free port, none of the defaults that would collide.
-            var port = cluster.SiloPort == 0 ? FreePort() : cluster.SiloPort;
             if (cluster.Redis.Length == 0)
             {
                 silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: ClusterName, clusterId: ClusterName + "-" + state.Node);
@@ -88,22 +96,53 @@ internal sealed class ClusterNode : IAsyncDisposable
             silo.Services.AddSingleton<ITypeFilter>(s => s.GetRequiredService<WireMessageCodec>());
             silo.Services.AddSerializer(b => b.Configure(o => o.WellKnownTypeAliases[WireMessageCodec.Alias] = typeof(WireMessageCodec)));
         });
-        return new ClusterNode(builder.Build(), state);
+        return builder.Build();
     }
 
     public async Task StartAsync(CancellationToken cancellation)
     {
-        await host.StartAsync(cancellation).ConfigureAwait(false);
+        // Every service on this machine takes its own free port, none of the defaults that would collide; one
+        // taken by another program between the look and the bind is tried again with another.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await host.StartAsync(cancellation).ConfigureAwait(false);
+                break;
+            }
+            catch (Exception e) when (cluster.SiloPort == 0 && attempt < 5 && IsAddressInUse(e))
+            {
+                state.RoomLog.LogWarning("The cluster port was taken meanwhile; trying another");
+                host.Dispose();
+                host = make(FreePort());
+            }
+        }
         state.Gateway = Grains.CreateObjectReference<IRoomNode>(end);
+        if (cluster.Redis.Length > 0)
+        {
+            var grains = Grains;
+            state.ChatCluster = grains;
+            state.Channels.Forgotten = c => grains.GetGrain<IChatChannelGrain>(c.Name).Detach(state.Node, c.Copy).Ignore();
+        }
     }
 
     public Task StopAsync(CancellationToken cancellation) => host.StopAsync(cancellation);
 
     public async ValueTask DisposeAsync()
     {
-        await host.StopAsync().ConfigureAwait(false);
+        try
+        {
+            await host.StopAsync().ConfigureAwait(false);
+        }
+        catch (InvalidOperationException)
+        {
+            // It never started.
+        }
         host.Dispose();
     }
+
+    private static bool IsAddressInUse(Exception e) =>
+        e is Microsoft.AspNetCore.Connections.AddressInUseException || (e.InnerException is { } inner && IsAddressInUse(inner));
 
     /// <summary>The first node makes the key; every node, that one included, takes the one that won.</summary>
     private static async Task<byte[]> SharedKeyAsync(string redis)

@@ -12,4 +12,9 @@ public sealed record NodeDelivery(
     [property: Id(2)] string[] Connections,
     [property: Id(3)] byte[]? Message,
     [property: Id(4)] short CloseCode,
-    [property: Id(5)] string? CloseMessage);
+    [property: Id(5)] string? CloseMessage)
+{
+    /// <summary>Set for a chat message: it goes to this node's subscribers of that channel.</summary>
+    [Id(6)]
+    public string? Channel { get; init; }
+}

@@ -45,7 +45,13 @@ internal sealed class RoomNode(ServiceState state) : IRoomNode
 
     private void Write(NodeDelivery step)
     {
-        if (step.Message is { } bytes)
+        if (step.Channel is { } channel)
+        {
+            var message = RelayFrame.Wrap(step.Message ?? [], CheckedMessagePackProtocol.ProtocolName);
+            state.Channels.Find(channel)?.Relay(message);
+            message.Release();
+        }
+        else if (step.Message is { } bytes)
         {
             var frame = RelayFrame.Wrap(bytes, CheckedMessagePackProtocol.ProtocolName);
             foreach (var id in step.Connections)
