@@ -53,7 +53,7 @@ public sealed class ServiceState
     public IRoomStore RoomStore { get; internal set; }
 
     /// <summary>This node's name in the cluster, as room grains find its connections.</summary>
-    public string Node { get; } = Guid.NewGuid().ToString("N");
+    public string Node { get; internal set; } = Guid.NewGuid().ToString("N");
 
     /// <summary>Set on a node of several: chat messages go through the channel's grain to every node.</summary>
     internal IGrainFactory? ChatCluster { get; set; }

@@ -155,4 +155,51 @@ public sealed class ThreeNodeTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("KILL")]
+    [InlineData("STOP")]
+    public async Task A_node_that_dies_or_stops_answering_is_declared_dead_and_its_player_takes_his_place_back_through_another(string signal)
+    {
+        await using var farm = await NodeFarm.StartAsync();
+        // The room's grain lives on the node it was made through.
+        await using var master = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(0));
+        await master.CreateAsync("HOLDS", 3, o => o.PlayerTtlSeconds = 60);
+        await using var second = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(1));
+        await second.JoinAsync("HOLDS");
+        var lost = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(2));
+        await lost.JoinAsync("HOLDS");
+        await lost.Send(nameof(IRoomServer.Instantiate), new InstantiateRequest { ViewId = 3001, Template = "Canvas" });
+        var writer = new PackedWriter();
+        writer.Write(7);
+        await lost.Send(nameof(IRoomServer.Stream), new StreamPacket { ViewId = 3001, Payload = writer.ToArray(), Mark = 1 });
+        await master.Inbox.Take<StreamPacket>(nameof(IRoomClient.Stream));
+
+        using (var signalling = System.Diagnostics.Process.Start("kill", ["-" + signal, farm.Nodes[2].Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await signalling.WaitForExitAsync();
+        }
+        _ = lost.DisposeAsync().AsTask();
+
+        // A stopped node keeps its sockets open: only its missed probes tell, which takes longer than an inbox waits.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!master.Inbox.All.Any(m => m.Method == nameof(IRoomClient.PlayerLeft)) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(100);
+        }
+
+        // Declared dead, his node's player is dropped as a lost connection is: his place kept.
+        foreach (var p in new[] { master, second })
+        {
+            var left = await p.Inbox.Take<PlayerLeftNotice>(nameof(IRoomClient.PlayerLeft));
+            Assert.Equal((3, true), (left.Number, left.Inactive));
+        }
+        await using var back = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(1), identity: lost.Welcome);
+        var snapshot = await back.JoinAsync("HOLDS", rejoin: true);
+
+        Assert.Equal((3, lost.UserId), (snapshot.LocalNumber, back.UserId));
+        var history = await back.Inbox.Take<StreamHistory>(nameof(IRoomClient.StreamHistory));
+        Assert.Equal(7, new PackedReader(history.Payloads.Single()).ReadInt());
+        Assert.Equal(3, (await master.Inbox.Take<PlayerSnapshot>(nameof(IRoomClient.PlayerEntered), p => p.Number == 3)).Number);
+    }
 }

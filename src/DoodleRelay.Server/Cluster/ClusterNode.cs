@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
+using Orleans.Runtime;
 using Orleans.Serialization;
 using Orleans.Serialization.Cloning;
 using Orleans.Serialization.Serializers;
@@ -25,6 +26,7 @@ internal sealed class ClusterNode : IAsyncDisposable
     private readonly Func<int, IHost> make;
     private readonly ServiceState state;
     private readonly RoomNode end;
+    private readonly CancellationTokenSource stopping = new();
     private IHost host;
 
     private readonly DoodleRelay.Server.ClusterOptions cluster;
@@ -117,6 +119,8 @@ internal sealed class ClusterNode : IAsyncDisposable
                 host = make(FreePort());
             }
         }
+        // The node's name in the cluster is its silo's address, as membership names a node that died.
+        state.Node = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
         state.Gateway = Grains.CreateObjectReference<IRoomNode>(end);
         if (cluster.Redis.Length > 0)
         {
@@ -124,12 +128,58 @@ internal sealed class ClusterNode : IAsyncDisposable
             state.ChatCluster = grains;
             state.Channels.Forgotten = c => grains.GetGrain<IChatChannelGrain>(c.Name).Detach(state.Node, c.Copy).Ignore();
         }
+        if (cluster.Redis.Length > 0)
+        {
+            _ = WatchNodesAsync(host.Services.GetRequiredService<IClusterMembershipService>(), stopping.Token);
+        }
     }
 
-    public Task StopAsync(CancellationToken cancellation) => host.StopAsync(cancellation);
+    public Task StopAsync(CancellationToken cancellation)
+    {
+        stopping.Cancel();
+        return host.StopAsync(cancellation);
+    }
+
+    /// <summary>
+    /// A node declared dead took its connections with it, without their hubs ever saying so: the
+    /// rooms here drop its members as the hubs would have, and they may take their places back
+    /// through another node.
+    /// </summary>
+    private async Task WatchNodesAsync(IClusterMembershipService membership, CancellationToken cancellation)
+    {
+        var dead = new HashSet<SiloAddress>();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(cancellation).ConfigureAwait(false))
+            {
+                foreach (var member in snapshot.Members.Values)
+                {
+                    if (member.Status != SiloStatus.Dead || !dead.Add(member.SiloAddress))
+                    {
+                        continue;
+                    }
+                    var node = member.SiloAddress.ToParsableString();
+                    var dropped = 0;
+                    foreach (var room in state.Rooms.All)
+                    {
+                        dropped += await room.DropWhereAsync(l => l is RemoteLink r && r.Node == node).ConfigureAwait(false);
+                    }
+                    state.RoomLog.LogWarning("Node {Node} of the cluster is dead: {Count} of its players left the rooms here", node, dropped);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            state.RoomLog.LogError(e, "Watching the cluster's nodes stopped");
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
+        await stopping.CancelAsync().ConfigureAwait(false);
         try
         {
             await host.StopAsync().ConfigureAwait(false);
@@ -139,6 +189,7 @@ internal sealed class ClusterNode : IAsyncDisposable
             // It never started.
         }
         host.Dispose();
+        stopping.Dispose();
     }
 
     private static bool IsAddressInUse(Exception e) =>

@@ -11,6 +11,9 @@ internal sealed class RemoteLink(MemberRef member, NodeFanout fanout) : IClientL
 
     public string UserId => member.UserId;
 
+    /// <summary>The node his connection is on.</summary>
+    public string Node => member.Node;
+
     public IHubProtocol Protocol => Wire;
 
     public void Send(string method, params object?[] args)

@@ -11,7 +11,9 @@ namespace DoodleRelay.Server.Cluster;
 /// turn; its members' links are the connections of this node, so that what the room relays is
 /// serialized once and written straight into their outboxes, as in the single process.
 /// </summary>
+// On the node of the connection that makes the room: its creator's ticks take no hop between nodes.
 [KeepAlive]
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain(ServiceState state) : Grain, IRoomGrain
 {
     private static readonly Task<RoomAnswer> NoRoom = Task.FromResult(new RoomAnswer(ServiceCode.NotInRoom, "not in a room"));

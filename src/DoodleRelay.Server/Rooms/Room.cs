@@ -178,6 +178,23 @@ public sealed class Room : IRoomHandle
     public Task<bool> LeaveAsync(int number, bool inactive) =>
         Run(() => Remove(number, inactive && playerTtl > TimeSpan.Zero && !(ttlOnlyWhenClosed && isOpen)));
 
+    /// <summary>
+    /// The players whose links the test picks went away without a word (their node of the cluster
+    /// died): each leaves as a dropped connection does, keeping his place for the time-to-live.
+    /// </summary>
+    public Task<int> DropWhereAsync(Func<IClientLink, bool> test) => Run(() =>
+    {
+        var dropped = 0;
+        foreach (var m in roster.Where(m => m.Link is { } link && test(link)).ToList())
+        {
+            if (Remove(m.Number, playerTtl > TimeSpan.Zero && !(ttlOnlyWhenClosed && isOpen)))
+            {
+                dropped++;
+            }
+        }
+        return dropped;
+    });
+
     public Task<RoomAnswer> SetPropertiesAsync(int caller, PropertiesUpdate update) => Run(() =>
     {
         var changes = update.Properties ?? [];

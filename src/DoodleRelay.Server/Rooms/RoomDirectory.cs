@@ -24,6 +24,9 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
 
     public Room? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
 
+    /// <summary>The rooms alive here now.</summary>
+    public IReadOnlyList<Room> All => [.. rooms.Values];
+
     /// <summary>
     /// Makes a room, counted against the creator's address for as long as it lives. A room grain
     /// hears through gone when its room empties and through relisted when its listing changes.
