@@ -195,7 +195,17 @@ public sealed class ThreeNodeTests
             Assert.Equal((3, true), (left.Number, left.Inactive));
         }
         await using var back = await RoomTestClient.ConnectAsync(null, hub: farm.RoomHub(1), identity: lost.Welcome);
-        var snapshot = await back.JoinAsync("HOLDS", rejoin: true);
+        await back.Send(nameof(IRoomServer.JoinRoom), new JoinRoomRequest { Name = "HOLDS", Rejoin = true });
+        RoomSnapshot snapshot;
+        try
+        {
+            snapshot = await back.Inbox.Take<RoomSnapshot>(nameof(IRoomClient.Joined));
+        }
+        catch (TimeoutException)
+        {
+            // The refusal says why: the room not found means its grain was made anew beside the live one.
+            throw new InvalidOperationException(string.Join("; ", back.Inbox.All.Select(m => m.Arg is Refusal r ? $"{r.Code} {r.Message}" : m.Method)));
+        }
 
         Assert.Equal((3, lost.UserId), (snapshot.LocalNumber, back.UserId));
         var history = await back.Inbox.Take<StreamHistory>(nameof(IRoomClient.StreamHistory));

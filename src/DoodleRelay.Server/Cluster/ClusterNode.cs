@@ -73,6 +73,11 @@ internal sealed class ClusterNode : IAsyncDisposable
             else
             {
                 silo.UseRedisClustering(cluster.Redis);
+                // The directory that keeps where each room's grain lives through a node's death: with the default one,
+                // a room whose entry was on the dead node is looked up afresh and made anew, empty, beside the live one.
+#pragma warning disable ORLEANSEXP003 // Still marked for evaluation in this version; the three-node tests hold it to what we need.
+                silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
                 silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
                 {
                     o.ClusterId = ClusterName;
@@ -84,12 +89,13 @@ internal sealed class ClusterNode : IAsyncDisposable
                     o.SiloPort = port;
                     o.GatewayPort = 0;
                 });
-                // A node that stops answering is declared dead within seconds, not the half minute of the defaults.
+                // A node that stops answering is declared dead within seconds, not the half minute of the defaults;
+                // two nodes must say so, so that one node slowed down for a moment does not put out a live one.
                 silo.Configure<ClusterMembershipOptions>(o =>
                 {
                     o.ProbeTimeout = TimeSpan.FromSeconds(2);
                     o.NumMissedProbesLimit = 2;
-                    o.NumVotesForDeathDeclaration = 1;
+                    o.NumVotesForDeathDeclaration = 2;
                 });
             }
             silo.Services.AddSingleton<WireMessageCodec>();
