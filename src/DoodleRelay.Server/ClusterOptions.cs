@@ -2,12 +2,18 @@ namespace DoodleRelay.Server;
 
 /// <summary>
 /// Where the rooms live (section "RoomService:Cluster"). Off, every room is an object of this
-/// process, as the service has always run; on, every room is a grain of a cluster, for now one node
-/// of this process with in-process membership.
+/// process, as the service has always run; on, every room is a grain of a cluster: one node of this
+/// process with in-process membership, or with <see cref="Redis"/> one node of many.
 /// </summary>
 public sealed class ClusterOptions
 {
     public bool Enabled { get; set; }
+
+    /// <summary>The Redis server that keeps the cluster's membership (host:port); empty, this node is the whole cluster.</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>The address the other nodes reach this one at.</summary>
+    public string NodeAddress { get; set; } = "127.0.0.1";
 
     /// <summary>The node's port for the other nodes; 0 takes a free one, so that services on one machine do not collide.</summary>
     public int SiloPort { get; set; }
@@ -16,6 +22,10 @@ public sealed class ClusterOptions
     public void AddProblems(List<string> problems)
     {
         ArgumentNullException.ThrowIfNull(problems);
+        if (Enabled && Redis.Length > 0 && !System.Net.IPAddress.TryParse(NodeAddress, out _))
+        {
+            problems.Add($"RoomService:Cluster:NodeAddress {NodeAddress} is not an IP address");
+        }
         if (SiloPort is < 0 or > 65535)
         {
             problems.Add($"RoomService:Cluster:SiloPort {SiloPort} is not a port number");

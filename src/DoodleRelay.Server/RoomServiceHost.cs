@@ -136,10 +136,10 @@ public sealed class RoomServiceHost : IAsyncDisposable
         MapGuardedHub<RoomHub>(app, HubPaths.Room, unparsed);
         MapGuardedHub<ChatHub>(app, HubPaths.Chat, unparsed);
         // The silo and Kestrel start side by side: one after the other would add the silo's second to every start.
-        var node = options.Cluster.Enabled ? Cluster.ClusterNode.Build(options, state, loggers) : null;
+        var node = options.Cluster.Enabled ? await Cluster.ClusterNode.BuildAsync(options, state, loggers).ConfigureAwait(false) : null;
         if (node is not null)
         {
-            state.RoomStore = new Cluster.GrainRoomStore(node.Grains, state.Node, options.Limits);
+            state.RoomStore = new Cluster.GrainRoomStore(node.Grains, state);
         }
         try
         {
@@ -158,7 +158,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(bound.Replace("[::]", "localhost", StringComparison.Ordinal).Replace("0.0.0.0", "localhost", StringComparison.Ordinal));
         loggers.CreateLogger("RoomService").LogInformation("Room service listening on {Address} (rooms {Room}, chat {Chat}, {Rate} ticks a second{Cluster})",
-            uri, HubPaths.Room, HubPaths.Chat, options.TickRateHz, node is null ? "" : ", rooms as grains of a one-node cluster");
+            uri, HubPaths.Room, HubPaths.Chat, options.TickRateHz, node is null ? "" : options.Cluster.Redis.Length == 0 ? ", rooms as grains of a one-node cluster" : $", rooms as grains, node {state.Node} of the cluster in {options.Cluster.Redis}");
         return new RoomServiceHost(app, node, state, uri);
     }
 

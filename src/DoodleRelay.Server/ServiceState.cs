@@ -34,7 +34,8 @@ public sealed class ServiceState
 
     public ILogger ChatLog { get; }
 
-    public IdentityIssuer Identity { get; } = new();
+    /// <summary>Made at start; the nodes of a cluster share one key, so that an identity holds on all of them.</summary>
+    public IdentityIssuer Identity { get; internal set; } = new();
 
     /// <summary>Open room and chat connections, and how long there has been none.</summary>
     public IdleWatch Idle { get; }
@@ -52,7 +53,13 @@ public sealed class ServiceState
     public IRoomStore RoomStore { get; internal set; }
 
     /// <summary>This node's name in the cluster, as room grains find its connections.</summary>
-    public string Node { get; } = Guid.NewGuid().ToString("N");
+    public string Node { get; internal set; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>Set on a node of several: chat messages go through the channel's grain to every node.</summary>
+    internal IGrainFactory? ChatCluster { get; set; }
+
+    /// <summary>This node's end for rooms on other nodes; none without a cluster.</summary>
+    public Cluster.IRoomNode? Gateway { get; internal set; }
 
     public ChatDirectory Channels { get; } = new();
 

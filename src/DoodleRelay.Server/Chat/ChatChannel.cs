@@ -10,10 +10,15 @@ namespace DoodleRelay.Server.Chat;
 /// </summary>
 public sealed class ChatChannel(string name)
 {
+    private static long copies;
+
     private readonly Lock gate = new();
     private readonly List<IClientLink> subscribers = [];
 
     public string Name { get; } = name;
+
+    /// <summary>Which copy of the channel this is on this node: a newer one counts over an older that went.</summary>
+    public long Copy { get; } = Interlocked.Increment(ref copies);
 
     /// <summary>Emptied and dropped from the directory; a subscriber that meets it makes a new one.</summary>
     public bool IsGone { get; private set; }
@@ -108,6 +113,18 @@ public sealed class ChatChannel(string name)
                 return true;
             }
             return false;
+        }
+    }
+
+    /// <summary>A message the channel's cluster grain sent, as it came, to every subscriber here.</summary>
+    public void Relay(RelayFrame message)
+    {
+        lock (gate)
+        {
+            foreach (var s in subscribers)
+            {
+                s.Send(message);
+            }
         }
     }
 

@@ -13,5 +13,14 @@ public sealed class ChatDirectory
 
     public ChatChannel GetOrCreate(string name) => channels.GetOrAdd(name, n => new ChatChannel(n));
 
-    public void Forget(ChatChannel channel) => channels.TryRemove(new KeyValuePair<string, ChatChannel>(channel.Name, channel));
+    /// <summary>Told when a channel has emptied and gone from here (the cluster's grain hears of it).</summary>
+    public Action<ChatChannel>? Forgotten { get; set; }
+
+    public void Forget(ChatChannel channel)
+    {
+        if (channels.TryRemove(new KeyValuePair<string, ChatChannel>(channel.Name, channel)))
+        {
+            Forgotten?.Invoke(channel);
+        }
+    }
 }

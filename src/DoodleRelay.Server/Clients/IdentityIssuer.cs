@@ -5,11 +5,15 @@ namespace DoodleRelay.Server.Clients;
 
 /// <summary>
 /// Gives each new client a user id and a token that proves it. The key is made at start, so a
-/// restarted service hands out new identities; nothing secret lives in code or settings.
+/// restarted service hands out new identities (a cluster's nodes share the one its store keeps); nothing
+/// secret lives in code or settings.
 /// </summary>
-public sealed class IdentityIssuer
+public sealed class IdentityIssuer(byte[] key)
 {
-    private readonly byte[] key = RandomNumberGenerator.GetBytes(32);
+    public IdentityIssuer()
+        : this(RandomNumberGenerator.GetBytes(32))
+    {
+    }
 
     public (string UserId, string Token) Issue()
     {

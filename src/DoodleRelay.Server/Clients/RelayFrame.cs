@@ -23,12 +23,14 @@ public sealed class RelayFrame : SerializedHubMessage
     private static SerializedMessage[]? spareOne;
 
     private byte[] buffer;
+    private readonly bool pooled;
     private int references = 1;
 
-    private RelayFrame(SerializedMessage[] one, byte[] buffer, int length, string protocolName, bool closesAfter, string method, object?[] args)
+    private RelayFrame(SerializedMessage[] one, byte[] buffer, int length, string protocolName, bool closesAfter, string method, object?[] args, bool pooled = true)
         : base(one)
     {
         this.buffer = buffer;
+        this.pooled = pooled;
         Method = method;
         Args = args;
         Length = length;
@@ -79,6 +81,13 @@ public sealed class RelayFrame : SerializedHubMessage
         }
     }
 
+    /// <summary>A message another node serialized, as it came: its bytes are its own, not the pool's.</summary>
+    public static RelayFrame Wrap(byte[] bytes, string protocolName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return new RelayFrame([new SerializedMessage(protocolName, bytes)], bytes, bytes.Length, protocolName, false, "", [], pooled: false);
+    }
+
     public void AddReference() => Interlocked.Increment(ref references);
 
     public void Release()
@@ -87,7 +96,7 @@ public sealed class RelayFrame : SerializedHubMessage
         if (left == 0)
         {
             var held = Interlocked.Exchange(ref buffer, []);
-            if (held.Length is > 0 and <= PooledBytes)
+            if (pooled && held.Length is > 0 and <= PooledBytes)
             {
                 ArrayPool<byte>.Shared.Return(held);
             }

@@ -1,11 +1,16 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using DoodleRelay.Server.Clients;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using Orleans.Runtime;
 using Orleans.Serialization;
 using Orleans.Serialization.Cloning;
 using Orleans.Serialization.Serializers;
+using StackExchange.Redis;
 
 namespace DoodleRelay.Server.Cluster;
 
@@ -15,14 +20,40 @@ namespace DoodleRelay.Server.Cluster;
 /// </summary>
 internal sealed class ClusterNode : IAsyncDisposable
 {
-    private readonly IHost host;
+    private const string ClusterName = "doodle-relay";
+    private const string IdentityKeyName = "doodle-relay:identity-key";
 
-    private ClusterNode(IHost host) => this.host = host;
+    private readonly Func<int, IHost> make;
+    private readonly ServiceState state;
+    private readonly RoomNode end;
+    private readonly CancellationTokenSource stopping = new();
+    private IHost host;
+
+    private readonly DoodleRelay.Server.ClusterOptions cluster;
+
+    private ClusterNode(Func<int, IHost> make, ServiceState state, DoodleRelay.Server.ClusterOptions cluster)
+    {
+        this.make = make;
+        host = make(cluster.SiloPort == 0 ? FreePort() : cluster.SiloPort);
+        this.cluster = cluster;
+        this.state = state;
+        end = new RoomNode(state);
+    }
 
     public IGrainFactory Grains => host.Services.GetRequiredService<IGrainFactory>();
 
-    /// <summary>Builds the node; it takes no port and runs nothing until started.</summary>
-    public static ClusterNode Build(RoomServiceOptions options, ServiceState state, ILoggerFactory loggers)
+    /// <summary>Builds the node; it takes no port and runs nothing until started. With Redis, the cluster's identity key is taken from there first.</summary>
+    public static async Task<ClusterNode> BuildAsync(RoomServiceOptions options, ServiceState state, ILoggerFactory loggers)
+    {
+        var cluster = options.Cluster;
+        if (cluster.Redis.Length > 0)
+        {
+            state.Identity = new IdentityIssuer(await SharedKeyAsync(cluster.Redis).ConfigureAwait(false));
+        }
+        return new ClusterNode(port => Make(port, cluster, state, loggers), state, cluster);
+    }
+
+    private static IHost Make(int port, DoodleRelay.Server.ClusterOptions cluster, ServiceState state, ILoggerFactory loggers)
     {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -30,29 +61,154 @@ internal sealed class ClusterNode : IAsyncDisposable
         // Orleans speaks of every step it takes at start and stop; its warnings are worth the log.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(state);
         builder.UseOrleans(silo =>
         {
-            // One node of its own: every service on this machine takes its own free port, none of the defaults that would collide.
-            var port = options.Cluster.SiloPort == 0 ? FreePort() : options.Cluster.SiloPort;
-            silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: "doodle-relay", clusterId: "doodle-relay-" + state.Node);
+            if (cluster.Redis.Length == 0)
+            {
+                silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: ClusterName, clusterId: ClusterName + "-" + state.Node);
+            }
+            else
+            {
+                silo.UseRedisClustering(cluster.Redis);
+                // The directory that keeps where each room's grain lives through a node's death: with the default one,
+                // a room whose entry was on the dead node is looked up afresh and made anew, empty, beside the live one.
+#pragma warning disable ORLEANSEXP003 // Still marked for evaluation in this version; the three-node tests hold it to what we need.
+                silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
+                silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
+                {
+                    o.ClusterId = ClusterName;
+                    o.ServiceId = ClusterName;
+                });
+                silo.Configure<EndpointOptions>(o =>
+                {
+                    o.AdvertisedIPAddress = IPAddress.Parse(cluster.NodeAddress);
+                    o.SiloPort = port;
+                    o.GatewayPort = 0;
+                });
+                // A node that stops answering is declared dead within seconds, not the half minute of the defaults;
+                // two nodes must say so, so that one node slowed down for a moment does not put out a live one.
+                silo.Configure<ClusterMembershipOptions>(o =>
+                {
+                    o.ProbeTimeout = TimeSpan.FromSeconds(2);
+                    o.NumMissedProbesLimit = 2;
+                    o.NumVotesForDeathDeclaration = 2;
+                });
+            }
             silo.Services.AddSingleton<WireMessageCodec>();
             silo.Services.AddSingleton<IGeneralizedCodec>(s => s.GetRequiredService<WireMessageCodec>());
             silo.Services.AddSingleton<IGeneralizedCopier>(s => s.GetRequiredService<WireMessageCodec>());
             silo.Services.AddSingleton<ITypeFilter>(s => s.GetRequiredService<WireMessageCodec>());
+            silo.Services.AddSerializer(b => b.Configure(o => o.WellKnownTypeAliases[WireMessageCodec.Alias] = typeof(WireMessageCodec)));
         });
-        return new ClusterNode(builder.Build());
+        return builder.Build();
     }
 
-    public Task StartAsync(CancellationToken cancellation) => host.StartAsync(cancellation);
+    public async Task StartAsync(CancellationToken cancellation)
+    {
+        // Every service on this machine takes its own free port, none of the defaults that would collide; one
+        // taken by another program between the look and the bind is tried again with another.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await host.StartAsync(cancellation).ConfigureAwait(false);
+                break;
+            }
+            catch (Exception e) when (cluster.SiloPort == 0 && attempt < 5 && IsAddressInUse(e))
+            {
+                state.RoomLog.LogWarning("The cluster port was taken meanwhile; trying another");
+                host.Dispose();
+                host = make(FreePort());
+            }
+        }
+        // The node's name in the cluster is its silo's address, as membership names a node that died.
+        state.Node = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
+        state.Gateway = Grains.CreateObjectReference<IRoomNode>(end);
+        if (cluster.Redis.Length > 0)
+        {
+            var grains = Grains;
+            state.ChatCluster = grains;
+            state.Channels.Forgotten = c => grains.GetGrain<IChatChannelGrain>(c.Name).Detach(state.Node, c.Copy).Ignore();
+        }
+        if (cluster.Redis.Length > 0)
+        {
+            _ = WatchNodesAsync(host.Services.GetRequiredService<IClusterMembershipService>(), stopping.Token);
+        }
+    }
 
-    public Task StopAsync(CancellationToken cancellation) => host.StopAsync(cancellation);
+    public Task StopAsync(CancellationToken cancellation)
+    {
+        stopping.Cancel();
+        return host.StopAsync(cancellation);
+    }
+
+    /// <summary>
+    /// A node declared dead took its connections with it, without their hubs ever saying so: the
+    /// rooms here drop its members as the hubs would have, and they may take their places back
+    /// through another node.
+    /// </summary>
+    private async Task WatchNodesAsync(IClusterMembershipService membership, CancellationToken cancellation)
+    {
+        var dead = new HashSet<SiloAddress>();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(cancellation).ConfigureAwait(false))
+            {
+                foreach (var member in snapshot.Members.Values)
+                {
+                    if (member.Status != SiloStatus.Dead || !dead.Add(member.SiloAddress))
+                    {
+                        continue;
+                    }
+                    var node = member.SiloAddress.ToParsableString();
+                    var dropped = 0;
+                    foreach (var room in state.Rooms.All)
+                    {
+                        dropped += await room.DropWhereAsync(l => l is RemoteLink r && r.Node == node).ConfigureAwait(false);
+                    }
+                    state.RoomLog.LogWarning("Node {Node} of the cluster is dead: {Count} of its players left the rooms here", node, dropped);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            state.RoomLog.LogError(e, "Watching the cluster's nodes stopped");
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
-        await host.StopAsync().ConfigureAwait(false);
+        await stopping.CancelAsync().ConfigureAwait(false);
+        try
+        {
+            await host.StopAsync().ConfigureAwait(false);
+        }
+        catch (InvalidOperationException)
+        {
+            // It never started.
+        }
         host.Dispose();
+        stopping.Dispose();
+    }
+
+    private static bool IsAddressInUse(Exception e) =>
+        e is Microsoft.AspNetCore.Connections.AddressInUseException || (e.InnerException is { } inner && IsAddressInUse(inner));
+
+    /// <summary>The first node makes the key; every node, that one included, takes the one that won.</summary>
+    private static async Task<byte[]> SharedKeyAsync(string redis)
+    {
+        using var connection = await ConnectionMultiplexer.ConnectAsync(redis).ConfigureAwait(false);
+        var db = connection.GetDatabase();
+        await db.StringSetAsync(IdentityKeyName, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), when: When.NotExists).ConfigureAwait(false);
+        var key = await db.StringGetAsync(IdentityKeyName).ConfigureAwait(false);
+        return Convert.FromBase64String(key.ToString());
     }
 
     private static int FreePort()

@@ -6,17 +6,19 @@ using DoodleRelay.Server.Rooms;
 namespace DoodleRelay.Server.Cluster;
 
 /// <summary>Rooms as grains: a name is a grain's key, random matching asks the shard of the values it expects.</summary>
-internal sealed class GrainRoomStore(IGrainFactory grains, string node, ServiceLimits limits) : IRoomStore
+internal sealed class GrainRoomStore(IGrainFactory grains, ServiceState state) : IRoomStore
 {
+    private ServiceLimits Limits => state.Options.Limits;
+
     public async Task<(RoomAnswer Answer, IRoomHandle? Room)> CreateAsync(CreateRoomRequest request, string userId, IClientLink creator, string address)
     {
         var named = !string.IsNullOrEmpty(request.Name);
-        if (named && !NameRules.IsValidName(request.Name, limits.MaxNameLength))
+        if (named && !NameRules.IsValidName(request.Name, Limits.MaxNameLength))
         {
             // Before any grain is made for it.
-            return (new(ServiceCode.BadRequest, $"room names are 1 to {limits.MaxNameLength} letters, digits, '-', '_' or '.'"), null);
+            return (new(ServiceCode.BadRequest, $"room names are 1 to {Limits.MaxNameLength} letters, digits, '-', '_' or '.'"), null);
         }
-        var member = new MemberRef(node, ((ClientSession)creator).ConnectionId, userId);
+        var member = new MemberRef(state.Node, ((ClientSession)creator).ConnectionId, userId, state.Gateway);
         var answer = new RoomAnswer(ServiceCode.NameTaken, "no free room name was found");
         // A generated name is long enough that a clash is a freak; try a few anyway.
         for (var attempt = 0; attempt < (named ? 1 : 8); attempt++)
@@ -26,7 +28,7 @@ internal sealed class GrainRoomStore(IGrainFactory grains, string node, ServiceL
             answer = await grain.Create(request, member, address).ConfigureAwait(false);
             if (answer.IsOk)
             {
-                return (answer, new GrainRoomHandle(name, grain, node));
+                return (answer, new GrainRoomHandle(name, grain, state, (ClientSession)creator));
             }
             if (answer.Code != ServiceCode.NameTaken)
             {
@@ -39,13 +41,14 @@ internal sealed class GrainRoomStore(IGrainFactory grains, string node, ServiceL
     public async ValueTask<IRoomHandle?> FindAsync(string name)
     {
         var grain = grains.GetGrain<IRoomGrain>(name);
-        return await grain.Exists().ConfigureAwait(false) ? new GrainRoomHandle(name, grain, node) : null;
+        return await grain.Exists().ConfigureAwait(false) ? new GrainRoomHandle(name, grain, state) : null;
     }
 
     public async Task<IReadOnlyList<IRoomHandle>> CandidatesAsync(JoinRandomRequest request)
     {
-        var names = await grains.GetGrain<IMatchGrain>(MatchShard.Of(request.ExpectedProperties))
-            .Candidates(request.ExpectedProperties, request.ExpectedMaxPlayers).ConfigureAwait(false);
-        return [.. names.Select(n => new GrainRoomHandle(n, grains.GetGrain<IRoomGrain>(n), node))];
+        // The wire's dictionaries compare keys in a way of their own, which the cluster does not carry: an ordinal copy goes.
+        var expected = request.ExpectedProperties is null ? null : new Dictionary<string, string?>(request.ExpectedProperties, StringComparer.Ordinal);
+        var names = await grains.GetGrain<IMatchGrain>(MatchShard.Of(expected)).Candidates(expected, request.ExpectedMaxPlayers).ConfigureAwait(false);
+        return [.. names.Select(n => new GrainRoomHandle(n, grains.GetGrain<IRoomGrain>(n), state))];
     }
 }

@@ -11,12 +11,15 @@ namespace DoodleRelay.Server.Cluster;
 /// turn; its members' links are the connections of this node, so that what the room relays is
 /// serialized once and written straight into their outboxes, as in the single process.
 /// </summary>
+// On the node of the connection that makes the room: its creator's ticks take no hop between nodes.
 [KeepAlive]
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain(ServiceState state) : Grain, IRoomGrain
 {
     private static readonly Task<RoomAnswer> NoRoom = Task.FromResult(new RoomAnswer(ServiceCode.NotInRoom, "not in a room"));
     private static readonly Task<bool> No = Task.FromResult(false);
 
+    private readonly Dictionary<string, NodeFanout> fanouts = new(StringComparer.Ordinal);
     private Room? room;
     private string shard = MatchShard.Unlisted;
     private long version;
@@ -38,7 +41,7 @@ public sealed class RoomGrain(ServiceState state) : Grain, IRoomGrain
         }
         // The grain's key is the name: the request was sent here for it.
         request.Name = Name;
-        var (answer, made) = state.Rooms.Create(request, creator.UserId, link, address, Gone, Relisted);
+        var (answer, made) = state.Rooms.Create(request, creator.UserId, link, address, Gone, Relisted, Sent);
         if (!answer.IsOk)
         {
             DeactivateOnIdle();
@@ -103,9 +106,38 @@ public sealed class RoomGrain(ServiceState state) : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    /// <summary>The connection behind a member, on this node; null once it has ended.</summary>
-    private IClientLink? Link(MemberRef member) =>
-        member.Node == state.Node && state.RoomSessions.TryGetValue(member.ConnectionId, out var session) && !session.IsGone ? session : null;
+    /// <summary>The connection behind a member: his session when it is on this node (null once it has ended), else the way to his node.</summary>
+    private IClientLink? Link(MemberRef member)
+    {
+        if (member.Node == state.Node)
+        {
+            return state.RoomSessions.TryGetValue(member.ConnectionId, out var session) && !session.IsGone ? new NodeLocalLink(session) : null;
+        }
+        if (member.Gateway is not { } gateway)
+        {
+            return null;
+        }
+        lock (fanouts)
+        {
+            if (!fanouts.TryGetValue(member.Node, out var fanout))
+            {
+                fanouts[member.Node] = fanout = new NodeFanout(gateway, Name);
+            }
+            return new RemoteLink(member, fanout);
+        }
+    }
+
+    /// <summary>In the room's turn, after each message: what waits for other nodes goes.</summary>
+    private void Sent()
+    {
+        lock (fanouts)
+        {
+            foreach (var fanout in fanouts.Values)
+            {
+                fanout.Flush();
+            }
+        }
+    }
 
     /// <summary>In the room's own turn (a call of this grain's, or a kept place running out on the room's clock).</summary>
     private void Relisted(Room changed)

@@ -20,6 +20,8 @@ namespace DoodleRelay.Server.Cluster;
 /// </summary>
 public sealed class WireMessageCodec : IGeneralizedCodec, IGeneralizedCopier, ITypeFilter
 {
+    public const string Alias = "doodle-relay-wire";
+
     private static readonly Type SelfType = typeof(WireMessageCodec);
     private static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
 
@@ -31,7 +33,7 @@ public sealed class WireMessageCodec : IGeneralizedCodec, IGeneralizedCopier, IT
 
     bool IGeneralizedCopier.IsSupportedType(Type type) => IsWireMessage(type);
 
-    bool? ITypeFilter.IsTypeAllowed(Type type) => IsWireMessage(type) ? true : null;
+    bool? ITypeFilter.IsTypeAllowed(Type type) => type == SelfType || IsWireMessage(type) ? true : null;
 
     object? IDeepCopier.DeepCopy(object? input, CopyContext context) => input;
 

@@ -120,7 +120,22 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
         {
             return Answer(new(ServiceCode.TooLarge, $"a message of {bytes} bytes; at most {Limits.MaxChatBytes}"));
         }
-        if (request.Channel is null || !s.Channels.Contains(request.Channel) || state.Channels.Find(request.Channel) is not { } channel || !channel.Publish(s, request.Message))
+        if (request.Channel is null || !s.Channels.Contains(request.Channel) || state.Channels.Find(request.Channel) is not { } channel)
+        {
+            return Answer(new(ServiceCode.NotSubscribed, $"subscribe to {Clip(request.Channel)} before publishing to it"));
+        }
+        if (state.ChatCluster is { } cluster)
+        {
+            // Through the channel's grain, which hands it to every node with subscribers, this one included, in one order.
+            if (!channel.Contains(s))
+            {
+                return Answer(new(ServiceCode.NotSubscribed, $"subscribe to {Clip(request.Channel)} before publishing to it"));
+            }
+            cluster.GetGrain<Cluster.IChatChannelGrain>(channel.Name)
+                .Publish(new ChatMessages { Channel = channel.Name, Senders = [s.UserId], Messages = [request.Message] }).Ignore();
+            return Answer(RoomAnswer.Ok);
+        }
+        if (!channel.Publish(s, request.Message))
         {
             return Answer(new(ServiceCode.NotSubscribed, $"subscribe to {Clip(request.Channel)} before publishing to it"));
         }
@@ -146,7 +161,7 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
         {
             return (false, $"at most {Limits.MaxChannelsPerConnection} channels per connection");
         }
-        var room = state.Rooms.Find(name!);
+        var room = await state.RoomStore.FindAsync(name!).ConfigureAwait(false);
         var player = room is not null && await room.HasPresentUserAsync(s.UserId).ConfigureAwait(false);
         if (room is not null && !player)
         {
@@ -158,6 +173,10 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
             if (channel.TryAdd(s, Limits.MaxSubscribersPerChannel, admitAlways: player, out var full, out var replaced))
             {
                 s.Channels.Add(name!);
+                if (state.ChatCluster is { } cluster && state.Gateway is { } gateway)
+                {
+                    await cluster.GetGrain<Cluster.IChatChannelGrain>(name!).Attach(state.Node, gateway, channel.Copy).ConfigureAwait(false);
+                }
                 if (replaced is ChatSession older && older != s)
                 {
                     log.LogInformation("Chat channel {Channel}: {User} moved to a newer connection", name, s.UserId);
@@ -173,7 +192,7 @@ public sealed class ChatHub(ServiceState state, HubLifetimeManager<ChatHub> conn
             state.Channels.Forget(channel);
         }
         // A room of that name made, or left by him, while he got in: the room's word counts.
-        if (state.Rooms.Find(name!) is { } now && !await now.HasPresentUserAsync(s.UserId).ConfigureAwait(false))
+        if (await state.RoomStore.FindAsync(name!).ConfigureAwait(false) is { } now && !await now.HasPresentUserAsync(s.UserId).ConfigureAwait(false))
         {
             s.Channels.Remove(name!);
             Drop(s, name!);

@@ -75,6 +75,9 @@ public sealed class Room : IRoomHandle
     /// <summary>Told when a player goes for good.</summary>
     public IRoomEvents? Events { get; init; }
 
+    /// <summary>Told after a message has been handed to all its recipients: what waits to go to other nodes goes now.</summary>
+    public Action? Sent { get; init; }
+
     /// <summary>Told after every change of the listing, from whichever thread made it.</summary>
     public Action<Room>? Relisted { get; init; }
 
@@ -174,6 +177,23 @@ public sealed class Room : IRoomHandle
     /// </summary>
     public Task<bool> LeaveAsync(int number, bool inactive) =>
         Run(() => Remove(number, inactive && playerTtl > TimeSpan.Zero && !(ttlOnlyWhenClosed && isOpen)));
+
+    /// <summary>
+    /// The players whose links the test picks went away without a word (their node of the cluster
+    /// died): each leaves as a dropped connection does, keeping his place for the time-to-live.
+    /// </summary>
+    public Task<int> DropWhereAsync(Func<IClientLink, bool> test) => Run(() =>
+    {
+        var dropped = 0;
+        foreach (var m in roster.Where(m => m.Link is { } link && test(link)).ToList())
+        {
+            if (Remove(m.Number, playerTtl > TimeSpan.Zero && !(ttlOnlyWhenClosed && isOpen)))
+            {
+                dropped++;
+            }
+        }
+        return dropped;
+    });
 
     public Task<RoomAnswer> SetPropertiesAsync(int caller, PropertiesUpdate update) => Run(() =>
     {
@@ -572,6 +592,7 @@ public sealed class Room : IRoomHandle
             }
         }
         frame?.Release();
+        Sent?.Invoke();
     }
 
     private void Relist()

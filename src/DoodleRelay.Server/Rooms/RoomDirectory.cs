@@ -24,19 +24,22 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
 
     public Room? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
 
+    /// <summary>The rooms alive here now.</summary>
+    public IReadOnlyList<Room> All => [.. rooms.Values];
+
     /// <summary>
     /// Makes a room, counted against the creator's address for as long as it lives. A room grain
     /// hears through gone when its room empties and through relisted when its listing changes.
     /// </summary>
     public (RoomAnswer Answer, Room? Room) Create(CreateRoomRequest request, string userId, IClientLink creator, string address,
-        Action<Room>? gone = null, Action<Room>? relisted = null)
+        Action<Room>? gone = null, Action<Room>? relisted = null, Action? sent = null)
     {
         if (addresses.TryTakeRoom(address) is { } quota)
         {
             log.LogDebug("A create from {Address} was refused: {Quota}", address, quota);
             return (new(ServiceCode.TooManyRooms, quota), null);
         }
-        var made = Make(request, userId, creator, address, gone, relisted);
+        var made = Make(request, userId, creator, address, gone, relisted, sent);
         if (!made.Answer.IsOk)
         {
             addresses.RoomGone(address);
@@ -45,7 +48,7 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
     }
 
     private (RoomAnswer Answer, Room? Room) Make(CreateRoomRequest request, string userId, IClientLink creator, string address,
-        Action<Room>? gone, Action<Room>? relisted)
+        Action<Room>? gone, Action<Room>? relisted, Action? sent)
     {
         var options = request.Options ?? new RoomOptions();
         var check = CheckOptions(options, request.PlayerProperties);
@@ -84,7 +87,7 @@ public sealed class RoomDirectory(ServiceLimits limits, TimeProvider time, ILogg
                 gone(r);
             };
             var room = new Room(name, Interlocked.Increment(ref sequence), normalised, userId, creator, PropertyRules.Fresh(request.PlayerProperties),
-                limits, time, log, onEmpty) { CreatorAddress = address, Events = events, Relisted = relisted };
+                limits, time, log, onEmpty) { CreatorAddress = address, Events = events, Relisted = relisted, Sent = sent };
             if (rooms.TryAdd(name, room))
             {
                 events?.Opened(name, userId);

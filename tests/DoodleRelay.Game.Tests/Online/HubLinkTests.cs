@@ -28,7 +28,7 @@ public sealed class HubLinkTests
             return new Probe(
                 address =>
                 {
-                    room.ServerAddress = address + "/room";
+                    room.ServerAddress = string.Join(",", address.Split(',').Select(a => a + "/room"));
                     return room.ConnectUsingSettings();
                 },
                 () => heard.Heard.Count(h => h.StartsWith(nameof(IRoomServiceCallbacks.OnDisconnected), StringComparison.Ordinal)),
@@ -38,7 +38,7 @@ public sealed class HubLinkTests
         var chatHeard = new RecordingChatCallbacks();
         var chat = new ChatServiceClient(NullLogger.Instance, queue.Enqueue, chatHeard, clock);
         return new Probe(
-            address => chat.Connect(address + "/chat", OnlineService.AppIdChat, "1", null, null),
+            address => chat.Connect(string.Join(",", address.Split(',').Select(a => a + "/chat")), OnlineService.AppIdChat, "1", null, null),
             () => chatHeard.Heard.Count(h => h == nameof(IChatServiceCallbacks.OnDisconnected)),
             () => chatHeard.Heard.Count(h => h == nameof(IChatServiceCallbacks.OnConnected)),
             chatHeard.Threads);
@@ -132,5 +132,27 @@ public sealed class HubLinkTests
         Until(() => client.Losses() == 4, "the attempt after the welcome refused", queue);
 
         Assert.Equal(timers, clock.Timers.Count);
+    }
+
+    [Theory]
+    [InlineData("room")]
+    [InlineData("chat")]
+    public async Task A_client_given_the_addresses_of_several_machines_goes_to_the_next_after_a_loss(string which)
+    {
+        await using var service = await OnlineService.StartAsync();
+        var clock = new RecordingClock();
+        var queue = new ConcurrentQueue<Action>();
+        var client = Client(which, clock, queue);
+        var live = service.Host.RoomHubUrl.GetLeftPart(UriPartial.Authority);
+        var addresses = NothingListening() + "," + live;
+
+        Assert.True(client.Connect(addresses));
+        Until(() => client.Losses() == 1, "the first machine refuses", queue);
+        Assert.True(client.Connect(addresses));
+        Until(() => clock.Timers.Count == 1, "the second attempt waits");
+        clock.Advance(clock.Timers.Last());
+        Until(() => client.Welcomes() == 1, "the second machine welcomes the client", queue);
+
+        Assert.Equal(1, client.Losses());
     }
 }

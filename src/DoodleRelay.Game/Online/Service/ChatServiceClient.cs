@@ -13,6 +13,7 @@ namespace DoodleRelay.Game.Online.Service;
 public sealed class ChatServiceClient(ILogger log, Action<Action> post, IChatServiceCallbacks callbacks, TimeProvider? time = null)
 {
     private readonly HubLink link = new("chat service", log, post, time);
+    private readonly AddressRing addresses = new();
 
     public ChatClientState State { get; private set; }
 
@@ -26,7 +27,7 @@ public sealed class ChatServiceClient(ILogger log, Action<Action> post, IChatSer
         {
             return false;
         }
-        if (HubConnections.Parse(address, out var problem) is not { } url)
+        if (addresses.Current(address, out var problem) is not { } url)
         {
             post(() => callbacks.DebugReturn(LogLevel.Error, "chat service address: " + problem));
             return false;
@@ -40,6 +41,7 @@ public sealed class ChatServiceClient(ILogger log, Action<Action> post, IChatSer
                 // The service being gone is no fault of the game's: the bridge tries again.
                 callbacks.DebugReturn(LogLevel.Warning, cause ?? "cannot reach the chat service");
             }
+            addresses.MoveOn();
             Lost();
         });
         return true;

@@ -36,7 +36,10 @@ public sealed class RoomServiceClient
     }
 
     /// <summary>The room hub's address, e.g. http://127.0.0.1:5290/room.</summary>
+    /// <summary>The room hub's address, or several (comma-separated) of a service on several machines.</summary>
     public string ServerAddress { get; set; } = "";
+
+    private readonly AddressRing addresses = new();
 
     public string AppId { get; set; } = "";
 
@@ -90,7 +93,7 @@ public sealed class RoomServiceClient
         {
             return false;
         }
-        if (HubConnections.Parse(ServerAddress, out var problem) is not { } url)
+        if (addresses.Current(ServerAddress, out var problem) is not { } url)
         {
             log.LogError("Room service address: {Problem}", problem);
             return false;
@@ -621,6 +624,7 @@ public sealed class RoomServiceClient
             return;
         }
         link.Close();
+        addresses.MoveOn();
         var wasInRoom = Room is not null;
         LostRoomName = wasInRoom && !closeAsked ? Room!.Name : null;
         LostCode = closeCode;

@@ -1,0 +1,22 @@
+using DoodleRelay.Protocol.Messages;
+using Orleans.Concurrency;
+
+namespace DoodleRelay.Server.Cluster;
+
+/// <summary>
+/// A chat channel across the nodes, keyed by its name: each node keeps its own subscribers, and
+/// the grain knows which nodes have some. Every message goes through it, so that every node, and
+/// so every subscriber, sees the channel's messages in the one order.
+/// </summary>
+public interface IChatChannelGrain : IGrainWithStringKey
+{
+    /// <summary>That node has subscribers now, in its copy of that number.</summary>
+    Task Attach(string node, IRoomNode gateway, long copy);
+
+    /// <summary>The node's copy emptied; a newer copy than that one stays attached.</summary>
+    [OneWay]
+    Task Detach(string node, long copy);
+
+    [OneWay]
+    Task Publish(ChatMessages message);
+}

@@ -1,0 +1,20 @@
+namespace DoodleRelay.Server.Cluster;
+
+/// <summary>
+/// One step of what a room sends to one node: a hub message for some of its connections, or the
+/// closing of one. Numbered in its stream (one per room and node), as the cluster may hand steps
+/// over out of order and a room's messages must reach each member in the order it sent them.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record NodeDelivery(
+    [property: Id(0)] string Stream,
+    [property: Id(1)] long Number,
+    [property: Id(2)] string[] Connections,
+    [property: Id(3)] byte[]? Message,
+    [property: Id(4)] short CloseCode,
+    [property: Id(5)] string? CloseMessage)
+{
+    /// <summary>Set for a chat message: it goes to this node's subscribers of that channel.</summary>
+    [Id(6)]
+    public string? Channel { get; init; }
+}

@@ -1,0 +1,16 @@
+namespace DoodleRelay.Server.Cluster;
+
+/// <summary>One room's stream of steps into this node: steps that come early wait for the ones before them.</summary>
+internal sealed class NodeInflow
+{
+    /// <summary>Steps that came early; past this many the missing one is taken as lost and the stream goes on.</summary>
+    public const int MaxWaiting = 256;
+
+    public Lock Gate { get; } = new();
+
+    public long Next { get; set; } = 1;
+
+    public SortedDictionary<long, NodeDelivery> Waiting { get; } = [];
+
+    public long LastHeard { get; set; }
+}

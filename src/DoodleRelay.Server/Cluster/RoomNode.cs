@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using DoodleRelay.Server.Clients;
+using DoodleRelay.Server.Hubs;
+using Microsoft.Extensions.Logging;
+
+namespace DoodleRelay.Server.Cluster;
+
+/// <summary>Writes what rooms on other nodes send into the outboxes of this node's connections, in each room's order.</summary>
+internal sealed class RoomNode(ServiceState state) : IRoomNode
+{
+    private static readonly TimeSpan ForgetAfter = TimeSpan.FromMinutes(5);
+
+    private readonly ConcurrentDictionary<string, NodeInflow> inflows = new(StringComparer.Ordinal);
+    private int deliveries;
+
+    public Task Deliver(NodeDelivery delivery)
+    {
+        ArgumentNullException.ThrowIfNull(delivery);
+        var inflow = inflows.GetOrAdd(delivery.Stream, _ => new NodeInflow());
+        lock (inflow.Gate)
+        {
+            inflow.LastHeard = Environment.TickCount64;
+            if (delivery.Number < inflow.Next)
+            {
+                return Task.CompletedTask;
+            }
+            inflow.Waiting[delivery.Number] = delivery;
+            if (inflow.Waiting.Count > NodeInflow.MaxWaiting)
+            {
+                state.RoomLog.LogWarning("Room stream {Stream}: step {Number} never came; the {Count} after it go on", delivery.Stream, inflow.Next, inflow.Waiting.Count);
+                inflow.Next = inflow.Waiting.Keys.First();
+            }
+            while (inflow.Waiting.Remove(inflow.Next, out var step))
+            {
+                inflow.Next++;
+                Write(step);
+            }
+        }
+        if (Interlocked.Increment(ref deliveries) % 4096 == 0)
+        {
+            Sweep();
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Write(NodeDelivery step)
+    {
+        if (step.Channel is { } channel)
+        {
+            var message = RelayFrame.Wrap(step.Message ?? [], CheckedMessagePackProtocol.ProtocolName);
+            state.Channels.Find(channel)?.Relay(message);
+            message.Release();
+        }
+        else if (step.Message is { } bytes)
+        {
+            var frame = RelayFrame.Wrap(bytes, CheckedMessagePackProtocol.ProtocolName);
+            foreach (var id in step.Connections)
+            {
+                // A connection that ended meanwhile has left its room already, or is about to.
+                if (state.RoomSessions.TryGetValue(id, out var session))
+                {
+                    session.Send(frame);
+                }
+            }
+            frame.Release();
+        }
+        else
+        {
+            foreach (var id in step.Connections)
+            {
+                if (state.RoomSessions.TryGetValue(id, out var session))
+                {
+                    session.Close(step.CloseCode, step.CloseMessage ?? "");
+                }
+            }
+        }
+    }
+
+    /// <summary>A room that has sent nothing here for minutes has gone or has no member here any more.</summary>
+    private void Sweep()
+    {
+        var now = Environment.TickCount64;
+        foreach (var (stream, inflow) in inflows)
+        {
+            lock (inflow.Gate)
+            {
+                if (inflow.Waiting.Count == 0 && now - inflow.LastHeard > ForgetAfter.TotalMilliseconds)
+                {
+                    inflows.TryRemove(stream, out _);
+                }
+            }
+        }
+    }
+}

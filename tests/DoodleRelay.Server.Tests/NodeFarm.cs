@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using DoodleRelay.Protocol;
+
+namespace DoodleRelay.Server.Tests;
+
+/// <summary>
+/// Three service processes on loopback, one cluster, with a redis-server of their own on a free port
+/// that keeps nothing on disk.
+/// </summary>
+internal sealed class NodeFarm : IAsyncDisposable
+{
+    private readonly List<Process> processes = [];
+    private readonly List<int> ports = [];
+
+    private NodeFarm()
+    {
+    }
+
+    public IReadOnlyList<Process> Nodes => processes.Skip(1).ToList();
+
+    public Uri RoomHub(int node) => new($"http://127.0.0.1:{ports[node + 1]}{HubPaths.Room}");
+
+    public Uri ChatHub(int node) => new($"http://127.0.0.1:{ports[node + 1]}{HubPaths.Chat}");
+
+    public static async Task<NodeFarm> StartAsync(int nodes = 3)
+    {
+        var farm = new NodeFarm();
+        try
+        {
+            var redisPort = FreePort();
+            farm.ports.Add(redisPort);
+            var redis = Start("redis-server", ["--port", Text(redisPort), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"]);
+            farm.processes.Add(redis);
+            await WaitForLineAsync(redis, "Ready to accept connections");
+            var started = await Task.WhenAll(Enumerable.Range(0, nodes).Select(_ => StartNodeAsync(redisPort)));
+            foreach (var (node, port) in started)
+            {
+                farm.processes.Add(node);
+                farm.ports.Add(port);
+            }
+            return farm;
+        }
+        catch
+        {
+            await farm.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>A node on a free port; a port another test took between the look and the bind is tried again with another.</summary>
+    private static async Task<(Process Node, int Port)> StartNodeAsync(int redisPort)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            var node = Start(Path.Combine(AppContext.BaseDirectory, "DoodleRelay.Server"),
+            [
+                $"--RoomService:Port={port}", $"--RoomService:AppId={TestService.AppId}", $"--RoomService:AppIdChat={TestService.AppIdChat}",
+                $"--RoomService:AppVersion={TestService.AppVersion}", "--RoomService:Cluster:Enabled=true", $"--RoomService:Cluster:Redis=127.0.0.1:{redisPort}",
+            ]);
+            try
+            {
+                await WaitForLineAsync(node, "serves");
+                return (node, port);
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                await node.WaitForExitAsync();
+                if (node.ExitCode != RoomServiceProcess.PortTaken)
+                {
+                    throw;
+                }
+                node.Dispose();
+            }
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        foreach (var p in Enumerable.Reverse(processes))
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+            p.Dispose();
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    private static Process Start(string program, string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        return Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
+    }
+
+    private static async Task WaitForLineAsync(Process p, string mark)
+    {
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var seen = new List<string>();
+        while (await p.StandardOutput.ReadLineAsync(patience.Token) is { } line)
+        {
+            seen.Add(line);
+            if (line.Contains(mark, StringComparison.Ordinal))
+            {
+                // The rest of its output goes to a file of the test run's, so that a full pipe never stalls it and a failure can be read.
+                var log = Path.Combine(Path.GetTempPath(), $"doodle-relay-node-{p.Id}.log");
+                _ = CopyAsync(p.StandardOutput, log);
+                _ = CopyAsync(p.StandardError, log + ".err");
+                return;
+            }
+        }
+        throw new InvalidOperationException($"{p.StartInfo.FileName} ended before \"{mark}\": {string.Join(" | ", seen.TakeLast(5))} {await p.StandardError.ReadToEndAsync(CancellationToken.None)}");
+    }
+
+    private static async Task CopyAsync(StreamReader from, string path)
+    {
+        await using var to = File.CreateText(path);
+        to.AutoFlush = true;
+        while (await from.ReadLineAsync() is { } line)
+        {
+            await to.WriteLineAsync(line);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
