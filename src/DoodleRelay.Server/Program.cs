@@ -2,6 +2,8 @@ using DoodleRelay.Server;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
+RoomServiceProcess.PreparePool();
+
 // Settings: roomservice.json beside the program, then DOODLERELAY_ environment variables
 // (DOODLERELAY_RoomService__Port=6000), then the command line (--RoomService:Port=6000).
 var configuration = new ConfigurationBuilder()

@@ -125,14 +125,14 @@ public sealed class RoomServiceHost : IAsyncDisposable
 
         var app = builder.Build();
         // On the system's clock, as the connections come in real time whatever clock the rooms run on.
-        var door = new Clients.AddressGate(options.Limits, state.Addresses, TimeProvider.System, state.RoomLog);
+        var door = new Clients.AddressGate(options.Limits, state.Addresses, TimeProvider.System, state.RoomLog, state.Trim.Abused);
         app.UseWhen(c => c.Request.Path.StartsWithSegments(HubPaths.Room) || c.Request.Path.StartsWithSegments(HubPaths.Chat),
             b => b.Use(door.InvokeAsync));
         app.UseWebSockets();
         app.MapGet("/health", () => Results.Text(HealthText));
         // Each connection's input is counted against its address's budget of unfinished messages
         // before the hub reads it: the hub alone lets every connection hold a whole message's worth.
-        var unparsed = new Clients.UnparsedGuard(new Clients.UnparsedBudget(options.Limits.MaxUnparsedBytesPerAddress, state.RoomLog));
+        var unparsed = new Clients.UnparsedGuard(new Clients.UnparsedBudget(options.Limits.MaxUnparsedBytesPerAddress, state.RoomLog, state.Trim.Abused));
         MapGuardedHub<RoomHub>(app, HubPaths.Room, unparsed);
         MapGuardedHub<ChatHub>(app, HubPaths.Chat, unparsed);
         // The silo and Kestrel start side by side: one after the other would add the silo's second to every start.

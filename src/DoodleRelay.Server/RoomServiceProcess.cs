@@ -20,15 +20,36 @@ public static class RoomServiceProcess
     public const int PortTaken = 3;
 
     /// <summary>
-    /// The collector the service runs with, as environment variables for a program that starts the
-    /// service as a process of its own but has settings of its own (the game's is the workstation
-    /// collector): they stand over the program's runtime configuration. The same as this project's.
+    /// Arrays of each size the shared pool keeps per core. Its default of 32 runs dry with thousands
+    /// of connections each holding pooled buffers: every rent past it was a new array, and at 5,000
+    /// clients the service allocated ten times what it did with the pool this deep (3.5 KB a
+    /// delivery against 0.4, as at 1,000). Read once, when the pool is first used.
     /// </summary>
-    public static IReadOnlyDictionary<string, string> CollectorEnvironment { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+    public const string PoolArraysPerPartition = "4096";
+
+    private const string PoolVariable = "DOTNET_SYSTEM_BUFFERS_SHAREDARRAYPOOL_MAXARRAYSPERPARTITION";
+
+    /// <summary>
+    /// The runtime settings the service runs with, as environment variables for a program that
+    /// starts the service as a process of its own but has settings of its own (the game's is the
+    /// workstation collector): they stand over the program's runtime configuration. The collector
+    /// is the same as this project's.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> RuntimeEnvironment { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["DOTNET_gcServer"] = "1",
         ["DOTNET_GCDynamicAdaptationMode"] = "1",
+        [PoolVariable] = PoolArraysPerPartition,
     };
+
+    /// <summary>Deepens the shared pool unless told otherwise; first thing in the program, before anything rents from it.</summary>
+    public static void PreparePool()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PoolVariable)))
+        {
+            Environment.SetEnvironmentVariable(PoolVariable, PoolArraysPerPartition);
+        }
+    }
 
     /// <summary>The collector this process runs with, as the runtime took its settings, for the log.</summary>
     public static string Collector()

@@ -44,6 +44,9 @@ public sealed class LocalRoomServiceTests : IDisposable
             Assert.Equal(pid, SessionOf(pid));
             Assert.Equal(LocalRoomService.LogFile(data), File.ResolveLinkTarget($"/proc/{pid}/fd/1", false)?.FullName);
             Assert.Equal(LocalRoomService.LogFile(data), File.ResolveLinkTarget($"/proc/{pid}/fd/2", false)?.FullName);
+            // The shared pool is deepened before the service rents anything from it.
+            Assert.Contains("DOTNET_SYSTEM_BUFFERS_SHAREDARRAYPOOL_MAXARRAYSPERPARTITION=" + RoomServiceProcess.PoolArraysPerPartition,
+                (await File.ReadAllTextAsync($"/proc/{pid}/environ")).Split('\0'));
         }
 
         var second = Window(settings);

@@ -32,4 +32,25 @@ public sealed class MemoryTrimTests
 
         Assert.Equal(expected, collections);
     }
+
+    [Fact]
+    public void Memory_is_given_back_once_an_attack_has_been_over_for_a_while_and_not_while_it_goes_on()
+    {
+        var clock = new FakeTimeProvider();
+        var collections = 0;
+        using var trim = new MemoryTrim(() => 10, clock, TimeSpan.FromSeconds(10), NullLogger.Instance, () => collections++);
+
+        trim.Abused();
+        trim.Check();
+        clock.Advance(MemoryTrim.AttackOver - TimeSpan.FromSeconds(1));
+        trim.Abused();
+        clock.Advance(MemoryTrim.AttackOver - TimeSpan.FromSeconds(1));
+        trim.Check();
+        Assert.Equal(0, collections);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        trim.Check();
+        trim.Check();
+        Assert.Equal(1, collections);
+    }
 }

@@ -34,8 +34,8 @@ internal sealed record ServiceCommand(string FileName, IReadOnlyList<string> Lea
         {
             info.ArgumentList.Add(a);
         }
-        // This program's own runtime settings are the window's; the service runs with the service's collector.
-        foreach (var (name, value) in DoodleRelay.Server.RoomServiceProcess.CollectorEnvironment)
+        // This program's own runtime settings are the window's; the service runs with the service's.
+        foreach (var (name, value) in DoodleRelay.Server.RoomServiceProcess.RuntimeEnvironment)
         {
             info.Environment[name] = value;
         }

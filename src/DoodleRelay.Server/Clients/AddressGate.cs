@@ -9,7 +9,8 @@ namespace DoodleRelay.Server.Clients;
 /// may, is answered 429 before any connection is made for it, so that a client churning connections
 /// costs an HTTP answer, not a WebSocket, a hub connection and their buffers each time.
 /// </summary>
-public sealed class AddressGate(ServiceLimits limits, AddressQuotas addresses, TimeProvider time, ILogger log)
+/// <param name="abused">told of every turning away, for the memory an attack leaves behind</param>
+public sealed class AddressGate(ServiceLimits limits, AddressQuotas addresses, TimeProvider time, ILogger log, Action? abused = null)
 {
     private readonly Lock gate = new();
     private readonly Dictionary<string, (double Tokens, long Last)> buckets = new(StringComparer.Ordinal);
@@ -28,6 +29,7 @@ public sealed class AddressGate(ServiceLimits limits, AddressQuotas addresses, T
             await next(context).ConfigureAwait(false);
             return;
         }
+        abused?.Invoke();
         if (refusals.Note(out _))
         {
             log.LogWarning("Address {Address} turned away at the door: {Why} ({Count} more turned away since the last such line)", address, why, refusals.Flush());

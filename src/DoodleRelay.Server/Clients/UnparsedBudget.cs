@@ -8,7 +8,8 @@ namespace DoodleRelay.Server.Clients;
 /// address may hold at most its budget, so that connections each holding the start of a message
 /// that never ends cost a bounded amount per address.
 /// </summary>
-public sealed class UnparsedBudget(long perAddress, ILogger log)
+/// <param name="abused">told of every connection cut for it, for the memory an attack leaves behind</param>
+public sealed class UnparsedBudget(long perAddress, ILogger log, Action? abused = null)
 {
     private readonly Lock gate = new();
     private readonly Dictionary<string, UnparsedHold> holds = new(StringComparer.Ordinal);
@@ -63,6 +64,7 @@ public sealed class UnparsedBudget(long perAddress, ILogger log)
     public void Report(string connectionId, UnparsedHold hold, long held)
     {
         ArgumentNullException.ThrowIfNull(hold);
+        abused?.Invoke();
         if (refusals.Note(out _))
         {
             log.LogWarning("Connection {Connection} from {Address} cut: it holds {Held} bytes of a message still unfinished and its address {Total} (at most {Max}); {Count} more cut since the last such line",

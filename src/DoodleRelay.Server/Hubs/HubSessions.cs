@@ -50,6 +50,7 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
         }
         else if (!addressOk)
         {
+            state.Trim.Abused();
             if (session.Refusals.Note(out _))
             {
                 log.LogWarning("Address {Address} holds its {Max} connections; {Kind} connection {Connection} is turned away",
@@ -74,6 +75,7 @@ internal sealed class HubSessions<TSession>(ServiceState state, ConcurrentDictio
         if (sessions.TryGetValue(connectionId, out var s))
         {
             log.LogWarning("{Kind} connection {Connection} ({User}) closed: it sent a message of an unknown kind", kind, connectionId, s.UserId);
+            state.Trim.Abused();
             CloseAndCut(s, ServiceCode.BadRequest, "you sent a message of a kind this service does not read");
         }
     }
