@@ -58,8 +58,9 @@ public sealed class GameWindowTests(TestDisplay display, ITestOutputHelper outpu
             "wait 330", Ok, "wait 30", Yes,
             "wait 330", "type a door", "wait 5", Ok, "wait 30", Yes,
             "wait 60", $"shot {Shot("d7-finish")}", "wait 120", $"shot {Shot("d8-result")}",
-            // Share the result, then open the first drawing of the chain and share it too.
-            $"tap {Result}/Buttons/ShareButton", "wait 20", $"shot {Shot("d9-shared")}", "wait 150",
+            // Share the result (its share button offers the choices: the still picture first), then open the first drawing of the chain and share it too.
+            $"tap {Result}/Buttons/ShareButton", "wait 30", $"shot {Shot("d9-share-choices")}",
+            $"tap {Result}/Buttons/ShareChoices/Sheet/PictureButton", "wait 20", $"shot {Shot("d9-shared")}", "wait 150",
             $"tap {Result}/Design/DeviceChain/Scroll/Content/ResultNoteDetailItem/Slot1/Base/Frame/Box", "wait 40", $"shot {Shot("d10-drawing")}",
             $"tap {Result}/ResultOverlays/ResultDrawingPanel/Design/Card/ShareButton", "wait 150",
             $"tap {Result}/ResultOverlays/ResultDrawingPanel/Design/Card/CloseButton", "wait 20",

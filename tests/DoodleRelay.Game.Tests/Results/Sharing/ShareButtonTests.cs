@@ -58,7 +58,8 @@ public sealed class ShareButtonTests : IDisposable
         };
 
         // A second press in the same frame does not share the picture twice.
-        game.Host.Tap(panel.shareBtn.Node);
+        OpenChoices(game, panel);
+        game.Host.Tap(panel.shareChoices!.pictureBtn.Node);
         panel.shareCanvas!.ShareScreenshot(panel.Node, game.Main.GetNowNote());
         game.Host.Step(3);
 
@@ -89,7 +90,7 @@ public sealed class ShareButtonTests : IDisposable
 
         // A second share replaces the copy rather than piling copies up.
         game.Host.RunSeconds(ShareSheet.ConfirmSeconds + 0.5);
-        game.Tap(panel.shareBtn);
+        SharePicture(game, panel);
         game.Host.Step(2);
         Assert.Single(canvas.Node.Children);
         Assert.NotSame(copy, canvas.LastCopy);
@@ -113,13 +114,27 @@ public sealed class ShareButtonTests : IDisposable
         var copyOverPanel = false;
         renderer.DuringRender = () => copyOverPanel = Near(panel.shareCanvas!.LastCopy!.Find("Design")!.CanvasBounds, panel.Node.Find("Design")!.CanvasBounds);
 
-        game.Tap(panel.shareBtn!);
+        SharePicture(game, panel);
         game.Host.Step(2);
 
         var (view, pixels, _) = Assert.Single(renderer.Renders);
         Assert.Equal(pictureWidth, pixels);
         Assert.Equal((pictureWidth, viewHeight), ((int)MathF.Round(view.CanvasBounds.Width), (int)MathF.Round(view.CanvasBounds.Height)));
         Assert.True(copyOverPanel, "the copy lies over the panel it shows");
+    }
+
+    /// <summary>The result's share button opens the choices; the still picture is the first.</summary>
+    private static void OpenChoices(GameFixture game, ResultPanel panel)
+    {
+        game.Tap(panel.shareBtn!);
+        game.Host.RunSeconds(0.3);
+        Assert.True(panel.shareChoices!.IsActive());
+    }
+
+    private static void SharePicture(GameFixture game, ResultPanel panel)
+    {
+        OpenChoices(game, panel);
+        game.Tap(panel.shareChoices!.pictureBtn);
     }
 
     private static bool Near(Engine.Core.RectF a, Engine.Core.RectF b) =>
@@ -133,7 +148,7 @@ public sealed class ShareButtonTests : IDisposable
         var panel = Panel(game);
         panel.shareCanvas!.folders = Folders;
 
-        game.Tap(panel.shareBtn!);
+        SharePicture(game, panel);
         game.Host.Step(2);
 
         Assert.False(CoverShown);
