@@ -18,6 +18,22 @@ public sealed class ClusterOptions
     /// <summary>The node's port for the other nodes; 0 takes a free one, so that services on one machine do not collide.</summary>
     public int SiloPort { get; set; }
 
+    /// <summary>
+    /// The secret every node signs players' identities with, base64 of at least 32 bytes, the same on
+    /// every node. A setting rather than a record in Redis: whoever could read the store would
+    /// otherwise be able to pass for any player. Best given in the environment, not on a command line.
+    /// </summary>
+    public string IdentityKey { get; set; } = "";
+
+    public const int IdentityKeyBytes = 32;
+
+    /// <summary>The key's bytes, or null when it is missing or not base64 of at least <see cref="IdentityKeyBytes"/> bytes.</summary>
+    public byte[]? IdentityKeyBytesOrNull()
+    {
+        var bytes = new byte[(IdentityKey.Length * 3 / 4) + 3];
+        return Convert.TryFromBase64String(IdentityKey, bytes, out var written) && written >= IdentityKeyBytes ? bytes[..written] : null;
+    }
+
     /// <summary>The problems of these settings, in the words of the settings file.</summary>
     public void AddProblems(List<string> problems)
     {
@@ -25,6 +41,11 @@ public sealed class ClusterOptions
         if (Enabled && Redis.Length > 0 && !System.Net.IPAddress.TryParse(NodeAddress, out _))
         {
             problems.Add($"RoomService:Cluster:NodeAddress {NodeAddress} is not an IP address");
+        }
+        // The key's value never goes into the message.
+        if (Enabled && Redis.Length > 0 && IdentityKeyBytesOrNull() is null)
+        {
+            problems.Add($"RoomService:Cluster:IdentityKey must be the same secret on every node, base64 of at least {IdentityKeyBytes} bytes ({(IdentityKey.Length == 0 ? "it is not set" : "the one given is not")})");
         }
         if (SiloPort is < 0 or > 65535)
         {

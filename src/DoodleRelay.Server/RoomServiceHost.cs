@@ -136,7 +136,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         MapGuardedHub<RoomHub>(app, HubPaths.Room, unparsed);
         MapGuardedHub<ChatHub>(app, HubPaths.Chat, unparsed);
         // The silo and Kestrel start side by side: one after the other would add the silo's second to every start.
-        var node = options.Cluster.Enabled ? await Cluster.ClusterNode.BuildAsync(options, state, loggers).ConfigureAwait(false) : null;
+        var node = options.Cluster.Enabled ? Cluster.ClusterNode.Build(options, state, loggers) : null;
         if (node is not null)
         {
             state.RoomStore = new Cluster.GrainRoomStore(node.Grains, state);

@@ -92,9 +92,13 @@ internal sealed class NodeFarm : IAsyncDisposable
         return ValueTask.CompletedTask;
     }
 
+    private static readonly string IdentityKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
     private static Process Start(string program, string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The nodes' shared secret goes in the environment, as a real cluster's should, not on the command line.
+        start.Environment["DOODLERELAY_RoomService__Cluster__IdentityKey"] = IdentityKey;
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using DoodleRelay.Server.Clients;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -10,7 +9,6 @@ using Orleans.Runtime;
 using Orleans.Serialization;
 using Orleans.Serialization.Cloning;
 using Orleans.Serialization.Serializers;
-using StackExchange.Redis;
 
 namespace DoodleRelay.Server.Cluster;
 
@@ -21,7 +19,6 @@ namespace DoodleRelay.Server.Cluster;
 internal sealed class ClusterNode : IAsyncDisposable
 {
     private const string ClusterName = "doodle-relay";
-    private const string IdentityKeyName = "doodle-relay:identity-key";
 
     private readonly Func<int, IHost> make;
     private readonly ServiceState state;
@@ -42,13 +39,15 @@ internal sealed class ClusterNode : IAsyncDisposable
 
     public IGrainFactory Grains => host.Services.GetRequiredService<IGrainFactory>();
 
-    /// <summary>Builds the node; it takes no port and runs nothing until started. With Redis, the cluster's identity key is taken from there first.</summary>
-    public static async Task<ClusterNode> BuildAsync(RoomServiceOptions options, ServiceState state, ILoggerFactory loggers)
+    /// <summary>Builds the node; it takes no port and runs nothing until started. With several nodes, all sign identities with the configured key.</summary>
+    public static ClusterNode Build(RoomServiceOptions options, ServiceState state, ILoggerFactory loggers)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(state);
         var cluster = options.Cluster;
         if (cluster.Redis.Length > 0)
         {
-            state.Identity = new IdentityIssuer(await SharedKeyAsync(cluster.Redis).ConfigureAwait(false));
+            state.Identity = new IdentityIssuer(cluster.IdentityKeyBytesOrNull() ?? throw new InvalidOperationException("RoomService:Cluster:IdentityKey is not a usable key"));
         }
         return new ClusterNode(port => Make(port, cluster, state, loggers), state, cluster);
     }
@@ -201,15 +200,6 @@ internal sealed class ClusterNode : IAsyncDisposable
     private static bool IsAddressInUse(Exception e) =>
         e is Microsoft.AspNetCore.Connections.AddressInUseException || (e.InnerException is { } inner && IsAddressInUse(inner));
 
-    /// <summary>The first node makes the key; every node, that one included, takes the one that won.</summary>
-    private static async Task<byte[]> SharedKeyAsync(string redis)
-    {
-        using var connection = await ConnectionMultiplexer.ConnectAsync(redis).ConfigureAwait(false);
-        var db = connection.GetDatabase();
-        await db.StringSetAsync(IdentityKeyName, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), when: When.NotExists).ConfigureAwait(false);
-        var key = await db.StringGetAsync(IdentityKeyName).ConfigureAwait(false);
-        return Convert.FromBase64String(key.ToString());
-    }
 
     private static int FreePort()
     {
