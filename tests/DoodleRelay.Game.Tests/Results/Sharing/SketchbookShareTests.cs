@@ -14,6 +14,21 @@ public sealed class SketchbookShareTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
+    private ShareFolders Folders => new(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+
+    /// <summary>Opens the result's first note, its film on a fake renderer and this test's folders.</summary>
+    private (ResultNotePanel Note, FakeRenderer Renderer) OpenFirstNote(GameScene.GameFixture game)
+    {
+        var panel = (ResultPanel)game.Parts.resultPanel;
+        game.Tap(panel.Rows[0].leftItemParts.openBtn);
+        game.Host.RunSeconds(0.5);
+        var note = panel.resultNotePanel;
+        var renderer = new FakeRenderer();
+        note.film!.renderer = renderer;
+        note.film.folders = Folders;
+        return (note, renderer);
+    }
+
     /// <summary>
     /// Steps the game until the worker has made the animation. The worker runs on the machine's
     /// clock, not the game's: the wait is bounded in real time, only against a hang.
@@ -43,19 +58,13 @@ public sealed class SketchbookShareTests : IDisposable
     {
         var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
         using var _game = game;
-        var panel = (ResultPanel)game.Parts.resultPanel;
-        game.Tap(panel.Rows[0].leftItemParts.openBtn);
-        game.Host.RunSeconds(0.5);
-        var notePanel = panel.resultNotePanel;
-        var renderer = new FakeRenderer();
-        var folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
-        notePanel.film!.renderer = renderer;
-        notePanel.film.folders = folders;
+        var (notePanel, renderer) = OpenFirstNote(game);
+        var folders = Folders;
         var cover = LoadingManager.Instance!.Parts;
 
         Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
 
-        Assert.True(notePanel.film.IsEncoding);
+        Assert.True(notePanel.film!.IsEncoding);
         Assert.True(cover.noScreen.ActiveSelf);
         var answers = game.Main.gameData.noteList[0].answerList;
         int Stages(string a) => Math.Max(1, Math.Min(SketchbookShare.TypingStages, a.Length));
@@ -86,17 +95,12 @@ public sealed class SketchbookShareTests : IDisposable
     {
         var (game, _, _) = ResultScreenTests.OnlineAtResult(players, right: 1);
         using var _game = game;
-        var panel = (ResultPanel)game.Parts.resultPanel;
         var note = game.Main.gameData.noteList[0];
-        game.Tap(panel.Rows[0].leftItemParts.openBtn);
-        game.Host.RunSeconds(0.5);
-        var notePanel = panel.resultNotePanel;
-        var folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
-        notePanel.film!.renderer = new FakeRenderer();
-        notePanel.film.folders = folders;
+        var (notePanel, renderer) = OpenFirstNote(game);
+        var folders = Folders;
 
         Choose(game, notePanel, notePanel.shareChoices!.stripBtn);
-        AwaitEncoding(game, notePanel.film);
+        AwaitEncoding(game, notePanel.film!);
 
         var strip = Engine.Images.RgbaImage.DecodePng(File.ReadAllBytes(Assert.Single(Directory.GetFiles(folders.Album, "*.png"))));
         // The fake picture of a name is 5 pixels tall once widened: each page is its band and a square card.
@@ -115,17 +119,11 @@ public sealed class SketchbookShareTests : IDisposable
     {
         var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
         using var _game = game;
-        var panel = (ResultPanel)game.Parts.resultPanel;
-        game.Tap(panel.Rows[0].leftItemParts.openBtn);
-        game.Host.RunSeconds(0.5);
-        var notePanel = panel.resultNotePanel;
-        var renderer = new FakeRenderer();
-        notePanel.film!.renderer = renderer;
-        notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+        var (notePanel, renderer) = OpenFirstNote(game);
         var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
 
         Choose(game, notePanel, strip ? notePanel.shareChoices!.stripBtn : notePanel.shareChoices!.animationBtn);
-        AwaitEncoding(game, notePanel.film);
+        AwaitEncoding(game, notePanel.film!);
 
         // The cards are the topic and the guesses (the drawings replay on their own): the topic's badge, a number on each guess and the verdict on the last.
         var cards = parts.Where(p => p.answerText.Node.ActiveSelf).ToList();
@@ -145,13 +143,9 @@ public sealed class SketchbookShareTests : IDisposable
     {
         var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
         using var _game = game;
-        var panel = (ResultPanel)game.Parts.resultPanel;
-        game.Tap(panel.Rows[0].leftItemParts.openBtn);
-        game.Host.RunSeconds(0.5);
-        var notePanel = panel.resultNotePanel;
+        var (notePanel, renderer) = OpenFirstNote(game);
         var last = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Last(p => p.baseTrans.ActiveSelf);
         var verdict = new[] { last.successIcon, last.failIcon }.Single(n => n.ActiveSelf);
-        var renderer = new FakeRenderer();
         var seen = new List<bool>();
         renderer.DuringRender = () =>
         {
@@ -160,11 +154,9 @@ public sealed class SketchbookShareTests : IDisposable
                 seen.Add(verdict.ActiveSelf);
             }
         };
-        notePanel.film!.renderer = renderer;
-        notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
 
         Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
-        AwaitEncoding(game, notePanel.film);
+        AwaitEncoding(game, notePanel.film!);
 
         var stages = Math.Min(SketchbookShare.TypingStages, last.answerText.Text.Length);
         Assert.Equal([.. Enumerable.Repeat(false, stages - 1), true], seen);
@@ -203,14 +195,8 @@ public sealed class SketchbookShareTests : IDisposable
         {
             note.imageList[i] = Busy(i);
         }
-        var panel = (ResultPanel)game.Parts.resultPanel;
-        game.Tap(panel.Rows[0].leftItemParts.openBtn);
-        game.Host.RunSeconds(0.5);
-        var notePanel = panel.resultNotePanel;
+        var (notePanel, renderer) = OpenFirstNote(game);
         Assert.Equal(10, ResultChain.getPageCount(note));
-        var renderer = new FakeRenderer();
-        notePanel.film!.renderer = renderer;
-        notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
         var cover = LoadingManager.Instance!.Parts.noScreenText;
 
         Choose(game, notePanel, notePanel.shareChoices!.animationBtn);
@@ -219,7 +205,7 @@ public sealed class SketchbookShareTests : IDisposable
         var taken = renderer.Renders.Count;
         var counts = new List<int>();
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (notePanel.film.IsEncoding && guard.Elapsed < TimeSpan.FromMinutes(1))
+        while (notePanel.film!.IsEncoding && guard.Elapsed < TimeSpan.FromMinutes(1))
         {
             game.Host.Step();
             Thread.Yield();
@@ -250,13 +236,7 @@ public sealed class SketchbookShareTests : IDisposable
     {
         var (game, _, _) = ResultScreenTests.OnlineAtResult(players: 4, right: 1);
         using var _game = game;
-        var panel = (ResultPanel)game.Parts.resultPanel;
-        game.Tap(panel.Rows[0].leftItemParts.openBtn);
-        game.Host.RunSeconds(0.5);
-        var notePanel = panel.resultNotePanel;
-        var renderer = new FakeRenderer();
-        notePanel.film!.renderer = renderer;
-        notePanel.film.folders = new ShareFolders(Path.Combine(root, "cache"), Path.Combine(root, "album"));
+        var (notePanel, renderer) = OpenFirstNote(game);
         var parts = notePanel.noteDetailPanel.Rows.SelectMany(r => r.itemInfo4.onePartsArr).Where(p => p.baseTrans.ActiveSelf).ToList();
         var texts = parts.Select(p => p.answerText.Text).ToList();
 
@@ -266,7 +246,7 @@ public sealed class SketchbookShareTests : IDisposable
         notePanel.Hide();
         game.Host.Step(3);
 
-        Assert.False(notePanel.film.IsEncoding);
+        Assert.False(notePanel.film!.IsEncoding);
         Assert.False(LoadingManager.Instance!.Parts.noScreen.ActiveSelf);
         Assert.True(game.Host.Log.Contains("closed before it was filmed"));
         Assert.False(Directory.Exists(Path.Combine(root, "album")) && Directory.GetFiles(Path.Combine(root, "album")).Length > 0);
