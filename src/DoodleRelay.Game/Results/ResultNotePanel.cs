@@ -49,17 +49,9 @@ public sealed class ResultNotePanel : Panel
         okBtn.OnClickAsObservable(true).Subscribe(_ => Hide()).AddTo(this);
         playBtn?.OnClickAsObservable(true).Subscribe(_ =>
         {
-            if (playback is null || nowNote is null)
+            if (nowNote is not null)
             {
-                return;
-            }
-            if (playback.IsPlaying)
-            {
-                playback.Skip();
-            }
-            else
-            {
-                playback.Play(nowNote);
+                playback?.Toggle(nowNote);
             }
         }).AddTo(this);
         shareBtn?.OnClickAsObservable(true).Subscribe(_ =>
@@ -75,26 +67,8 @@ public sealed class ResultNotePanel : Panel
             }
             shareChoices.Show();
         }).AddTo(this);
-        if (shareChoices is not null)
-        {
-            choose(shareChoices.pictureBtn, note => Share.SharePanel(shareCanvas, Node, note));
-            choose(shareChoices.animationBtn, note => film?.Share(note));
-            choose(shareChoices.stripBtn, note => film?.ShareStrip(note));
-        }
+        shareChoices?.Offer(() => nowNote, playback, note => Share.SharePanel(shareCanvas, Node, note), film);
     }
-
-    // A choice closes the sheet and shares the note as it stands: a playing sketchbook is shown whole first.
-    private void choose(Button button, Action<GameNote> share) =>
-        button.OnClickAsObservable(true).Subscribe(_ =>
-        {
-            if (shareChoices is not { } sheet || !sheet.IsActive() || nowNote is not { } note)
-            {
-                return;
-            }
-            sheet.Hide();
-            playback?.Skip();
-            share(note);
-        }).AddTo(this);
 
     public void SetNote(GameNote note)
     {

@@ -201,36 +201,10 @@ public sealed class ResultPanel : Panel
             {
                 return;
             }
-            if (playback.IsPlaying)
-            {
-                playback.Skip();
-            }
-            else
-            {
-                playback.Play(note);
-            }
+            playback.Toggle(note);
         }).AddTo(this);
-        if (shareChoices is null)
-        {
-            return;
-        }
-        choose(shareChoices.pictureBtn, _ => share());
-        choose(shareChoices.animationBtn, note => film?.Share(note));
-        choose(shareChoices.stripBtn, note => film?.ShareStrip(note));
+        shareChoices?.Offer(() => MainManager.Instance!.gameData.noteList is [var note] ? note : null, playback, _ => share(), film);
     }
-
-    // A choice closes the sheet and shares the chain as it stands: a playing sketchbook is shown whole first.
-    private void choose(Button button, Action<GameNote> share) =>
-        button.OnClickAsObservable(true).Subscribe(_ =>
-        {
-            if (shareChoices is not { } sheet || !sheet.IsActive() || MainManager.Instance!.gameData.noteList is not [var note])
-            {
-                return;
-            }
-            sheet.Hide();
-            playback?.Skip();
-            share(note);
-        }).AddTo(this);
 
     private void cheer()
     {

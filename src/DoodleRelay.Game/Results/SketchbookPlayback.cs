@@ -66,6 +66,19 @@ public sealed class SketchbookPlayback : Component
         begin(0);
     }
 
+    /// <summary>The play button: plays the chain, or while it plays shows it whole.</summary>
+    public void Toggle(GameNote played)
+    {
+        if (IsPlaying)
+        {
+            Skip();
+        }
+        else
+        {
+            Play(played);
+        }
+    }
+
     /// <summary>The whole chain at once, as the note shows it when not playing.</summary>
     public void Skip()
     {
